@@ -1,0 +1,2 @@
+namespace Prospector.Game;
+public static class GameInfo { public const string Name = "Prospector"; }

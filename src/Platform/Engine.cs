@@ -1,0 +1,5 @@
+namespace Prospector.Platform;
+
+public sealed partial class Engine
+{
+}

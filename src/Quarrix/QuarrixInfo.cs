@@ -1,0 +1,2 @@
+namespace Quarrix;
+internal static class QuarrixInfo { public const string Name = "Quarrix"; }
