@@ -1,0 +1,6 @@
+namespace Prospector.Platform;
+
+/// <summary>Placement of a scene object in its parent's frame.</summary>
+public sealed class Transform
+{
+}

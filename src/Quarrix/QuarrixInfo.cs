@@ -1,2 +1,0 @@
-namespace Quarrix;
-internal static class QuarrixInfo { public const string Name = "Quarrix"; }
