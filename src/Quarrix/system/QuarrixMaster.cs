@@ -1,0 +1,140 @@
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// The scene-wide settings of the voxel terrain: chunk size, resolution multiplier, level-of-detail settings,
+/// layer and tag of the chunk objects, and the authoring data folders. One per scene.
+/// </summary>
+public sealed class QuarrixMaster : Component
+{
+    /// <summary>Base folder of the library's data in every data location.</summary>
+    public const string ParentFolder = "QuarrixData";
+
+    /// <summary>Folder under <see cref="ParentFolder"/> that holds the per-scene authoring data.</summary>
+    public const string ScenesBaseFolder = "Scenes";
+
+    private const string UntaggedTag = "Untagged";
+
+    /// <summary>A chunk spans <c>chunkSize</c> − 1 mesh cells; its grid holds <c>chunkSize</c> + 1 voxels per axis.</summary>
+    public int chunkSize = 33;
+
+    /// <summary>Folder of this scene's authoring data, or none.</summary>
+    public string? sceneDataFolder;
+
+    public float screenRelativeTransitionHeightLod0 = 0.1f;
+
+    public float screenRelativeTransitionHeightLod1 = 0.05f;
+
+    /// <summary>Level of detail that carries the collider.</summary>
+    public int colliderLodIndex;
+
+    /// <summary>Three levels of detail instead of one.</summary>
+    public bool createLODs = true;
+
+    /// <summary>Authoring display option; not read at run time.</summary>
+    public bool showUnderlyingObjects;
+
+    /// <summary>Voxel cells per heightmap cell along x and z.</summary>
+    public int resolutionMult = 1;
+
+    /// <summary>Layer of the system and chunk objects.</summary>
+    public int layer;
+
+    /// <summary>Tag of the chunk level objects.</summary>
+    public string chunksTag = UntaggedTag;
+
+    /// <summary>Authoring static-flag option.</summary>
+    public bool enableOcclusionCulling;
+
+    public int ChunkSize
+    {
+        get => chunkSize;
+        set => chunkSize = value;
+    }
+
+    public string? SceneDataFolder
+    {
+        get => sceneDataFolder;
+        set => sceneDataFolder = value;
+    }
+
+    public float ScreenRelativeTransitionHeightLod0
+    {
+        get => screenRelativeTransitionHeightLod0;
+        set => screenRelativeTransitionHeightLod0 = value;
+    }
+
+    public float ScreenRelativeTransitionHeightLod1
+    {
+        get => screenRelativeTransitionHeightLod1;
+        set => screenRelativeTransitionHeightLod1 = value;
+    }
+
+    public int ColliderLodIndex
+    {
+        get => colliderLodIndex;
+        set => colliderLodIndex = value;
+    }
+
+    public bool CreateLODs
+    {
+        get => createLODs;
+        set => createLODs = value;
+    }
+
+    public bool ShowUnderlyingObjects
+    {
+        get => showUnderlyingObjects;
+        set => showUnderlyingObjects = value;
+    }
+
+    public int ResolutionMult
+    {
+        get => resolutionMult;
+        set => resolutionMult = value;
+    }
+
+    public int Layer
+    {
+        get => layer;
+        set => layer = value;
+    }
+
+    /// <summary>Tag of the chunk level objects; setting nothing stores "Untagged".</summary>
+    public string? ChunksTag
+    {
+        get => chunksTag;
+        set => chunksTag = value ?? UntaggedTag;
+    }
+
+    public bool EnableOcclusionCulling
+    {
+        get => enableOcclusionCulling;
+        set => enableOcclusionCulling = value;
+    }
+
+    /// <summary>Mesh cells per chunk axis: <c>chunkSize</c> − 1.</summary>
+    public int SizeOfMesh => chunkSize - 1;
+
+    /// <summary>Voxels per chunk axis: <c>chunkSize</c> + 1.</summary>
+    public int SizeVox => chunkSize + 1;
+
+    /// <summary>
+    /// "Assets" / "QuarrixData", relative to the project folder. Resolved against the current folder as it
+    /// is; the process-wide current folder is never changed here, since other code (and parallel tests) rely
+    /// on it.
+    /// </summary>
+    public static string ParentPath => Path.Combine("Assets", ParentFolder);
+
+    /// <summary><see cref="ParentPath"/> / "Scenes".</summary>
+    public static string ScenesBasePath => Path.Combine(ParentPath, ScenesBaseFolder);
+
+    /// <summary><see cref="ScenesBasePath"/> / <c>sceneDataFolder</c>.</summary>
+    public string SceneDataPath => Path.Combine(ScenesBasePath, sceneDataFolder ?? string.Empty);
+
+    /// <summary>Creates the authoring folders; nothing to do in the running program.</summary>
+    public void CreateDirs()
+    {
+    }
+}
