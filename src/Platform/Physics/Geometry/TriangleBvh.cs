@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace Prospector.Platform;
+
+/// <summary>
+/// A bounding volume hierarchy over the triangles of one mesh, in the mesh's own frame. Built in
+/// O(n log n) by splitting at the centroid midpoint of the longest axis; triangles are copied into leaf
+/// order so queries read them contiguously. Rebuilding reuses the arrays of the previous build.
+/// Not thread-safe: build and query from the main thread.
+/// </summary>
+internal sealed class TriangleBvh
+{
+    private const int LeafSize = 4;
+    private const float BoundsMargin = 1e-5f;
+
+    private struct Node
+    {
+        public Box3 Bounds;
+        public int Start;      // first triangle (leaf) or right child (inner)
+        public int Count;      // triangle count for a leaf, 0 for an inner node (left child = index + 1)
+    }
+
+    private Node[] _nodes = new Node[1];
+    private int _nodeCount;
+    private Vector3[] _triangles = [];   // 3 vertices per triangle, leaf order
+    private int[] _order = [];           // original triangle index per leaf slot
+    private Vector3[] _centroids = [];
+    private Box3[] _triBounds = [];
+    private int _triangleCount;
+    private int[] _stack = new int[64];
+
+    public int TriangleCount => _triangleCount;
+
+    public Box3 Bounds => _nodeCount > 0 ? _nodes[0].Bounds : Box3.Empty;
+
+    /// <summary>Builds from positions and an index list (three per triangle); degenerate triangles are kept.</summary>
+    public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
+    {
+        int n = indices.Length / 3;
+        Prepare(n);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int ia = indices[3 * i], ib = indices[3 * i + 1], ic = indices[3 * i + 2];
+            if (ia >= positions.Length || ib >= positions.Length || ic >= positions.Length) continue;
+            Add(kept++, i, positions[ia], positions[ib], positions[ic]);
+        }
+        Finish(kept);
+    }
+
+    /// <summary>Builds from an index list of 32-bit indices.</summary>
+    public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
+    {
+        int n = indices.Length / 3;
+        Prepare(n);
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int ia = indices[3 * i], ib = indices[3 * i + 1], ic = indices[3 * i + 2];
+            if ((uint)ia >= (uint)positions.Length || (uint)ib >= (uint)positions.Length || (uint)ic >= (uint)positions.Length) continue;
+            Add(kept++, i, positions[ia], positions[ib], positions[ic]);
+        }
+        Finish(kept);
+    }
+
+    public void Clear()
+    {
+        _triangleCount = 0;
+        _nodeCount = 0;
+    }
+
+    private void Prepare(int n)
+    {
+        if (_order.Length < n)
+        {
+            int cap = Math.Max(n, _order.Length * 2);
+            _order = new int[cap];
+            _centroids = new Vector3[cap];
+            _triBounds = new Box3[cap];
+            _triangles = new Vector3[cap * 3];
+        }
+        if (_nodes.Length < 2 * n + 1)
+        {
+            _nodes = new Node[Math.Max(2 * n + 1, _nodes.Length * 2)];
+        }
+    }
+
+    private void Add(int slot, int original, Vector3 a, Vector3 b, Vector3 c)
+    {
+        _order[slot] = original;
+        _triangles[3 * slot] = a;
+        _triangles[3 * slot + 1] = b;
+        _triangles[3 * slot + 2] = c;
+        Box3 box = new(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
+        _triBounds[slot] = box;
+        _centroids[slot] = box.Center;
+    }
+
+    private void Finish(int count)
+    {
+        _triangleCount = count;
+        _nodeCount = 0;
+        if (count == 0) return;
+        BuildNode(0, count, 0);
+        // Triangles were permuted through _order; gather the vertex copies into leaf order.
+        // (BuildNode swaps _triangles along with _order, so nothing is left to do here.)
+    }
+
+    private int BuildNode(int start, int count, int depth)
+    {
+        int index = _nodeCount++;
+        Box3 bounds = Box3.Empty;
+        Box3 centroidBounds = Box3.Empty;
+        for (int i = start; i < start + count; i++)
+        {
+            bounds.Encapsulate(_triBounds[i]);
+            centroidBounds.Encapsulate(_centroids[i]);
+        }
+        ref Node node = ref _nodes[index];
+        node.Bounds = bounds.Expanded(BoundsMargin * (1f + MaxAbs(bounds)));
+        if (count <= LeafSize || depth >= 48)
+        {
+            node.Start = start;
+            node.Count = count;
+            return index;
+        }
+        Vector3 extent = centroidBounds.Max - centroidBounds.Min;
+        int axis = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
+        float split = Axis(centroidBounds.Center, axis);
+        int mid = start;
+        for (int i = start; i < start + count; i++)
+        {
+            if (Axis(_centroids[i], axis) < split)
+            {
+                Swap(i, mid);
+                mid++;
+            }
+        }
+        if (mid == start || mid == start + count)
+        {
+            mid = start + count / 2; // all centroids equal along the axis: split by count
+        }
+        BuildNode(start, mid - start, depth + 1);
+        int right = BuildNode(mid, start + count - mid, depth + 1);
+        node = ref _nodes[index];
+        node.Start = right;
+        node.Count = 0;
+        return index;
+    }
+
+    private static float MaxAbs(in Box3 b) =>
+        MathF.Max(MathF.Max(MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)), MathF.Max(MathF.Abs(b.Min.Y), MathF.Abs(b.Max.Y))),
+                  MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z)));
+
+    private static float Axis(in Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private void Swap(int i, int j)
+    {
+        if (i == j) return;
+        (_order[i], _order[j]) = (_order[j], _order[i]);
+        (_centroids[i], _centroids[j]) = (_centroids[j], _centroids[i]);
+        (_triBounds[i], _triBounds[j]) = (_triBounds[j], _triBounds[i]);
+        (_triangles[3 * i], _triangles[3 * j]) = (_triangles[3 * j], _triangles[3 * i]);
+        (_triangles[3 * i + 1], _triangles[3 * j + 1]) = (_triangles[3 * j + 1], _triangles[3 * i + 1]);
+        (_triangles[3 * i + 2], _triangles[3 * j + 2]) = (_triangles[3 * j + 2], _triangles[3 * i + 2]);
+    }
+
+    /// <summary>The vertices of the triangle at leaf slot <paramref name="slot"/>.</summary>
+    public void GetTriangle(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = _triangles[3 * slot];
+        b = _triangles[3 * slot + 1];
+        c = _triangles[3 * slot + 2];
+    }
+
+    /// <summary>The index of the triangle at a leaf slot in the mesh's own index list.</summary>
+    public int OriginalIndex(int slot) => _order[slot];
+
+    /// <summary>
+    /// Nearest hit of a ray (direction need not be unit; distances are in ray-parameter units) within
+    /// <paramref name="tMax"/>. Returns the leaf slot of the triangle hit, or −1.
+    /// </summary>
+    public int Raycast(in WatertightRay ray, float tMax, out float tHit)
+    {
+        tHit = tMax;
+        int best = -1;
+        if (_nodeCount == 0) return -1;
+        int sp = 0;
+        int[] stack = _stack;
+        stack[sp++] = 0;
+        Vector3 o = ray.Origin, d = ray.Direction;
+        while (sp > 0)
+        {
+            int ni = stack[--sp];
+            ref readonly Node node = ref _nodes[ni];
+            if (!node.Bounds.RayOverlap(o, d, tHit, out _)) continue;
+            if (node.Count > 0)
+            {
+                int end = node.Start + node.Count;
+                for (int s = node.Start; s < end; s++)
+                {
+                    if (ray.Intersect(_triangles[3 * s], _triangles[3 * s + 1], _triangles[3 * s + 2], tHit, out float t))
+                    {
+                        tHit = t;
+                        best = s;
+                    }
+                }
+            }
+            else
+            {
+                if (sp + 2 > stack.Length) Array.Resize(ref _stack, stack.Length * 2);
+                stack = _stack;
+                stack[sp++] = node.Start;
+                stack[sp++] = ni + 1;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Appends the leaf slots of every triangle whose bounds overlap <paramref name="box"/>.</summary>
+    public void Query(in Box3 box, List<int> slots)
+    {
+        if (_nodeCount == 0) return;
+        int sp = 0;
+        int[] stack = _stack;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int ni = stack[--sp];
+            ref readonly Node node = ref _nodes[ni];
+            if (!node.Bounds.Overlaps(box)) continue;
+            if (node.Count > 0)
+            {
+                int end = node.Start + node.Count;
+                for (int s = node.Start; s < end; s++)
+                {
+                    if (_triBounds[s].Overlaps(box)) slots.Add(s);
+                }
+            }
+            else
+            {
+                if (sp + 2 > stack.Length) Array.Resize(ref _stack, stack.Length * 2);
+                stack = _stack;
+                stack[sp++] = node.Start;
+                stack[sp++] = ni + 1;
+            }
+        }
+    }
+}
