@@ -1,8 +1,138 @@
+using System.Numerics;
 using Prospector.Platform;
 
 namespace Quarrix;
 
 /// <summary>The voxel system of one terrain: its chunk map, scales, cutter and persistence set.</summary>
+/// <remarks>
+/// Lives on a child object of the terrain, at the terrain's origin, so its local frame is the terrain's.
+/// Frames: world → terrain-local (minus the terrain's world position) → voxel (x / hs.x, y, z / hs.z) →
+/// chunk (voxel / <see cref="SizeOfMesh"/>), all truncating toward zero. Main thread only.
+/// </remarks>
 public sealed partial class QuarrixSystem : Component
 {
+    public const int QuarrixVersion = 10024;
+    public const string VoxelFileExtension = "vox3";
+    public const string VoxelFileExtensionLegacyV1 = "vox";
+    public const string VoxelFileExtensionLegacyV2 = "vox2";
+    public const string VoxelMetadataFileExtension = "vom";
+    public const string VersionFileExtension = "ver";
+    public const int UndoStackSize = 15;
+
+    /// <summary>Height source over the terrain; created by <see cref="Reload"/>.</summary>
+    internal IHeightFeeder? heightFeeder;
+
+    /// <summary>When set, <see cref="EnsureChunkWillBePersisted"/> ignores its argument.</summary>
+    internal bool disablePersistence;
+
+    /// <summary>Set by every modification; only authoring-time undo recording would consume it.</summary>
+    internal bool needRecordUndo;
+
+    internal QuarrixMaster? master;
+
+    /// <summary>Name of this system's data folder; assigned when the scene is authored.</summary>
+    internal string? guid;
+
+    internal long version = 1;
+
+    internal string? basePathData;
+
+    /// <summary>Size of one voxel cell: (heightmap cell width, 1, heightmap cell length) / resolution multiplier.</summary>
+    internal Vector3 heightmapScale;
+
+    /// <summary>Size of one holes-map cell: (terrain width / holes resolution, 1, terrain length / holes resolution).</summary>
+    internal Vector3 holeMapScale;
+
+    internal Terrain? terrain;
+
+    internal TerrainMaterialType materialType;
+
+    /// <summary>Chunk positions whose voxel files ship in the read-only application data folder.</summary>
+    internal Vector3i[]? chunksInStreamingAssets;
+
+    internal string? persistenceSubPath;
+
+    /// <summary>When set, chunk objects are listed in the scene hierarchy and inspector.</summary>
+    public bool ShowDebug;
+
+    /// <summary>Set once a smooth or sharpen modification has been visited.</summary>
+    internal bool kernelActionNeedsApply;
+
+    /// <summary>Navigation area of the chunks' navigation build sources.</summary>
+    public int DefaultNavMeshArea { get; set; }
+
+    /// <summary>The terrain this system belongs to (set by <see cref="PreInit"/>).</summary>
+    public Terrain Terrain
+    {
+        get => terrain ?? throw new InvalidOperationException(
+            "QuarrixSystem has no terrain yet: call PreInit on a system that is a child of a terrain.");
+        set => terrain = value;
+    }
+
+    /// <summary>The scene's settings (set by <see cref="PreInit"/>).</summary>
+    public QuarrixMaster Master
+    {
+        get => master ?? throw new InvalidOperationException(
+            "QuarrixSystem has no QuarrixMaster yet: call PreInit in a scene that holds one.");
+        set => master = value;
+    }
+
+    public string Guid => guid ?? string.Empty;
+
+    public Vector3 HeightmapScale => heightmapScale;
+
+    public Vector3 HoleMapScale => holeMapScale;
+
+    /// <summary>The terrain height source (created by <see cref="Reload"/>).</summary>
+    public IHeightFeeder HeightFeeder => heightFeeder ?? throw new InvalidOperationException(
+        "QuarrixSystem has no height source yet: call Init first.");
+
+    public long Version => version;
+
+    public long PreviousVersion => version - 1;
+
+    public TerrainMaterialType MaterialType
+    {
+        get => materialType;
+        set => materialType = value;
+    }
+
+    // Settings forwarded from the scene's QuarrixMaster.
+
+    /// <summary>The master's chunk size (33 by default).</summary>
+    public int ChunkSize => Master.ChunkSize;
+
+    /// <summary>Voxels per chunk grid axis: chunk size + 1.</summary>
+    public int SizeVox => Master.ChunkSize + 1;
+
+    /// <summary>Mesh cells per chunk axis: chunk size − 1.</summary>
+    public int SizeOfMesh => Master.ChunkSize - 1;
+
+    public int ResolutionMult => Master.ResolutionMult;
+
+    public int Layer => Master.Layer;
+
+    public string Tag => Master.ChunksTag ?? "Untagged";
+
+    public int ColliderLodIndex => Master.ColliderLodIndex;
+
+    public bool CreateLODs => Master.CreateLODs;
+
+    public float ScreenRelativeTransitionHeightLod0 => Master.ScreenRelativeTransitionHeightLod0;
+
+    public float ScreenRelativeTransitionHeightLod1 => Master.ScreenRelativeTransitionHeightLod1;
+
+    public bool EnableOcclusionCulling => Master.EnableOcclusionCulling;
+
+    /// <summary>
+    /// Margin around a stroke within which voxels are re-marked and the surface is cut:
+    /// (max(2, 2.1 × hole cell x), max(2, 2.1 × hole cell y), max(2, 2.1 × hole cell z)).
+    /// </summary>
+    public Vector3 CutMargin => new(
+        MathF.Max(2f, 2.1f * holeMapScale.X), MathF.Max(2f, 2.1f * holeMapScale.Y), MathF.Max(2f, 2.1f * holeMapScale.Z));
+
+    /// <summary>Authoring-time static flags of the chunk objects; nothing to do in the running program.</summary>
+    public void UpdateStaticEditorFlags()
+    {
+    }
 }
