@@ -1,5 +1,117 @@
 namespace Prospector.Platform;
 
+/// <summary>
+/// One headless engine: owns the scenes, time, log, data folders, routines and the component schedule.
+/// <see cref="Step"/> runs one frame. Engines share no state with each other; the engine a thread works with is
+/// <see cref="Current"/>, set for the duration of <see cref="Step"/> or by <see cref="Enter"/>.
+/// </summary>
 public sealed partial class Engine
 {
+    [ThreadStatic]
+    private static Engine? current;
+
+    private bool stepping;
+
+    public Engine(IClock? clock = null, ILogSink? sink = null)
+    {
+        Log = new Log(sink ?? new ConsoleLogSink());
+        Time = new Time(clock ?? new SystemClock());
+        Layers = new LayerTable();
+        Folders = new DataFolders();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        InitializeInput();
+        InitializePhysics();
+        InitializeRendering();
+        InitializeNavigation();
+    }
+
+    /// <summary>The engine active on this thread.</summary>
+    /// <exception cref="InvalidOperationException">No engine is active on this thread.</exception>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is active on this thread");
+
+    /// <summary>The engine active on this thread, or null.</summary>
+    public static Engine? CurrentOrNull => current;
+
+    public Log Log { get; }
+
+    public Time Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>The active scene.</summary>
+    public Scene Scene => Scenes.Active;
+
+    public LayerTable Layers { get; }
+
+    public DataFolders Folders { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>The engine's random source; <see cref="Seed"/> makes it reproducible.</summary>
+    public Random Random { get; private set; } = new();
+
+    /// <summary>Number of frames begun so far: 1 during the first <see cref="Step"/>.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Replaces <see cref="Random"/> with a generator seeded by <paramref name="seed"/>.</summary>
+    public void Seed(int seed) => Random = new Random(seed);
+
+    /// <summary>Makes this engine <see cref="Current"/> on this thread until the returned scope is disposed.</summary>
+    public EngineScope Enter()
+    {
+        var scope = new EngineScope(current);
+        current = this;
+        return scope;
+    }
+
+    internal static void SetCurrent(Engine? engine) => current = engine;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds (unscaled): input, physics and trigger contacts, first-frame
+    /// steps, per-frame steps, late steps, routines, delayed and repeating calls, then end-of-frame work
+    /// (extras such as deferred mesh destruction, deferred destruction, scene swap).
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (stepping)
+            throw new InvalidOperationException("Engine.Step was called from inside a frame of the same engine");
+        stepping = true;
+        using var scope = Enter();
+        try
+        {
+            FrameCount++;
+            Time.Advance(dt);
+            StepInput();
+            StepPhysics(Time.DeltaTime);
+            RunFirstFrameSteps();
+            RunPerFrameSteps();
+            RunLateSteps();
+            Routines.Step();
+            RunDelayedCalls();
+            StepEndOfFrameExtras();
+            RunDeferredDestruction();
+            Scenes.SwapIfRequested();
+            CompactSchedule();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    // Extension points implemented by other areas in their own Engine.<Area>.cs files.
+    partial void InitializeInput();
+
+    partial void InitializePhysics();
+
+    partial void InitializeRendering();
+
+    partial void InitializeNavigation();
+
+    partial void StepInput();
+
+    partial void StepPhysics(float dt);
+
+    partial void StepEndOfFrameExtras();
 }

@@ -1,0 +1,54 @@
+namespace Prospector.Platform;
+
+/// <summary>Keeps every line it receives, for tests. Thread-safe.</summary>
+public sealed class CapturingLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+
+    /// <summary>A snapshot of the lines received so far, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (entries)
+                return entries.ToArray();
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (entries)
+            entries.Add(new LogEntry(level, message));
+    }
+
+    /// <summary>True when a line of exactly this level and text was received.</summary>
+    public bool Contains(LogLevel level, string exactText)
+    {
+        lock (entries)
+        {
+            foreach (var entry in entries)
+                if (entry.Level == level && entry.Message == exactText)
+                    return true;
+        }
+        return false;
+    }
+
+    /// <summary>Number of lines received at <paramref name="level"/>.</summary>
+    public int Count(LogLevel level)
+    {
+        int n = 0;
+        lock (entries)
+        {
+            foreach (var entry in entries)
+                if (entry.Level == level)
+                    n++;
+        }
+        return n;
+    }
+
+    public void Clear()
+    {
+        lock (entries)
+            entries.Clear();
+    }
+}

@@ -1,0 +1,13 @@
+namespace Prospector.Platform;
+
+/// <summary>Writes information lines to standard output and warnings and errors to standard error, text only.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Info)
+            Console.Out.WriteLine(message);
+        else
+            Console.Error.WriteLine(message);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Prospector.Platform;
+
+public readonly record struct LogEntry(LogLevel Level, string Message);

@@ -1,0 +1,8 @@
+namespace Prospector.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,11 @@
+using System.Diagnostics;
+
+namespace Prospector.Platform;
+
+/// <summary>The machine's monotonic high-resolution clock.</summary>
+public sealed class SystemClock : IClock
+{
+    private readonly long origin = Stopwatch.GetTimestamp();
+
+    public double RealTimeSeconds => (Stopwatch.GetTimestamp() - origin) / (double)Stopwatch.Frequency;
+}

@@ -1,0 +1,26 @@
+using System.Collections;
+
+namespace Prospector.Platform;
+
+/// <summary>A running iterator routine. Resumed once per frame by its engine's <see cref="RoutineScheduler"/>.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Frames = new();
+    internal RoutineWait Wait;
+    internal double ResumeAt;
+    internal object? WaitTarget;
+
+    internal Routine(IEnumerator body, Component? owner)
+    {
+        Frames.Push(body);
+        Owner = owner;
+    }
+
+    /// <summary>The component that started the routine; the routine stops when it is destroyed or deactivated.</summary>
+    public Component? Owner { get; }
+
+    /// <summary>True once the routine has ended, failed or been stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    public bool IsRunning => !IsDone;
+}

@@ -1,0 +1,226 @@
+using System.Collections;
+
+namespace Prospector.Platform;
+
+/// <summary>
+/// Runs the routines of one engine. A routine runs at once up to its first yield, then is resumed once per frame
+/// after the late steps. It may yield null (next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
+/// an <see cref="AsyncOperation"/>, a <see cref="WaitUntil"/>, another <see cref="Routine"/>, or a nested
+/// <see cref="IEnumerator"/> (run in place; the outer routine goes on in the frame the nested one ends).
+/// A routine that throws is logged and stops.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    // Waits compare accumulated float frame times; this keeps 50 × 0.02 s from falling short of 1 s.
+    internal const double TimeEpsilon = 1e-6;
+
+    private readonly Engine engine;
+    private readonly List<Routine> running = new();
+    private readonly List<Routine> runningCopy = new();
+    private readonly List<AsyncOperation> operations = new();
+    private readonly object operationsGate = new();
+    private readonly List<AsyncOperation> operationsCopy = new();
+
+    internal RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    /// <summary>Number of routines not yet done.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var routine in running)
+                if (!routine.IsDone)
+                    n++;
+            return n;
+        }
+    }
+
+    /// <summary>Starts <paramref name="routine"/>, optionally owned by a component, and runs it up to its first yield.</summary>
+    public Routine Start(IEnumerator routine, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var handle = new Routine(routine, owner);
+        if (owner != null && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
+        {
+            engine.Log.Warning($"Routine not started because \"{owner.Name}\" is inactive or destroyed");
+            handle.IsDone = true;
+            return handle;
+        }
+        running.Add(handle);
+        Advance(handle);
+        return handle;
+    }
+
+    public void Stop(Routine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        routine.IsDone = true;
+        routine.WaitTarget = null;
+    }
+
+    /// <summary>Stops every routine owned by <paramref name="owner"/>.</summary>
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var routine = running[i];
+            if (routine.Owner == owner)
+                Stop(routine);
+        }
+    }
+
+    internal void Track(AsyncOperation operation)
+    {
+        lock (operationsGate)
+            operations.Add(operation);
+    }
+
+    internal void Step()
+    {
+        RaiseCompletedOperations();
+
+        runningCopy.Clear();
+        for (int i = 0; i < running.Count; i++)
+            runningCopy.Add(running[i]);
+        for (int i = 0; i < runningCopy.Count; i++)
+        {
+            var routine = runningCopy[i];
+            if (!routine.IsDone && IsReady(routine))
+                Advance(routine);
+        }
+        runningCopy.Clear();
+        running.RemoveAll(static r => r.IsDone);
+    }
+
+    private void RaiseCompletedOperations()
+    {
+        operationsCopy.Clear();
+        lock (operationsGate)
+        {
+            if (operations.Count == 0)
+                return;
+            operationsCopy.AddRange(operations);
+        }
+        bool anyRaised = false;
+        foreach (var operation in operationsCopy)
+        {
+            try
+            {
+                anyRaised |= operation.RaiseCompletedIfDone();
+            }
+            catch (Exception e)
+            {
+                anyRaised = true;
+                engine.Log.Exception(e, "An AsyncOperation.Completed handler failed");
+            }
+        }
+        operationsCopy.Clear();
+        if (anyRaised)
+        {
+            lock (operationsGate)
+                operations.RemoveAll(static o => o.IsDone);
+        }
+    }
+
+    private bool IsReady(Routine routine)
+    {
+        var time = engine.Time;
+        switch (routine.Wait)
+        {
+            case RoutineWait.ScaledTime:
+                return time.TimeSinceStart + TimeEpsilon >= routine.ResumeAt;
+            case RoutineWait.UnscaledTime:
+                return time.UnscaledTime + TimeEpsilon >= routine.ResumeAt;
+            case RoutineWait.Operation:
+                return ((AsyncOperation)routine.WaitTarget!).IsDone;
+            case RoutineWait.Routine:
+                return ((Routine)routine.WaitTarget!).IsDone;
+            case RoutineWait.Condition:
+                try
+                {
+                    return ((WaitUntil)routine.WaitTarget!).Condition();
+                }
+                catch (Exception e)
+                {
+                    Fail(routine, e);
+                    return false;
+                }
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Routine routine)
+    {
+        routine.Wait = RoutineWait.NextFrame;
+        routine.WaitTarget = null;
+        while (!routine.IsDone)
+        {
+            var frame = routine.Frames.Peek();
+            bool moved;
+            try
+            {
+                moved = frame.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Fail(routine, e);
+                return;
+            }
+            if (routine.IsDone)
+                return;
+            if (!moved)
+            {
+                routine.Frames.Pop();
+                if (routine.Frames.Count == 0)
+                {
+                    routine.IsDone = true;
+                    return;
+                }
+                continue;
+            }
+            switch (frame.Current)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    routine.Frames.Push(nested);
+                    continue;
+                case Routine other:
+                    routine.Wait = RoutineWait.Routine;
+                    routine.WaitTarget = other;
+                    return;
+                case WaitForSeconds wait:
+                    routine.Wait = RoutineWait.ScaledTime;
+                    routine.ResumeAt = engine.Time.TimeSinceStart + wait.Seconds;
+                    return;
+                case WaitForSecondsRealtime wait:
+                    routine.Wait = RoutineWait.UnscaledTime;
+                    routine.ResumeAt = engine.Time.UnscaledTime + wait.Seconds;
+                    return;
+                case AsyncOperation operation:
+                    routine.Wait = RoutineWait.Operation;
+                    routine.WaitTarget = operation;
+                    return;
+                case WaitUntil until:
+                    routine.Wait = RoutineWait.Condition;
+                    routine.WaitTarget = until;
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    private void Fail(Routine routine, Exception e)
+    {
+        routine.IsDone = true;
+        routine.WaitTarget = null;
+        string owner = routine.Owner == null ? "" : $" of {routine.Owner.GetType().Name} on \"{routine.Owner.Name}\"";
+        engine.Log.Exception(e, "A routine" + owner + " failed");
+    }
+}

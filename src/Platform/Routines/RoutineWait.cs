@@ -1,0 +1,11 @@
+namespace Prospector.Platform;
+
+internal enum RoutineWait
+{
+    NextFrame,
+    ScaledTime,
+    UnscaledTime,
+    Operation,
+    Routine,
+    Condition,
+}
