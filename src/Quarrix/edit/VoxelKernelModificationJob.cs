@@ -1,0 +1,407 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// One <see cref="ActionType.Smooth"/> or <see cref="ActionType.BETA_Sharpen"/> stroke over one chunk grid: each
+/// voxel changes from its neighbours' values, read from frozen copies of this chunk's grid and of the 26
+/// neighbouring chunks' grids, into a separate output grid. Always a spherical brush.
+/// </summary>
+/// <remarks>
+/// Run over all <see cref="SizeVox"/>³ indices (batches of 64). Nothing the job reads is written by it; each
+/// index writes only its own entry of <see cref="VoxelsOut"/> and the hole counters change only by atomic
+/// increment, so the result does not depend on scheduling.
+/// <para>
+/// A neighbour buffer with at most one entry (or none at all) stands for a chunk that does not exist: it reads
+/// as the zero voxel at every index. Neighbour buffer names end in the chunk offset, one letter per axis in the
+/// order x, y, z: x <c>L</c> −1 / <c>_</c> 0 / <c>R</c> +1, y <c>B</c> / <c>_</c> / <c>U</c>, z <c>B</c> / <c>_</c> / <c>F</c>.
+/// </para>
+/// </remarks>
+public struct VoxelKernelModificationJob : IJobParallelFor
+{
+    /// <summary>Voxels per axis of a chunk grid.</summary>
+    public int SizeVox;
+
+    /// <summary>Mesh cells per axis (<see cref="SizeVox"/> − 2); side of the hole counter grid.</summary>
+    public int SizeOfMesh;
+
+    /// <summary><see cref="SizeVox"/>².</summary>
+    public int SizeVox2;
+
+    /// <summary><see cref="SizeVox"/> − 3: the coordinate, in a lower neighbour's grid, of this chunk's coordinate −1.</summary>
+    public int LowInd;
+
+    /// <summary><see cref="ActionType.Smooth"/> or <see cref="ActionType.BETA_Sharpen"/>; anything else leaves the output as it is.</summary>
+    public ActionType Action;
+
+    /// <summary>Horizontal voxel spacings in x and z (y is not read).</summary>
+    public Vector3 HeightmapScale;
+
+    /// <summary>Stroke centre relative to the chunk origin.</summary>
+    public Vector3 Center;
+
+    public float Radius;
+
+    /// <summary>Radius of the outer margin footprint.</summary>
+    public float RadiusWithMargin;
+
+    /// <summary>Blend weight towards the kernel result, used clamped to [0, 1].</summary>
+    public float Intensity;
+
+    /// <summary>The chunk's voxel position y.</summary>
+    public int ChunkAltitude;
+
+    /// <summary>Hole marking half-widths along x and z, as for <see cref="VoxelModificationJob.CutSize"/>.</summary>
+    public Vector2i CutSize;
+
+    /// <summary>Read-only: the chunk's grid before the stroke, <see cref="SizeVox"/>³.</summary>
+    public Voxel[] Voxels;
+
+    /// <summary>Read-only: the chunk's terrain heights, <see cref="SizeVox"/>².</summary>
+    public float[] Heights;
+
+    /// <summary>Read-only: the chunk's vertical normal components, <see cref="SizeVox"/>².</summary>
+    public float[] VerticalNormals;
+
+    /// <summary>Output grid, <see cref="SizeVox"/>³, filled beforehand with the same grid as <see cref="Voxels"/>.</summary>
+    public Voxel[] VoxelsOut;
+
+    public Voxel[]? NeighborVoxelsLBB;
+    public Voxel[]? NeighborVoxelsLBF;
+    public Voxel[]? NeighborVoxelsLB_;
+    public Voxel[]? NeighborVoxels_BB;
+    public Voxel[]? NeighborVoxels_BF;
+    public Voxel[]? NeighborVoxels_B_;
+    public Voxel[]? NeighborVoxelsRBB;
+    public Voxel[]? NeighborVoxelsRBF;
+    public Voxel[]? NeighborVoxelsRB_;
+    public Voxel[]? NeighborVoxelsL_B;
+    public Voxel[]? NeighborVoxelsL_F;
+    public Voxel[]? NeighborVoxelsL__;
+    public Voxel[]? NeighborVoxels__B;
+    public Voxel[]? NeighborVoxels__F;
+    public Voxel[]? NeighborVoxelsR_B;
+    public Voxel[]? NeighborVoxelsR_F;
+    public Voxel[]? NeighborVoxelsR__;
+    public Voxel[]? NeighborVoxelsLUB;
+    public Voxel[]? NeighborVoxelsLUF;
+    public Voxel[]? NeighborVoxelsLU_;
+    public Voxel[]? NeighborVoxels_UB;
+    public Voxel[]? NeighborVoxels_UF;
+    public Voxel[]? NeighborVoxels_U_;
+    public Voxel[]? NeighborVoxelsRUB;
+    public Voxel[]? NeighborVoxelsRUF;
+    public Voxel[]? NeighborVoxelsRU_;
+
+    /// <summary>Hole counters, <see cref="SizeOfMesh"/>², zeroed by the caller; cell (x, z) at x + z · SizeOfMesh.</summary>
+    public int[] Holes;
+
+    /// <summary>Processes the voxel at <paramref name="index"/>, writing its entry of <see cref="VoxelsOut"/>.</summary>
+    public void Execute(int index)
+    {
+        int x = index / SizeVox2;
+        int rest = index - x * SizeVox2;
+        int y = rest / SizeVox;
+        int z = rest - y * SizeVox;
+        int column = x * SizeVox + z;
+        float height = Heights[column];
+        Vector2 distances = ComputeSphereDistances(new Vector3(HeightmapScale.X * x, y, HeightmapScale.Z * z));
+        float terrainValue = (float)y + (float)ChunkAltitude - height;
+
+        Voxel voxel;
+        if (Action == ActionType.BETA_Sharpen)
+        {
+            voxel = ApplySharpen(index, x, y, z, distances.X, distances.Y, terrainValue);
+        }
+        else if (Action == ActionType.Smooth)
+        {
+            voxel = ApplySmooth(index, x, y, z, distances.X, distances.Y, terrainValue);
+        }
+        else
+        {
+            return;
+        }
+
+        uint code = EditedVoxelRules.Settle(ref voxel, terrainValue, VerticalNormals[column]);
+        EditedVoxelRules.MarkHoles(Holes, code, x, z, CutSize, SizeOfMesh);
+        VoxelsOut[index] = voxel;
+    }
+
+    /// <summary>(depth inside the ball, depth inside the margin footprint), as for the brush job's sphere.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Vector2 ComputeSphereDistances(Vector3 p)
+    {
+        float qx = p.X - Center.X, qy = p.Y - Center.Y, qz = p.Z - Center.Z;
+        float distance = Radius - MathF.Sqrt(qx * qx + qy * qy + qz * qz);
+        return new Vector2(distance, RadiusWithMargin - MathF.Sqrt(qx * qx + qz * qz));
+    }
+
+    /// <summary>
+    /// Moves an edited voxel (or one next to an edited voxel) inside the sphere towards the average of its 27-voxel
+    /// neighbourhood. Where the terrain surface is near and the neighbourhood's sum already lies within 0.4 of the
+    /// terrain value, the voxel is left as it is.
+    /// </summary>
+    public readonly Voxel ApplySmooth(int index, int xi, int yi, int zi, float distance, float flatDistance, float terrainHeightValue)
+    {
+        Voxel voxel = Voxels[index];
+
+        // Outside the sphere every outcome below reduces to the margin rule, so the neighbourhood is not read.
+        if (!(distance >= 0f))
+        {
+            return ComputeUnaltered(flatDistance, voxel);
+        }
+
+        float sum = 0f;
+        uint alteration = 0;
+        for (int i = xi - 1; i <= xi + 1; i++)
+        {
+            for (int j = yi - 1; j <= yi + 1; j++)
+            {
+                for (int k = zi - 1; k <= zi + 1; k++)
+                {
+                    Voxel neighbour = GetVoxelAt(i, j, k);
+                    sum += neighbour.Value;
+                    if (neighbour.Alteration > alteration)
+                    {
+                        alteration = neighbour.Alteration;
+                    }
+                }
+            }
+        }
+
+        if (voxel.Alteration >= Voxel.NearBelowSurface)
+        {
+            alteration = voxel.Alteration;
+        }
+        else if (alteration < Voxel.NearBelowSurface)
+        {
+            return ComputeUnaltered(flatDistance, voxel);
+        }
+
+        // The plain sum of the 27 values, not their average, is what is compared with the terrain value.
+        if (MathF.Abs(terrainHeightValue) <= 4f && MathF.Abs(sum - terrainHeightValue) < 0.4f)
+        {
+            return ComputeUnaltered(flatDistance, voxel);
+        }
+
+        return ComputeAltered(distance, flatDistance, voxel, sum * 0.037037037f, alteration);
+    }
+
+    /// <summary>
+    /// Adds the discrete Laplacian to an edited voxel inside the sphere (7 v minus its six face neighbours),
+    /// unless that would move the surface through the voxel, bring the value near 0, or more than double it
+    /// (beyond 4).
+    /// </summary>
+    public readonly Voxel ApplySharpen(int index, int xi, int yi, int zi, float distance, float flatDistance, float terrainHeightValue)
+    {
+        Voxel voxel = Voxels[index];
+        if (voxel.Alteration < Voxel.NearBelowSurface)
+        {
+            return voxel;
+        }
+
+        // Outside the sphere an edited voxel stays as it is whatever its neighbours hold.
+        if (!(distance >= 0f))
+        {
+            return voxel;
+        }
+
+        uint alteration = 0;
+        float s = 0f;
+        s += VoxelValue(xi - 1, yi, zi, -1f, ref alteration);
+        s += VoxelValue(xi + 1, yi, zi, -1f, ref alteration);
+        s += VoxelValue(xi, yi - 1, zi, -1f, ref alteration);
+        s += VoxelValue(xi, yi + 1, zi, -1f, ref alteration);
+        s += VoxelValue(xi, yi, zi - 1, -1f, ref alteration);
+        s += VoxelValue(xi, yi, zi + 1, -1f, ref alteration);
+
+        float old = voxel.Value;
+        float sharpened = old * 7f + s;
+        if (MathF.Abs(terrainHeightValue) <= 4f && MathF.Abs(sharpened - terrainHeightValue) < 0.4f)
+        {
+            return ComputeUnaltered(flatDistance, voxel);
+        }
+
+        // The last test is written so that a NaN result is refused too.
+        if ((old >= 0f && sharpened <= 0f) || (old <= 0f && sharpened >= 0f)
+            || MathF.Abs(sharpened) < 0.001f
+            || !(MathF.Abs(sharpened) <= MathF.Max(2f * MathF.Abs(old), 4f)))
+        {
+            return ComputeUnaltered(flatDistance, voxel);
+        }
+
+        return ComputeAltered(distance, flatDistance, voxel, sharpened, voxel.Alteration);
+    }
+
+    /// <summary>
+    /// Inside the sphere, blends the value towards <paramref name="voxelValue"/> by the clamped intensity and
+    /// gives the voxel <paramref name="alterationNeighbour"/>; outside it applies the margin rule.
+    /// </summary>
+    public readonly Voxel ComputeAltered(float distance, float flatDistance, Voxel voxel, float voxelValue, uint alterationNeighbour)
+    {
+        if (distance >= 0f)
+        {
+            // A NaN intensity counts as 0.
+            float weight = Intensity > 0f ? (Intensity < 1f ? Intensity : 1f) : 0f;
+            voxel.Value += (voxelValue - voxel.Value) * weight;
+            voxel.Alteration = alterationNeighbour;
+            return voxel;
+        }
+
+        return ComputeUnaltered(flatDistance, voxel);
+    }
+
+    /// <summary>The margin rule: a voxel with code below 2 inside the footprint is marked <see cref="Voxel.OnSurface"/>.</summary>
+    public readonly Voxel ComputeUnaltered(float flatDistance, Voxel voxel)
+    {
+        if (voxel.Alteration < Voxel.NearBelowSurface && flatDistance > 0f)
+        {
+            voxel.Alteration = Voxel.OnSurface;
+        }
+
+        return voxel;
+    }
+
+    /// <summary>
+    /// <see cref="GetVoxelAt"/>(x, y, z).Value × <paramref name="weight"/>; raises
+    /// <paramref name="alterationNeighbour"/> to that voxel's code if it is higher.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly float VoxelValue(int x, int y, int z, float weight, ref uint alterationNeighbour)
+    {
+        Voxel voxel = GetVoxelAt(x, y, z);
+        if (voxel.Alteration > alterationNeighbour)
+        {
+            alterationNeighbour = voxel.Alteration;
+        }
+
+        return voxel.Value * weight;
+    }
+
+    /// <summary>
+    /// The pre-stroke voxel at chunk-local (x, y, z), each coordinate in −1 … <see cref="SizeVox"/>. −1 is read
+    /// from the lower neighbour at <see cref="LowInd"/>, 0 … <see cref="SizeOfMesh"/> from this chunk, and
+    /// higher coordinates c from the upper neighbour at c − <see cref="SizeOfMesh"/>, the same place in space.
+    /// </summary>
+    /// <remarks>
+    /// Where the neighbour does not exist but the position is one of this chunk's own (its last layer,
+    /// <see cref="SizeOfMesh"/> + 1), the chunk's own voxel is read instead of the zero voxel.
+    /// </remarks>
+    public readonly Voxel GetVoxelAt(int x, int y, int z)
+    {
+        int bandX = Band(x, out int nx);
+        int bandY = Band(y, out int ny);
+        int bandZ = Band(z, out int nz);
+        if ((bandX | bandY | bandZ) == 0)
+        {
+            return Voxels[nx * SizeVox2 + ny * SizeVox + nz];
+        }
+
+        Voxel[]? grid = Neighbor(bandX, bandY, bandZ);
+        if (grid is not { Length: > 1 }
+            && (uint)x < (uint)SizeVox && (uint)y < (uint)SizeVox && (uint)z < (uint)SizeVox)
+        {
+            return Voxels[x * SizeVox2 + y * SizeVox + z];
+        }
+
+        return GetSafe(grid, nx * SizeVox2 + ny * SizeVox + nz);
+    }
+
+    /// <summary><paramref name="array"/>[<paramref name="index"/>] if the buffer has more than one entry, else the zero voxel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Voxel GetSafe(Voxel[]? array, int index) => array is { Length: > 1 } ? array[index] : default;
+
+    /// <summary>This chunk's own pre-stroke voxel with each coordinate clamped to [0, <see cref="LowInd"/>].</summary>
+    public readonly Voxel GetVoxelAtDebug(int x, int y, int z)
+    {
+        x = Math.Clamp(x, 0, LowInd);
+        y = Math.Clamp(y, 0, LowInd);
+        z = Math.Clamp(z, 0, LowInd);
+        return Voxels[x * SizeVox2 + y * SizeVox + z];
+    }
+
+    /// <summary>Releases the 26 neighbour buffers, in field order.</summary>
+    public void DisposeNeighbors()
+    {
+        NeighborVoxelsLBB = null;
+        NeighborVoxelsLBF = null;
+        NeighborVoxelsLB_ = null;
+        NeighborVoxels_BB = null;
+        NeighborVoxels_BF = null;
+        NeighborVoxels_B_ = null;
+        NeighborVoxelsRBB = null;
+        NeighborVoxelsRBF = null;
+        NeighborVoxelsRB_ = null;
+        NeighborVoxelsL_B = null;
+        NeighborVoxelsL_F = null;
+        NeighborVoxelsL__ = null;
+        NeighborVoxels__B = null;
+        NeighborVoxels__F = null;
+        NeighborVoxelsR_B = null;
+        NeighborVoxelsR_F = null;
+        NeighborVoxelsR__ = null;
+        NeighborVoxelsLUB = null;
+        NeighborVoxelsLUF = null;
+        NeighborVoxelsLU_ = null;
+        NeighborVoxels_UB = null;
+        NeighborVoxels_UF = null;
+        NeighborVoxels_U_ = null;
+        NeighborVoxelsRUB = null;
+        NeighborVoxelsRUF = null;
+        NeighborVoxelsRU_ = null;
+    }
+
+    /// <summary>−1, 0 or +1: the chunk on this axis that holds coordinate <paramref name="c"/>; <paramref name="mapped"/> is c in its grid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly int Band(int c, out int mapped)
+    {
+        if (c < 0)
+        {
+            mapped = LowInd;
+            return -1;
+        }
+
+        if (c <= SizeOfMesh)
+        {
+            mapped = c;
+            return 0;
+        }
+
+        mapped = c - SizeOfMesh;
+        return 1;
+    }
+
+    /// <summary>The neighbour buffer at chunk offset (x, y, z), each −1, 0 or +1, not all 0.</summary>
+    private readonly Voxel[]? Neighbor(int x, int y, int z) => ((x + 1) * 9 + (y + 1) * 3 + (z + 1)) switch
+    {
+        0 => NeighborVoxelsLBB,
+        1 => NeighborVoxelsLB_,
+        2 => NeighborVoxelsLBF,
+        3 => NeighborVoxelsL_B,
+        4 => NeighborVoxelsL__,
+        5 => NeighborVoxelsL_F,
+        6 => NeighborVoxelsLUB,
+        7 => NeighborVoxelsLU_,
+        8 => NeighborVoxelsLUF,
+        9 => NeighborVoxels_BB,
+        10 => NeighborVoxels_B_,
+        11 => NeighborVoxels_BF,
+        12 => NeighborVoxels__B,
+        14 => NeighborVoxels__F,
+        15 => NeighborVoxels_UB,
+        16 => NeighborVoxels_U_,
+        17 => NeighborVoxels_UF,
+        18 => NeighborVoxelsRBB,
+        19 => NeighborVoxelsRB_,
+        20 => NeighborVoxelsRBF,
+        21 => NeighborVoxelsR_B,
+        22 => NeighborVoxelsR__,
+        23 => NeighborVoxelsR_F,
+        24 => NeighborVoxelsRUB,
+        25 => NeighborVoxelsRU_,
+        26 => NeighborVoxelsRUF,
+        _ => null,
+    };
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// One brush stroke of a point-wise action (<see cref="ActionType.Dig"/>, <see cref="ActionType.Add"/>,
+/// <see cref="ActionType.Paint"/>, <see cref="ActionType.Reset"/>) over one chunk grid, edited in place.
+/// </summary>
+/// <remarks>
+/// Fill the fields, call <see cref="PostConstruct"/> once, then run it over all <see cref="SizeVox"/>³ indices
+/// (batches of 64). Each index reads and writes only its own entry of <see cref="Voxels"/>; the shared
+/// <see cref="Holes"/> counters are only ever changed by atomic increment, so the result does not depend on
+/// scheduling. The job holds its buffers; it allocates nothing.
+/// </remarks>
+public struct VoxelModificationJob : IJobParallelFor
+{
+    /// <summary>Voxels per axis of the chunk grid.</summary>
+    public int SizeVox;
+
+    /// <summary><see cref="SizeVox"/>².</summary>
+    public int SizeVox2;
+
+    /// <summary>Mesh cells per axis; side of the hole counter grid.</summary>
+    public int SizeOfMesh;
+
+    public BrushType Brush;
+
+    public ActionType Action;
+
+    /// <summary>The system's heightmap scale; x and z are the horizontal voxel spacings (y is not used).</summary>
+    public Vector3 HeightmapScale;
+
+    /// <summary>Brush centre relative to the chunk origin: world units horizontally, voxel rows vertically.</summary>
+    public Vector3 Center;
+
+    /// <summary>Height of the <see cref="BrushType.Stalagmite"/> cone.</summary>
+    public float ConeHeight;
+
+    /// <summary>The <see cref="BrushType.Stalagmite"/> tip points down.</summary>
+    public bool UpsideDown;
+
+    public float Radius;
+
+    /// <summary><see cref="Radius"/> plus the cut margin: radius of the outer margin footprint.</summary>
+    public float RadiusWithMargin;
+
+    /// <summary>Strength of the stroke; for <see cref="ActionType.Paint"/> the share to add, or the target share.</summary>
+    public float Intensity;
+
+    /// <summary><see cref="ActionType.Paint"/> sets shares to <see cref="Intensity"/> instead of adding it.</summary>
+    public bool IsTargetIntensity;
+
+    /// <summary>The chunk's voxel position y: altitude of local row 0.</summary>
+    public int ChunkAltitude;
+
+    /// <summary>Texture 0–27 to apply; for <see cref="ActionType.Paint"/> 28–31 select a surface weight.</summary>
+    public uint TextureIndex;
+
+    /// <summary>Half-widths, in mesh cells along x and z, of the block of hole counters around a near-surface voxel.</summary>
+    public Vector2i CutSize;
+
+    /// <summary>Read-only terrain heights of the chunk's columns, <see cref="SizeVox"/>², column x · SizeVox + z.</summary>
+    public float[] Heights;
+
+    /// <summary>Read-only vertical components of the terrain normal, same layout as <see cref="Heights"/>.</summary>
+    public float[] VerticalNormals;
+
+    /// <summary>The chunk's grid, <see cref="SizeVox"/>³, index x · SizeVox2 + y · SizeVox + z; edited in place.</summary>
+    public Voxel[] Voxels;
+
+    /// <summary>Hole counters, <see cref="SizeOfMesh"/>², zeroed by the caller; cell (x, z) at x + z · SizeOfMesh.</summary>
+    public int[] Holes;
+
+    /// <summary>Half-angle of the cone, set by <see cref="PostConstruct"/>.</summary>
+    public double coneAngle;
+
+    /// <summary>−1 when <see cref="UpsideDown"/>, else 1; set by <see cref="PostConstruct"/>.</summary>
+    public float upsideDownSign;
+
+    /// <summary>Derives the brush-wide values; call once after the fields are set, before the job runs.</summary>
+    public void PostConstruct()
+    {
+        // A cone this flat has no opening angle: only its axis is inside.
+        coneAngle = ConeHeight > 0.1f ? Math.Atan((double)Radius / ConeHeight) : 0d;
+        upsideDownSign = UpsideDown ? -1f : 1f;
+    }
+
+    /// <summary>Processes the voxel at <paramref name="index"/> of <see cref="Voxels"/>.</summary>
+    public void Execute(int index)
+    {
+        if ((uint)Brush > (uint)BrushType.Stalagmite)
+        {
+            return;
+        }
+
+        int x = index / SizeVox2;
+        int rest = index - x * SizeVox2;
+        int y = rest / SizeVox;
+        int z = rest - y * SizeVox;
+        int column = x * SizeVox + z;
+        float height = Heights[column];
+        var p = new Vector3(HeightmapScale.X * x, y, HeightmapScale.Z * z);
+
+        Vector2 distances = Brush switch
+        {
+            BrushType.Sphere => ComputeSphereDistances(p),
+            BrushType.HalfSphere => ComputeHalfSphereDistances(p),
+            BrushType.RoundedCube => ComputeCubeDistances(p),
+            _ => ComputeConeDistances(p),
+        };
+
+        float terrainValue = (float)y + (float)ChunkAltitude - height;
+
+        Voxel voxel;
+        switch (Action)
+        {
+            case ActionType.Dig:
+            case ActionType.Add:
+                float intensityWeight = MathF.Max(1f, 0.75f * MathF.Abs(terrainValue));
+                voxel = ApplyDigAdd(index, Action == ActionType.Dig, distances, intensityWeight);
+                break;
+            case ActionType.Paint:
+                voxel = ApplyPaint(index, distances.X);
+                break;
+            case ActionType.Reset:
+                voxel = ApplyResetBrush(index, x, z, p);
+                break;
+            default:
+                return;
+        }
+
+        uint code = EditedVoxelRules.Settle(ref voxel, terrainValue, VerticalNormals[column]);
+        if (Action != ActionType.Reset)
+        {
+            EditedVoxelRules.MarkHoles(Holes, code, x, z, CutSize, SizeOfMesh);
+        }
+
+        Voxels[index] = voxel;
+    }
+
+    /// <summary>(depth inside the ball, depth inside the margin footprint) at chunk-local position <paramref name="p"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly Vector2 ComputeSphereDistances(Vector3 p)
+    {
+        float qx = p.X - Center.X, qy = p.Y - Center.Y, qz = p.Z - Center.Z;
+        float distance = Radius - MathF.Sqrt(qx * qx + qy * qy + qz * qz);
+        return new Vector2(distance, RadiusWithMargin - MathF.Sqrt(qx * qx + qz * qz));
+    }
+
+    /// <summary>The ball cut at the centre's height: nothing at or below the centre is inside.</summary>
+    public readonly Vector2 ComputeHalfSphereDistances(Vector3 p)
+    {
+        float qx = p.X - Center.X, qy = p.Y - Center.Y, qz = p.Z - Center.Z;
+        float distance = MathF.Min(Radius - MathF.Sqrt(qx * qx + qy * qy + qz * qz), qy);
+        return new Vector2(distance, RadiusWithMargin - MathF.Sqrt(qx * qx + qz * qz));
+    }
+
+    /// <summary>The cube of half-size <see cref="Radius"/>; its footprint is the square of half-size <see cref="RadiusWithMargin"/>.</summary>
+    public readonly Vector2 ComputeCubeDistances(Vector3 p)
+    {
+        float ax = MathF.Abs(p.X - Center.X), ay = MathF.Abs(p.Y - Center.Y), az = MathF.Abs(p.Z - Center.Z);
+        float distance = MathF.Min(MathF.Min(Radius - ax, Radius - ay), Radius - az);
+        float flat = MathF.Min(RadiusWithMargin - ax, RadiusWithMargin - az);
+        return new Vector2(distance, flat);
+    }
+
+    /// <summary>
+    /// The stalagmite cone: tip 0.95 · <see cref="ConeHeight"/> above the centre (below when upside down), base of
+    /// radius <see cref="Radius"/> one cone height beyond the tip. Inside, the depth is the perpendicular distance
+    /// to the nearest of the slanted surface, the base plane and the tip plane.
+    /// </summary>
+    public readonly Vector2 ComputeConeDistances(Vector3 p)
+    {
+        float sign = upsideDownSign;
+        float tipY = Center.Y + sign * ConeHeight * 0.95f;
+        float ux = p.X - Center.X, uy = p.Y - tipY, uz = p.Z - Center.Z;
+        float c = MathF.Sqrt(ux * ux + uy * uy + uz * uz);
+        float r = MathF.Sqrt(ux * ux + uz * uz);
+
+        // At the tip itself the angle to the vertical is 0/0; the tip lies on the surface, depth 0.
+        float lateral = 0f;
+        if (c > 0f)
+        {
+            double theta = Math.Asin((double)r / c);
+            double delta = theta - coneAngle;
+            double deltaSign = delta > 0d ? 1d : delta < 0d ? -1d : 0d;
+            lateral = (float)(-(double)c * Math.Sin(Math.Abs(delta)) * deltaSign);
+        }
+
+        float along = uy * sign;
+        float distance = MathF.Min(MathF.Min(lateral, ConeHeight + along), -along);
+        return new Vector2(distance, RadiusWithMargin - r);
+    }
+
+    /// <summary>
+    /// Digs (raises the value) or adds (lowers it) by the depth inside the brush times the intensity and
+    /// <paramref name="intensityWeight"/>; the value never moves the other way. A voxel inside the brush takes
+    /// the stroke's texture alone and is marked edited; an unaltered voxel in the margin footprint is marked
+    /// <see cref="Voxel.OnSurface"/>.
+    /// </summary>
+    public readonly Voxel ApplyDigAdd(int index, bool dig, Vector2 distances, float intensityWeight)
+    {
+        Voxel voxel = Voxels[index];
+        float d = distances.X;
+        float w = d * (Intensity * intensityWeight);
+
+        // Written as comparisons so that a NaN step leaves the value as it was.
+        if (dig)
+        {
+            float raised = voxel.Value + w;
+            if (raised > voxel.Value)
+            {
+                voxel.Value = raised;
+            }
+        }
+        else
+        {
+            float lowered = voxel.Value - w;
+            if (lowered < voxel.Value)
+            {
+                voxel.Value = lowered;
+            }
+        }
+
+        if (d >= 0f)
+        {
+            // Far and above for now; the settle step derives the final code from the value.
+            voxel.Alteration = Voxel.FarAboveSurface;
+            voxel.AddTexture(TextureIndex, 1f);
+        }
+        else if (distances.Y > 0f && voxel.Alteration == Voxel.Unaltered)
+        {
+            voxel.Alteration = Voxel.OnSurface;
+        }
+
+        return voxel;
+    }
+
+    /// <summary>
+    /// Inside the brush, adds <see cref="Intensity"/> to the share of <see cref="TextureIndex"/> (0–27) or to a
+    /// surface weight (28 wetness, 29 puddles, 30 streams, 31 lava), or sets it when
+    /// <see cref="IsTargetIntensity"/>. Higher indices change nothing; neither does a voxel outside the brush.
+    /// </summary>
+    public readonly Voxel ApplyPaint(int index, float distance)
+    {
+        Voxel voxel = Voxels[index];
+        if (!(distance >= 0f))
+        {
+            return voxel;
+        }
+
+        bool target = IsTargetIntensity;
+        switch (TextureIndex)
+        {
+            case < 28:
+                if (target)
+                {
+                    voxel.SetTexture(TextureIndex, Intensity);
+                }
+                else
+                {
+                    voxel.AddTexture(TextureIndex, Intensity);
+                }
+
+                break;
+            case 28:
+                voxel.NormalizedWetnessWeight = target ? Intensity : Intensity + voxel.NormalizedWetnessWeight;
+                break;
+            case 29:
+                voxel.NormalizedPuddlesWeight = target ? Intensity : Intensity + voxel.NormalizedPuddlesWeight;
+                break;
+            case 30:
+                voxel.NormalizedStreamsWeight = target ? Intensity : Intensity + voxel.NormalizedStreamsWeight;
+                break;
+            case 31:
+                voxel.NormalizedLavaWeight = target ? Intensity : Intensity + voxel.NormalizedLavaWeight;
+                break;
+        }
+
+        return voxel;
+    }
+
+    /// <summary>
+    /// Gives a voxel of the footprint (horizontal distance ≤ <see cref="RadiusWithMargin"/>) back its terrain
+    /// value at every height, keeping textures and weights. An altered voxel in the margin ring keeps the mark
+    /// <see cref="Voxel.OnSurface"/>; every other voxel of the footprint counts once in its own cell, which the
+    /// cutter then restores.
+    /// </summary>
+    public readonly Voxel ApplyResetBrush(int index, int xi, int zi, Vector3 p)
+    {
+        Voxel voxel = Voxels[index];
+        float dx = p.X - Center.X, dz = p.Z - Center.Z;
+        float r = MathF.Sqrt(dx * dx + dz * dz);
+        if (!(r <= RadiusWithMargin))
+        {
+            return voxel;
+        }
+
+        float height = Heights[xi * SizeVox + zi];
+        var restored = new Voxel(p.Y + (float)ChunkAltitude - height) { properties = voxel.properties };
+        restored.Alteration = Voxel.Unaltered;
+        if (voxel.Alteration != Voxel.Unaltered && r >= Radius)
+        {
+            restored.Alteration = Voxel.OnSurface;
+        }
+        else if ((uint)xi < (uint)SizeOfMesh && (uint)zi < (uint)SizeOfMesh)
+        {
+            Interlocked.Increment(ref Holes[xi + zi * SizeOfMesh]);
+        }
+
+        return restored;
+    }
+}
