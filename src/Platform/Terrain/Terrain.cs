@@ -1,6 +1,97 @@
+using System.Numerics;
+
 namespace Prospector.Platform;
 
-/// <summary>The terrain component: places a <see cref="TerrainData"/> in the world.</summary>
+/// <summary>
+/// The terrain component: places a <see cref="TerrainData"/> in the world at its object's position (the data's
+/// sample (0, 0) lies at that position, x and z grow along world +x and +z; the terrain is not rotated or scaled)
+/// and links to its neighbour terrains.
+/// </summary>
 public sealed class Terrain : Component
 {
+    private TerrainData terrainData = new(33, new Vector3(32f, 32f, 32f));
+
+    /// <summary>The terrain's data; a small flat terrain until one is assigned.</summary>
+    public TerrainData TerrainData
+    {
+        get => terrainData;
+        set => terrainData = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The material the renderer draws the terrain with (also the template for voxel meshes).</summary>
+    public Material? MaterialTemplate { get; set; }
+
+    /// <summary>Neighbour along −x.</summary>
+    public Terrain? LeftNeighbor { get; private set; }
+
+    /// <summary>Neighbour along +x.</summary>
+    public Terrain? RightNeighbor { get; private set; }
+
+    /// <summary>Neighbour along −z.</summary>
+    public Terrain? BottomNeighbor { get; private set; }
+
+    /// <summary>Neighbour along +z.</summary>
+    public Terrain? TopNeighbor { get; private set; }
+
+    /// <summary>Baked lightmap scale (xy) and offset (zw).</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
+    /// <summary>Real-time lightmap scale (xy) and offset (zw).</summary>
+    public Vector4 RealtimeLightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Whether the renderer draws the heightmap surface.</summary>
+    public bool DrawHeightmap { get; set; } = true;
+
+    /// <summary>Whether the terrain casts shadows.</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    /// <summary>The active terrain first enabled, of the engine active on this thread; null if none.</summary>
+    public static Terrain? ActiveTerrain
+    {
+        get
+        {
+            Engine? engine = Engine.CurrentOrNull;
+            return engine is null || engine.ActiveTerrains.Count == 0 ? null : engine.ActiveTerrains[0];
+        }
+    }
+
+    /// <summary>The terrain's world position (its object's position).</summary>
+    public Vector3 GetPosition() => Transform.Position;
+
+    /// <summary>Links the four neighbours (each may be null). Links are one-way, as given.</summary>
+    public void SetNeighbors(Terrain? left, Terrain? top, Terrain? right, Terrain? bottom)
+    {
+        LeftNeighbor = left;
+        TopNeighbor = top;
+        RightNeighbor = right;
+        BottomNeighbor = bottom;
+    }
+
+    /// <summary>
+    /// Height of the surface under a world position, in world units above the terrain's base (the terrain object's
+    /// y), bilinear between samples; positions off the terrain take the nearest edge.
+    /// </summary>
+    public float SampleHeight(Vector3 worldPosition)
+    {
+        Vector3 local = worldPosition - GetPosition();
+        Vector3 size = terrainData.Size;
+        return terrainData.GetInterpolatedHeight(local.X / size.X, local.Z / size.Z);
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the active terrains of the engine active on this thread.</summary>
+    public static void GetActiveTerrains(List<Terrain> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        Engine? engine = Engine.CurrentOrNull;
+        if (engine is not null) results.AddRange(engine.ActiveTerrains);
+    }
+
+    protected internal override void OnEnable() => Engine.ActiveTerrains.Add(this);
+
+    protected internal override void OnDisable() => Engine.ActiveTerrains.Remove(this);
+
+    protected internal override void OnDestroy() => Engine.ActiveTerrains.Remove(this);
 }

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Prospector.Platform;
+
+/// <summary>
+/// Drives its object's transform (and the <see cref="Camera"/> on it) from the live <see cref="VirtualCamera"/>: the
+/// active one of highest priority, the one enabled last among equals. When the live camera changes, the brain
+/// blends from where it was to the new camera over <see cref="DefaultBlendTime"/> seconds of engine time (scaled
+/// game time, or unscaled with <see cref="IgnoreTimeScale"/>); the new camera is followed live during the blend.
+/// The first live camera, and any change with <see cref="CameraBlendStyle.Cut"/> or a blend time of 0, cuts.
+/// Runs in the late step, after the frame's changes of priorities and targets.
+/// </summary>
+public sealed class CameraBrain : Component
+{
+    private Vector3 fromPosition;
+    private Quaternion fromRotation = Quaternion.Identity;
+    private float fromFieldOfView;
+    private double blendStart;
+    private bool hasOutput;
+
+    public float DefaultBlendTime { get; set; } = 2f;
+
+    public CameraBlendStyle BlendStyle { get; set; } = CameraBlendStyle.EaseInOut;
+
+    public bool IgnoreTimeScale { get; set; }
+
+    /// <summary>The camera the brain shows (or blends to); null before the first late step or when none is active.</summary>
+    public VirtualCamera? ActiveVirtualCamera { get; private set; }
+
+    public bool IsBlending { get; private set; }
+
+    /// <summary>Blend progress 0..1 (after easing); 1 when not blending.</summary>
+    public float BlendWeight { get; private set; } = 1f;
+
+    /// <summary>Raised when the live camera changes: (new live camera, previous one).</summary>
+    public event Action<VirtualCamera, VirtualCamera?>? CameraActivated;
+
+    /// <summary>The live virtual camera of <paramref name="engine"/>: highest priority, latest enabled among equals.</summary>
+    public static VirtualCamera? FindLive(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        VirtualCamera? best = null;
+        foreach (VirtualCamera camera in engine.ActiveVirtualCameras)
+        {
+            if (!camera.IsActiveAndEnabled) continue;
+            if (best is null || camera.Priority >= best.Priority) best = camera;
+        }
+
+        return best;
+    }
+
+    /// <summary>Recomputes the live camera and the output pose now (the late step calls it every frame).</summary>
+    public void ManualUpdate()
+    {
+        VirtualCamera? live = FindLive(Engine);
+        if (live is null) return;
+        double now = IgnoreTimeScale ? Engine.Time.UnscaledTime : Engine.Time.TimeSinceStart;
+        Camera? camera = SceneObject.GetComponent<Camera>();
+        if (live != ActiveVirtualCamera)
+        {
+            VirtualCamera? previous = ActiveVirtualCamera;
+            ActiveVirtualCamera = live;
+            if (hasOutput && BlendStyle != CameraBlendStyle.Cut && DefaultBlendTime > 0f)
+            {
+                fromPosition = Transform.Position;
+                fromRotation = Transform.Rotation;
+                fromFieldOfView = camera?.FieldOfView ?? live.FieldOfView;
+                blendStart = now;
+                IsBlending = true;
+            }
+            else
+            {
+                IsBlending = false;
+            }
+
+            CameraActivated?.Invoke(live, previous);
+        }
+
+        Vector3 position = live.StatePosition;
+        Quaternion rotation = live.StateRotation;
+        float fieldOfView = live.FieldOfView;
+        BlendWeight = 1f;
+        if (IsBlending)
+        {
+            float t = (float)Math.Clamp((now - blendStart) / DefaultBlendTime, 0.0, 1.0);
+            if (t >= 1f)
+            {
+                IsBlending = false;
+            }
+            else
+            {
+                float w = BlendStyle == CameraBlendStyle.EaseInOut ? t * t * (3f - 2f * t) : t;
+                BlendWeight = w;
+                position = Vector3.Lerp(fromPosition, position, w);
+                rotation = Quaternion.Slerp(fromRotation, rotation, w);
+                fieldOfView = fromFieldOfView + (fieldOfView - fromFieldOfView) * w;
+            }
+        }
+
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        if (camera is not null) camera.FieldOfView = fieldOfView;
+        hasOutput = true;
+    }
+
+    protected internal override void OnLateUpdate() => ManualUpdate();
+}

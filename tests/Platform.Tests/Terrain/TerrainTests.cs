@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Prospector.Platform.Tests.Terrain;
+
+public sealed class TerrainTests
+{
+    [Fact]
+    public void TreeInstancesAreCopiedInAndOut()
+    {
+        var data = new TerrainData(3, Vector3.One);
+        var trees = new[] { new TreeInstance { Position = new Vector3(0.5f, 0f, 0.25f), WidthScale = 1f, HeightScale = 2f } };
+        data.TreeInstances = trees;
+        trees[0].HeightScale = 9f;
+
+        TreeInstance[] read = data.TreeInstances;
+        read[0].WidthScale = 0f;
+
+        Assert.Equal(1, data.TreeInstanceCount);
+        Assert.Equal(2f, data.GetTreeInstance(0).HeightScale);
+        Assert.Equal(1f, data.GetTreeInstance(0).WidthScale);
+        data.SetTreeInstance(0, read[0]);
+        Assert.Equal(0f, data.TreeInstances[0].WidthScale);
+    }
+
+    [Fact]
+    public void NeighboursFollowTheirSides()
+    {
+        var engine = new Engine();
+        using (engine.Enter())
+        {
+            Platform.Terrain[] t = new Platform.Terrain[5];
+            for (int i = 0; i < t.Length; i++) t[i] = new SceneObject(engine, "T" + i).AddComponent<Platform.Terrain>();
+
+            t[0].SetNeighbors(left: t[1], top: t[2], right: t[3], bottom: t[4]);
+
+            Assert.Same(t[1], t[0].LeftNeighbor);
+            Assert.Same(t[2], t[0].TopNeighbor);
+            Assert.Same(t[3], t[0].RightNeighbor);
+            Assert.Same(t[4], t[0].BottomNeighbor);
+        }
+    }
+
+    [Fact]
+    public void SampleHeightIsRelativeToTheTerrainsPlacement()
+    {
+        var engine = new Engine();
+        using (engine.Enter())
+        {
+            var obj = new SceneObject(engine, "Terrain");
+            obj.Transform.Position = new Vector3(100f, 5f, -20f);
+            var terrain = obj.AddComponent<Platform.Terrain>();
+            terrain.TerrainData = new TerrainData(3, new Vector3(10f, 4f, 10f));
+            terrain.TerrainData.SetHeights(0, 0, new float[,] { { 0f, 0.5f, 1f } }); // rises along x on row z 0
+
+            Assert.Equal(new Vector3(100f, 5f, -20f), terrain.GetPosition());
+            Assert.Equal(1f, terrain.SampleHeight(new Vector3(102.5f, 0f, -20f)), 5);
+            Assert.Equal(4f, terrain.SampleHeight(new Vector3(200f, 0f, -20f)), 5); // off the terrain: nearest edge
+        }
+    }
+
+    [Fact]
+    public void ActiveTerrainsAreTheEnabledOnesOfThisEngine()
+    {
+        var engine = new Engine();
+        var other = new Engine();
+        var found = new List<Platform.Terrain>();
+        using (other.Enter())
+        {
+            new SceneObject(other, "Elsewhere").AddComponent<Platform.Terrain>();
+        }
+
+        using (engine.Enter())
+        {
+            var a = new SceneObject(engine, "A").AddComponent<Platform.Terrain>();
+            var b = new SceneObject(engine, "B").AddComponent<Platform.Terrain>();
+            b.Enabled = false;
+            Platform.Terrain.GetActiveTerrains(found);
+            Assert.Equal([a], found);
+        }
+    }
+}
