@@ -1,4 +1,5 @@
 using System.Numerics;
+using Prospector.Platform;
 
 namespace Quarrix;
 
@@ -53,4 +54,7 @@ public struct ChunkTriggerBounds
         min = Vector3.Min(min, p);
         max = Vector3.Max(max, p);
     }
+
+    /// <summary>The box from <see cref="Min"/> to <see cref="Max"/>.</summary>
+    public readonly Bounds ToBounds() => new((min + max) * 0.5f, max - min);
 }

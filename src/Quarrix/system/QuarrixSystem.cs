@@ -19,14 +19,32 @@ public sealed partial class QuarrixSystem : Component
     public const string VersionFileExtension = "ver";
     public const int UndoStackSize = 15;
 
+    /// <summary>The chunk map; created by <see cref="Reload"/>.</summary>
+    internal Dictionary<Vector3i, Chunk>? chunks;
+
     /// <summary>Height source over the terrain; created by <see cref="Reload"/>.</summary>
     internal IHeightFeeder? heightFeeder;
+
+    /// <summary>Voxel grids to write at the next persist; created by <see cref="Reload"/>.</summary>
+    internal HashSet<VoxelChunk>? chunksToPersist;
+
+    /// <summary>Collider states keyed by collider identity; created when the engine creates the component.</summary>
+    internal Dictionary<Collider, int>? colliderStates;
+
+    /// <summary>Chunks visited by the modification in progress.</summary>
+    internal readonly Dictionary<Vector3i, Chunk> builtChunks = new(new Vector3iComparer());
 
     /// <summary>When set, <see cref="EnsureChunkWillBePersisted"/> ignores its argument.</summary>
     internal bool disablePersistence;
 
+    /// <summary>Union of the boxes of all chunks, terrain-local.</summary>
+    internal Bounds bounds;
+
     /// <summary>Set by every modification; only authoring-time undo recording would consume it.</summary>
     internal bool needRecordUndo;
+
+    /// <summary>Time budget of modifications spread across frames.</summary>
+    internal readonly EngineStopwatch stopwatch = new();
 
     internal QuarrixMaster? master;
 
@@ -37,6 +55,8 @@ public sealed partial class QuarrixSystem : Component
 
     internal string? basePathData;
 
+    internal TerrainCutter? cutter;
+
     /// <summary>Size of one voxel cell: (heightmap cell width, 1, heightmap cell length) / resolution multiplier.</summary>
     internal Vector3 heightmapScale;
 
@@ -45,7 +65,12 @@ public sealed partial class QuarrixSystem : Component
 
     internal Terrain? terrain;
 
+    /// <summary>Materials given to every chunk mesh renderer.</summary>
+    public Material[]? Materials;
+
     internal TerrainMaterialType materialType;
+
+    internal Texture2D[]? terrainTextures;
 
     /// <summary>Chunk positions whose voxel files ship in the read-only application data folder.</summary>
     internal Vector3i[]? chunksInStreamingAssets;
@@ -83,9 +108,13 @@ public sealed partial class QuarrixSystem : Component
 
     public Vector3 HoleMapScale => holeMapScale;
 
+    public TerrainCutter? Cutter => cutter;
+
     /// <summary>The terrain height source (created by <see cref="Reload"/>).</summary>
     public IHeightFeeder HeightFeeder => heightFeeder ?? throw new InvalidOperationException(
         "QuarrixSystem has no height source yet: call Init first.");
+
+    public Bounds Bounds => bounds;
 
     public long Version => version;
 
@@ -96,6 +125,17 @@ public sealed partial class QuarrixSystem : Component
         get => materialType;
         set => materialType = value;
     }
+
+    public Texture2D[]? TerrainTextures
+    {
+        get => terrainTextures;
+        set => terrainTextures = value;
+    }
+
+    /// <summary>True when the terrain, the settings, the chunk map, the cutter, the height source and the persistence set exist.</summary>
+    public bool IsInitialized =>
+        terrain != null && master != null && chunks != null && cutter != null && heightFeeder != null
+        && chunksToPersist != null;
 
     // Settings forwarded from the scene's QuarrixMaster.
 
@@ -124,6 +164,12 @@ public sealed partial class QuarrixSystem : Component
 
     public bool EnableOcclusionCulling => Master.EnableOcclusionCulling;
 
+    /// <summary>Largest valid chunk x index: (heightmap resolution × multiplier) ÷ (chunk size − 1) − 1.</summary>
+    public int TerrainChunkWidth => Terrain.TerrainData.HeightmapResolution * ResolutionMult / SizeOfMesh - 1;
+
+    /// <summary>Largest valid chunk z index (the heightmap is square, so equal to <see cref="TerrainChunkWidth"/>).</summary>
+    public int TerrainChunkHeight => Terrain.TerrainData.HeightmapResolution * ResolutionMult / SizeOfMesh - 1;
+
     /// <summary>
     /// Margin around a stroke within which voxels are re-marked and the surface is cut:
     /// (max(2, 2.1 × hole cell x), max(2, 2.1 × hole cell y), max(2, 2.1 × hole cell z)).
@@ -131,8 +177,21 @@ public sealed partial class QuarrixSystem : Component
     public Vector3 CutMargin => new(
         MathF.Max(2f, 2.1f * holeMapScale.X), MathF.Max(2f, 2.1f * holeMapScale.Y), MathF.Max(2f, 2.1f * holeMapScale.Z));
 
+    /// <summary>The box of one chunk in chunk-local space, starting at the chunk origin.</summary>
+    public Bounds GetChunkBounds()
+    {
+        int n = SizeOfMesh;
+        var size = new Vector3(n * heightmapScale.X, n, n * heightmapScale.Z);
+        return new Bounds(size * 0.5f, size);
+    }
+
     /// <summary>Authoring-time static flags of the chunk objects; nothing to do in the running program.</summary>
     public void UpdateStaticEditorFlags()
     {
+    }
+
+    protected override void OnCreate()
+    {
+        colliderStates = new Dictionary<Collider, int>(new ColliderComparer());
     }
 }

@@ -1,0 +1,257 @@
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// The cutter that works on the terrain's holes map (true = surface, false = hole). It keeps, per chunk
+/// column, the holes block under that column as the authority for its area until the next <see cref="Refresh"/>;
+/// cuts queue the block for the next apply, uncuts write it at once.
+/// </summary>
+/// <remarks>
+/// Holes file: w × w bytes for a holes resolution w, no header, column-major (byte x × w + z is the sample of
+/// column x, row z); 1 = surface, 0 = hole; any non-zero byte reads as surface.
+/// </remarks>
+public sealed class TerrainCutter20193 : TerrainCutter
+{
+    public const int LargeFileBufferSize = 32768;
+
+    internal QuarrixSystem quarrix = null!;
+    internal TerrainData? terrainData;
+    internal bool needsSync;
+    internal int holesResolution;
+    internal int sizeOfMesh;
+    internal int voxResolution;
+    internal int sizeOfMeshHoles;
+    internal Dictionary<Vector2i, bool[,]> holesPerChunk = new(new Vector2iComparer());
+    internal readonly Queue<DelayedHoles> delayedHolesToApply = new(250);
+
+    /// <summary>True when cuts or uncuts are waiting for the next apply.</summary>
+    public bool NeedsSync => needsSync;
+
+    /// <summary>Number of blocks waiting to be written.</summary>
+    public int PendingBlockCount => delayedHolesToApply.Count;
+
+    /// <summary>Adds the cutter to the system's object and refreshes it.</summary>
+    public static TerrainCutter20193 CreateInstance(QuarrixSystem quarrix)
+    {
+        TerrainCutter20193 cutter = quarrix.SceneObject.AddComponent<TerrainCutter20193>();
+        cutter.quarrix = quarrix;
+        cutter.Refresh();
+        return cutter;
+    }
+
+    /// <summary>Re-reads the terrain's geometry and drops every cached block.</summary>
+    public override void Refresh()
+    {
+        TerrainData data = quarrix.Terrain.TerrainData;
+        terrainData = data;
+        holesResolution = data.HolesResolution;
+        sizeOfMesh = quarrix.SizeOfMesh;
+        voxResolution = quarrix.ResolutionMult;
+        sizeOfMeshHoles = sizeOfMesh / voxResolution;
+
+        int perSide = holesResolution / sizeOfMesh;
+        holesPerChunk = new Dictionary<Vector2i, bool[,]>(perSide * perSide, new Vector2iComparer());
+
+        bool[,]? probe = data.GetHoles(0, 0, 1, 1);
+        if (probe != null)
+        {
+            data.SetHoles(0, 0, probe);
+        }
+    }
+
+    /// <summary>
+    /// The cached holes block of a chunk column, read from the terrain on first use. Null when the block would
+    /// reach past the holes map (the terrain rejects the read with its error).
+    /// </summary>
+    public bool[,]? GetCreateHoles(Vector2i chunkPosition, Vector3i voxelPosition)
+    {
+        if (holesPerChunk.TryGetValue(chunkPosition, out bool[,]? cached))
+        {
+            return cached;
+        }
+
+        bool[,]? block = terrainData!.GetHoles(
+            voxelPosition.x / voxResolution, voxelPosition.z / voxResolution, sizeOfMeshHoles, sizeOfMeshHoles);
+        if (block != null)
+        {
+            holesPerChunk.Add(chunkPosition, block);
+        }
+
+        return block;
+    }
+
+    /// <summary>Opens the surface over every marked voxel column of the chunk; the block is written at the next apply.</summary>
+    public void Cut(ReadOnlySpan<int> chunkHoles, Vector3i voxelPosition, Vector3i chunkPosition)
+    {
+        bool[,]? h = GetCreateHoles(new Vector2i(chunkPosition.x, chunkPosition.z), voxelPosition);
+        if (h == null)
+        {
+            // The column lies (partly) outside the holes map; the terrain has logged why. The stroke goes on.
+            return;
+        }
+
+        int res = voxResolution;
+        int n = sizeOfMesh;
+        for (int i = 0; i < sizeOfMeshHoles; i++)
+        {
+            for (int j = 0; j < sizeOfMeshHoles; j++)
+            {
+                if (h[i, j] && AnyMarked(chunkHoles, i, j, res, n))
+                {
+                    h[i, j] = false;
+                }
+            }
+        }
+
+        delayedHolesToApply.Enqueue(new DelayedHoles(voxelPosition.x / res, voxelPosition.z / res, h));
+        needsSync = true;
+    }
+
+    /// <summary>Restores the surface over every marked voxel column of the chunk, written at once.</summary>
+    public void UnCut(ReadOnlySpan<int> chunkHoles, Vector3i voxelPosition, Vector3i chunkPosition)
+    {
+        bool[,]? h = GetCreateHoles(new Vector2i(chunkPosition.x, chunkPosition.z), voxelPosition);
+        if (h == null)
+        {
+            return;
+        }
+
+        int res = voxResolution;
+        int n = sizeOfMesh;
+        for (int i = 0; i < sizeOfMeshHoles; i++)
+        {
+            for (int j = 0; j < sizeOfMeshHoles; j++)
+            {
+                if (AnyMarked(chunkHoles, i, j, res, n))
+                {
+                    h[i, j] = true;
+                }
+            }
+        }
+
+        terrainData!.SetHolesDelayLOD(voxelPosition.x / res, voxelPosition.z / res, h);
+        needsSync = true;
+    }
+
+    /// <summary>Whether any of the res × res voxel columns under holes sample [i, j] carries a non-zero counter.</summary>
+    private static bool AnyMarked(ReadOnlySpan<int> chunkHoles, int i, int j, int res, int n)
+    {
+        for (int k = 0; k < res; k++)
+        {
+            int row = (res * i + k) * n + res * j;
+            for (int l = 0; l < res; l++)
+            {
+                int index = row + l;
+                if ((uint)index < (uint)chunkHoles.Length && chunkHoles[index] != 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Writes every queued block (deferred level-of-detail update), then synchronises the holes texture once.</summary>
+    public override void ApplyInternal(bool persist)
+    {
+        _ = persist;
+        if (!needsSync)
+        {
+            return;
+        }
+
+        needsSync = false;
+        TerrainData data = terrainData!;
+        while (delayedHolesToApply.Count > 0)
+        {
+            DelayedHoles block = delayedHolesToApply.Dequeue();
+            data.SetHolesDelayLOD(block.XBase, block.YBase, block.Holes);
+        }
+
+        data.SyncTexture();
+    }
+
+    /// <summary>Loads a holes file over the whole holes map. A file shorter than the map is reported and leaves the map as it was.</summary>
+    public override void LoadFrom(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        Refresh();
+        TerrainData data = quarrix.Terrain.TerrainData;
+        int w = data.HolesResolution;
+        int expected = w * w;
+        var bytes = new byte[expected];
+        int read = 0;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, LargeFileBufferSize))
+        {
+            while (read < expected)
+            {
+                int got = stream.Read(bytes, read, expected - read);
+                if (got == 0)
+                {
+                    break;
+                }
+
+                read += got;
+            }
+        }
+
+        if (read < expected)
+        {
+            Engine.Log.Error("Holes file " + path + " holds " + read + " bytes but the holes map needs " + expected
+                + "; the terrain's holes map is kept as it was.");
+            return;
+        }
+
+        var holes = new bool[w, w];
+        for (int x = 0; x < w; x++)
+        {
+            int column = x * w;
+            for (int z = 0; z < w; z++)
+            {
+                holes[z, x] = bytes[column + z] != 0;
+            }
+        }
+
+        data.SetHoles(0, 0, holes);
+    }
+
+    /// <summary>Writes the terrain's current holes map (queued blocks are not in it) to a holes file, replacing it.</summary>
+    public override void SaveTo(string path)
+    {
+        TerrainData data = quarrix.Terrain.TerrainData;
+        int w = data.HolesResolution;
+        bool[,]? holes = data.GetHoles(0, 0, w, w);
+        if (holes == null)
+        {
+            return;
+        }
+
+        var bytes = new byte[w * w];
+        for (int x = 0; x < w; x++)
+        {
+            int column = x * w;
+            for (int z = 0; z < w; z++)
+            {
+                bytes[column + z] = holes[z, x] ? (byte)1 : (byte)0;
+            }
+        }
+
+        // Written to a temporary file and renamed over the target, so a crash leaves the old file or the new one.
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Nothing to clear for a holes-map cutter.</summary>
+    public override void Clear()
+    {
+    }
+
+    public override void OnEnterPlayMode() => SaveTo(quarrix.GetTransparencyMapBackupPath("holes"));
+
+    public override void OnExitPlayMode() => LoadFrom(quarrix.GetTransparencyMapBackupPath("holes"));
+}

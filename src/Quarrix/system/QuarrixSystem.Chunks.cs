@@ -1,0 +1,175 @@
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+public sealed partial class QuarrixSystem
+{
+    /// <summary>Plain lookup in the chunk map; creates nothing.</summary>
+    public bool GetChunk(Vector3i position, out Chunk chunk)
+    {
+        if (chunks != null && chunks.TryGetValue(position, out Chunk? found))
+        {
+            chunk = found;
+            return true;
+        }
+
+        chunk = null!;
+        return false;
+    }
+
+    /// <summary>True when the chunk's x and z lie in this terrain's chunk range (y is not bounded).</summary>
+    public bool IsChunkBelongingToMe(Vector3i chunkPosition) =>
+        chunkPosition.x >= 0 && chunkPosition.x <= TerrainChunkWidth
+        && chunkPosition.z >= 0 && chunkPosition.z <= TerrainChunkHeight;
+
+    /// <summary>The system of the terrain that holds <paramref name="chunkPosition"/>: this one inside the terrain, a connected neighbour's outside, or nothing.</summary>
+    public QuarrixSystem? GetNeighborAt(Vector3i chunkPosition)
+    {
+        int w = TerrainChunkWidth;
+        int h = TerrainChunkHeight;
+        int x = chunkPosition.x;
+        int z = chunkPosition.z;
+        Terrain t = Terrain;
+
+        Terrain? neighbour;
+        if (x < 0)
+        {
+            if (z < 0)
+            {
+                neighbour = Diagonal(t.LeftNeighbor, t.BottomNeighbor, static n => n.BottomNeighbor, static n => n.LeftNeighbor);
+            }
+            else if (z <= h)
+            {
+                neighbour = t.LeftNeighbor;
+            }
+            else
+            {
+                neighbour = Diagonal(t.LeftNeighbor, t.TopNeighbor, static n => n.TopNeighbor, static n => n.LeftNeighbor);
+            }
+        }
+        else if (x > w)
+        {
+            if (z < 0)
+            {
+                neighbour = Diagonal(t.RightNeighbor, t.BottomNeighbor, static n => n.BottomNeighbor, static n => n.RightNeighbor);
+            }
+            else if (z <= h)
+            {
+                neighbour = t.RightNeighbor;
+            }
+            else
+            {
+                neighbour = Diagonal(t.RightNeighbor, t.TopNeighbor, static n => n.TopNeighbor, static n => n.RightNeighbor);
+            }
+        }
+        else if (z < 0)
+        {
+            neighbour = t.BottomNeighbor;
+        }
+        else if (z > h)
+        {
+            neighbour = t.TopNeighbor;
+        }
+        else
+        {
+            return this;
+        }
+
+        return GetQuarrixSystemOf(neighbour);
+    }
+
+    private static Terrain? Diagonal(
+        Terrain? sideX, Terrain? sideZ, Func<Terrain, Terrain?> fromSideX, Func<Terrain, Terrain?> fromSideZ)
+    {
+        if (sideX != null)
+        {
+            return fromSideX(sideX);
+        }
+
+        return sideZ != null ? fromSideZ(sideZ) : null;
+    }
+
+    /// <summary>The first <see cref="QuarrixSystem"/> on the terrain's object or its descendants, or nothing.</summary>
+    public static QuarrixSystem? GetQuarrixSystemOf(Terrain? terrain) =>
+        terrain == null ? null : terrain.SceneObject.GetComponentInChildren<QuarrixSystem>(true);
+
+    /// <summary>The chunk that holds a world position (both truncations go toward zero).</summary>
+    public Vector3i ToChunkPosition(Vector3 worldPosition)
+    {
+        Vector3 p = worldPosition - Terrain.GetPosition();
+        var voxel = new Vector3i(p.X / heightmapScale.X, p.Y, p.Z / heightmapScale.Z);
+        return voxel / SizeOfMesh;
+    }
+
+    /// <summary>The world position of a chunk's origin.</summary>
+    public Vector3 ToWorldPosition(Vector3i chunkPosition)
+    {
+        Vector3i v = chunkPosition * SizeOfMesh;
+        return new Vector3(v.x * heightmapScale.X, v.y, v.z * heightmapScale.Z) + Terrain.GetPosition();
+    }
+
+    /// <summary>Recomputes <see cref="Bounds"/> as the union of all chunk boxes; keeps it when there is no chunk.</summary>
+    public void ComputeBounds()
+    {
+        if (chunks == null)
+        {
+            return;
+        }
+
+        Vector3 size = GetChunkBounds().Size;
+        bool first = true;
+        foreach (Chunk chunk in chunks.Values)
+        {
+            Vector3 min = chunk.worldPosition;
+            Vector3 max = min + size;
+            if (first)
+            {
+                bounds = new Bounds((min + max) * 0.5f, max - min);
+                first = false;
+            }
+            else
+            {
+                ExpandBounds(min, max);
+            }
+        }
+    }
+
+    /// <summary>Grows <see cref="Bounds"/> to include the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public void ExpandBounds(Vector3 min, Vector3 max)
+    {
+        Vector3 lo = Vector3.Min(min, bounds.Min);
+        Vector3 hi = Vector3.Max(max, bounds.Max);
+        bounds = new Bounds((lo + hi) * 0.5f, hi - lo);
+    }
+
+    /// <summary>Lists a voxel grid for the next persist, unless persistence is disabled.</summary>
+    public void EnsureChunkWillBePersisted(VoxelChunk voxelChunk)
+    {
+        if (!disablePersistence)
+        {
+            chunksToPersist?.Add(voxelChunk);
+        }
+    }
+
+    /// <summary>Removes the chunk from the map, deletes its runtime files and destroys its object tree at the end of the frame.</summary>
+    public void RemoveChunk(Chunk chunk)
+    {
+        Vector3i position = chunk.chunkPosition;
+        chunks?.Remove(position);
+
+        string voxelFile = GetPathVoxelFile(position, true);
+        if (File.Exists(voxelFile))
+        {
+            File.Delete(voxelFile);
+        }
+
+        string metadataFile = GetPathVoxelMetadataFile(position, true);
+        if (File.Exists(metadataFile))
+        {
+            File.Delete(metadataFile);
+        }
+
+        SceneObject.Destroy(chunk.SceneObject);
+    }
+}
