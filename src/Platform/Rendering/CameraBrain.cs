@@ -5,8 +5,8 @@ namespace Prospector.Platform;
 /// <summary>
 /// Drives its object's transform (and the <see cref="Camera"/> on it) from the live <see cref="VirtualCamera"/>: the
 /// active one of highest priority, the one enabled last among equals. When the live camera changes, the brain
-/// blends from where it was to the new camera over <see cref="DefaultBlendTime"/> seconds of engine time (scaled
-/// game time, or unscaled with <see cref="IgnoreTimeScale"/>); the new camera is followed live during the blend.
+/// blends from where it was to the new camera over <see cref="DefaultBlendTime"/> seconds of engine frame time
+/// (scaled game time, or unscaled with <see cref="IgnoreTimeScale"/>); the new camera is followed live during the blend.
 /// The first live camera, and any change with <see cref="CameraBlendStyle.Cut"/> or a blend time of 0, cuts.
 /// Runs in the late step, after the frame's changes of priorities and targets.
 /// </summary>
@@ -15,7 +15,8 @@ public sealed class CameraBrain : Component
     private Vector3 fromPosition;
     private Quaternion fromRotation = Quaternion.Identity;
     private float fromFieldOfView;
-    private double blendStart;
+    private double blendElapsed;
+    private int lastFrame = -1;
     private bool hasOutput;
 
     public float DefaultBlendTime { get; set; } = 2f;
@@ -54,7 +55,10 @@ public sealed class CameraBrain : Component
     {
         VirtualCamera? live = FindLive(Engine);
         if (live is null) return;
-        double now = IgnoreTimeScale ? Engine.Time.UnscaledTime : Engine.Time.TimeSinceStart;
+        // Blend time advances once per frame by the frame's (scaled or unscaled) time.
+        if (IsBlending && Engine.FrameCount != lastFrame)
+            blendElapsed += IgnoreTimeScale ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+        lastFrame = Engine.FrameCount;
         Camera? camera = SceneObject.GetComponent<Camera>();
         if (live != ActiveVirtualCamera)
         {
@@ -65,7 +69,7 @@ public sealed class CameraBrain : Component
                 fromPosition = Transform.Position;
                 fromRotation = Transform.Rotation;
                 fromFieldOfView = camera?.FieldOfView ?? live.FieldOfView;
-                blendStart = now;
+                blendElapsed = 0.0;
                 IsBlending = true;
             }
             else
@@ -82,7 +86,7 @@ public sealed class CameraBrain : Component
         BlendWeight = 1f;
         if (IsBlending)
         {
-            float t = (float)Math.Clamp((now - blendStart) / DefaultBlendTime, 0.0, 1.0);
+            float t = (float)Math.Clamp(blendElapsed / DefaultBlendTime, 0.0, 1.0);
             if (t >= 1f)
             {
                 IsBlending = false;
