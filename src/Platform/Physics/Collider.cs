@@ -1,6 +1,131 @@
+using System.Numerics;
+
 namespace Prospector.Platform;
 
-/// <summary>Base of the physics shapes attached to scene objects.</summary>
+/// <summary>
+/// A shape on a scene object that rays, character controllers, rigid bodies and trigger volumes meet.
+/// An enabled collider on an active object is registered with its engine's <see cref="Physics"/>.
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool isTrigger;
+    internal bool registered;
+    internal long physicsId;
+
+    /// <summary>
+    /// Whether this collider is a trigger volume: nothing collides with it, and overlaps with other colliders
+    /// raise the trigger-contact steps of both objects' components.
+    /// </summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (registered) Engine.Physics.ColliderChanged(this);
+        }
+    }
+
+    /// <summary>The rigid body on this object or the nearest ancestor, if any.</summary>
+    public Rigidbody? AttachedRigidbody => SceneObject.GetComponent<Rigidbody>() ?? SceneObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>The layer of this collider's object.</summary>
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>The world-space axis-aligned bounds of the collider.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            Box3 b = ComputeWorldBox();
+            return b.IsEmpty ? new Bounds(Transform.Position, Vector3.Zero) : Bounds.FromMinMax(b.Min, b.Max);
+        }
+    }
+
+    /// <summary>Casts a ray against this collider only (direction need not be unit).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!Physics.PrepareRay(origin, ref direction, ref maxDistance)) return false;
+        if (!CastRay(origin, direction, maxDistance, out float t, out Vector3 n)) return false;
+        hit = new RaycastHit(origin + direction * t, n, t, this);
+        return true;
+    }
+
+    /// <summary>The closest point of the collider's bounds to <paramref name="position"/>.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 position)
+    {
+        Box3 b = ComputeWorldBox();
+        return b.IsEmpty ? Transform.Position : Vector3.Clamp(position, b.Min, b.Max);
+    }
+
+    /// <summary>Whether this collider can take part in queries right now (it may hold no geometry).</summary>
+    internal virtual bool HasGeometry => true;
+
+    /// <summary>World-space bounds; empty when the collider holds nothing.</summary>
+    internal abstract Box3 ComputeWorldBox();
+
+    /// <summary>Ray (unit direction) against the collider; t is the distance to the hit.</summary>
+    internal abstract bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float t, out Vector3 normal);
+
+    /// <summary>The collider as a convex primitive in world space, for the primitive kinds.</summary>
+    internal virtual bool TryGetWorldShape(out WorldShape shape)
+    {
+        shape = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Appends the contacts of <paramref name="moving"/> (whose bounds are <paramref name="box"/>) against this
+    /// collider. Primitives test the shape pair; mesh and terrain colliders test their triangles.
+    /// </summary>
+    internal virtual void GatherContacts(in WorldShape moving, in Box3 box, List<ShapeHit> hits)
+    {
+        if (!TryGetWorldShape(out WorldShape own)) return;
+        if (ShapeContact.Shape(moving, own, out Vector3 n, out float depth))
+        {
+            hits.Add(new ShapeHit { Normal = n, Depth = depth, FaceNormal = FaceNormalOf(own, n), Collider = this });
+        }
+    }
+
+    /// <summary>Whether <paramref name="moving"/> overlaps this collider.</summary>
+    internal virtual bool Overlaps(in WorldShape moving, in Box3 box)
+    {
+        if (!TryGetWorldShape(out WorldShape own)) return false;
+        return ShapeContact.Shape(moving, own, out _, out _);
+    }
+
+    private static Vector3 FaceNormalOf(in WorldShape own, Vector3 n)
+    {
+        if (own.Kind != WorldShapeKind.Box) return n;
+        // A box face is flat: report the face whose normal is closest to the push direction.
+        Vector3 x = Vector3.Transform(Vector3.UnitX, own.Rotation), y = Vector3.Transform(Vector3.UnitY, own.Rotation), z = Vector3.Transform(Vector3.UnitZ, own.Rotation);
+        float dx = Vector3.Dot(n, x), dy = Vector3.Dot(n, y), dz = Vector3.Dot(n, z);
+        float ax = MathF.Abs(dx), ay = MathF.Abs(dy), az = MathF.Abs(dz);
+        if (ax >= ay && ax >= az) return dx >= 0 ? x : -x;
+        if (ay >= az) return dy >= 0 ? y : -y;
+        return dz >= 0 ? z : -z;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Engine.Physics.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Engine.Physics.Unregister(this);
+        base.OnDisable();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Engine.Physics.Unregister(this);
+        base.OnDestroy();
+    }
+
+    /// <summary>Largest absolute component of the object's lossy scale, for radii.</summary>
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

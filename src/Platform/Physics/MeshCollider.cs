@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Prospector.Platform;
+
+/// <summary>
+/// A collider made of a mesh's triangles (both faces). Handing over a mesh builds a triangle hierarchy in the
+/// mesh's frame at once; a later change of the mesh (its <see cref="Mesh.Version"/>) rebuilds it before the
+/// next query. A destroyed or empty mesh makes the collider hold nothing.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private readonly TriangleBvh bvh = new();
+    private readonly List<int> scratch = [];
+    private Mesh? sharedMesh;
+    private Mesh? builtMesh;
+    private int builtVersion = -1;
+
+    /// <summary>The mesh whose triangles form the collider.</summary>
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            Rebuild();
+            if (registered) Engine.Physics.ColliderChanged(this);
+        }
+    }
+
+    /// <summary>How the mesh is prepared (kept as set; see <see cref="MeshColliderCookingOptions"/>).</summary>
+    public MeshColliderCookingOptions CookingOptions { get; set; } =
+        MeshColliderCookingOptions.CookForFasterSimulation | MeshColliderCookingOptions.EnableMeshCleaning |
+        MeshColliderCookingOptions.WeldColocatedVertices | MeshColliderCookingOptions.UseFastMidphase;
+
+    /// <summary>Whether the collider is treated as its convex hull. Stored only: queries use the triangles.</summary>
+    public bool Convex { get; set; }
+
+    /// <summary>Triangles in the current hierarchy.</summary>
+    internal int TriangleCount
+    {
+        get
+        {
+            EnsureBuilt();
+            return bvh.TriangleCount;
+        }
+    }
+
+    private void Rebuild()
+    {
+        Mesh? mesh = sharedMesh;
+        if (mesh == null || mesh.IsDestroyed)
+        {
+            bvh.Clear();
+            builtMesh = mesh;
+            builtVersion = mesh?.Version ?? -1;
+            return;
+        }
+        bvh.Build(mesh.Vertices, mesh.Triangles);
+        builtMesh = mesh;
+        builtVersion = mesh.Version;
+    }
+
+    private void EnsureBuilt()
+    {
+        Mesh? mesh = sharedMesh;
+        if (mesh != builtMesh || (mesh != null && (mesh.Version != builtVersion || (mesh.IsDestroyed && bvh.TriangleCount > 0))))
+        {
+            Rebuild();
+        }
+    }
+
+    internal override bool HasGeometry
+    {
+        get
+        {
+            EnsureBuilt();
+            return bvh.TriangleCount > 0;
+        }
+    }
+
+    internal override Box3 ComputeWorldBox()
+    {
+        EnsureBuilt();
+        if (bvh.TriangleCount == 0) return Box3.Empty;
+        return bvh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+    }
+
+    internal override bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        EnsureBuilt();
+        if (bvh.TriangleCount == 0) return false;
+        Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
+        Vector3 lo = Vector3.Transform(origin, toLocal);
+        Vector3 ld = Vector3.TransformNormal(direction, toLocal);
+        var ray = new WatertightRay(lo, ld);
+        if (!ray.IsValid) return false;
+        // An affine map keeps the ray parameter, so the world distance bound works unchanged.
+        int slot = bvh.Raycast(ray, maxDistance, out t);
+        if (slot < 0) return false;
+        bvh.GetTriangle(slot, out Vector3 a, out Vector3 b, out Vector3 c);
+        Vector3 ln = Vector3.Cross(b - a, c - a);
+        Vector3 wn = Vector3.TransformNormal(ln, Matrix4x4.Transpose(toLocal));
+        float len = wn.Length();
+        normal = len > 0f ? wn / len : -direction;
+        if (Vector3.Dot(normal, direction) > 0f) normal = -normal;
+        return true;
+    }
+
+    internal override void GatherContacts(in WorldShape moving, in Box3 box, List<ShapeHit> hits)
+    {
+        EnsureBuilt();
+        if (bvh.TriangleCount == 0) return;
+        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+        Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal);
+        scratch.Clear();
+        bvh.Query(box.Transformed(toLocal).Expanded(1e-4f), scratch);
+        foreach (int slot in scratch)
+        {
+            bvh.GetTriangle(slot, out Vector3 a, out Vector3 b, out Vector3 c);
+            a = Vector3.Transform(a, toWorld);
+            b = Vector3.Transform(b, toWorld);
+            c = Vector3.Transform(c, toWorld);
+            if (ShapeContact.Triangle(moving, a, b, c, out Vector3 n, out float depth))
+            {
+                Vector3 face = Vector3.Cross(b - a, c - a);
+                float fl = face.Length();
+                face = fl > 0f ? face / fl : n;
+                if (Vector3.Dot(face, n) < 0f) face = -face;
+                hits.Add(new ShapeHit { Normal = n, Depth = depth, FaceNormal = face, Collider = this });
+            }
+        }
+    }
+
+    internal override bool Overlaps(in WorldShape moving, in Box3 box)
+    {
+        EnsureBuilt();
+        if (bvh.TriangleCount == 0) return false;
+        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
+        Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal);
+        scratch.Clear();
+        bvh.Query(box.Transformed(toLocal).Expanded(1e-4f), scratch);
+        foreach (int slot in scratch)
+        {
+            bvh.GetTriangle(slot, out Vector3 a, out Vector3 b, out Vector3 c);
+            if (ShapeContact.Triangle(moving, Vector3.Transform(a, toWorld), Vector3.Transform(b, toWorld), Vector3.Transform(c, toWorld), out _, out _))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
