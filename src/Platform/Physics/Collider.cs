@@ -28,7 +28,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body on this object or the nearest ancestor, if any.</summary>
-    public Rigidbody? AttachedRigidbody => SceneObject.GetComponent<Rigidbody>() ?? SceneObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>();
 
     /// <summary>The layer of this collider's object.</summary>
     public int Layer => SceneObject.Layer;

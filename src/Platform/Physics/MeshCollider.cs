@@ -94,7 +94,9 @@ public sealed class MeshCollider : Collider
         Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
         Vector3 lo = Vector3.Transform(origin, toLocal);
         Vector3 ld = Vector3.TransformNormal(direction, toLocal);
-        var ray = new WatertightRay(lo, ld);
+        float localPerWorld = MathF.Max(Vector3.TransformNormal(Vector3.UnitX, toLocal).Length(),
+            MathF.Max(Vector3.TransformNormal(Vector3.UnitY, toLocal).Length(), Vector3.TransformNormal(Vector3.UnitZ, toLocal).Length()));
+        var ray = new WatertightRay(lo, ld, WatertightRay.ToleranceFor(origin, Transform.Position, localPerWorld));
         if (!ray.IsValid) return false;
         // An affine map keeps the ray parameter, so the world distance bound works unchanged.
         int slot = bvh.Raycast(ray, maxDistance, out t);

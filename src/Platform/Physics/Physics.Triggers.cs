@@ -20,8 +20,7 @@ public sealed partial class Physics
     /// still never raise trigger contacts.
     /// </summary>
     private static bool IsMover(Collider c) =>
-        c is CharacterController || c.AttachedRigidbody != null
-        || c.SceneObject.GetComponent<CharacterController>() != null
+        c is CharacterController || c.SceneObject.GetComponentInParent<Rigidbody>() != null
         || c.SceneObject.GetComponentInParent<CharacterController>() != null;
 
     /// <summary>

@@ -37,8 +37,10 @@ public sealed class TerrainCollider : Collider
         TerrainData? data = TerrainData;
         if (data == null || data.HeightmapResolution < 2) return false;
         var field = new TerrainHeightfield(data);
-        Vector3 local = origin - Transform.Position;
-        return HeightfieldRaycast.Raycast(ref field, local, direction, maxDistance, 0f, MathF.Max(data.Size.Y, 1e-3f), out t, out normal);
+        Vector3 position = Transform.Position;
+        Vector3 local = origin - position;
+        return HeightfieldRaycast.Raycast(ref field, local, direction, maxDistance, 0f, MathF.Max(data.Size.Y, 1e-3f), out t, out normal,
+            WatertightRay.ToleranceFor(origin, position, 1f));
     }
 
     internal override void GatherContacts(in WorldShape moving, in Box3 box, List<ShapeHit> hits)

@@ -14,7 +14,7 @@ internal static class HeightfieldRaycast
     /// <paramref name="minY"/>/<paramref name="maxY"/> bound every height of the field.
     /// </summary>
     public static bool Raycast<T>(ref T field, Vector3 origin, Vector3 direction, float tMax, float minY, float maxY,
-        out float tHit, out Vector3 normal) where T : struct, IHeightfield
+        out float tHit, out Vector3 normal, float tolerance = 0f) where T : struct, IHeightfield
     {
         tHit = tMax;
         normal = Vector3.UnitY;
@@ -22,9 +22,9 @@ internal static class HeightfieldRaycast
         if (nx < 1 || nz < 1) return false;
         Vector3 s = field.Spacing;
         Box3 box = new(new Vector3(0f, minY, 0f), new Vector3(nx * s.X, maxY, nz * s.Z));
-        box = box.Expanded(1e-4f);
+        box = box.Expanded(MathF.Max(1e-4f, 4f * tolerance));
         if (!ClipRay(box, origin, direction, tMax, out float t0, out float t1)) return false;
-        var ray = new WatertightRay(origin, direction);
+        var ray = new WatertightRay(origin, direction, tolerance);
         if (!ray.IsValid) return false;
 
         Vector3 p0 = origin + direction * t0;

@@ -189,11 +189,12 @@ internal sealed class TriangleBvh
         int[] stack = _stack;
         stack[sp++] = 0;
         Vector3 o = ray.Origin, d = ray.Direction;
+        float pad = ray.Tolerance * 4f;
         while (sp > 0)
         {
             int ni = stack[--sp];
             ref readonly Node node = ref _nodes[ni];
-            if (!node.Bounds.RayOverlap(o, d, tHit, out _)) continue;
+            if (pad > 0f ? !node.Bounds.Expanded(pad).RayOverlap(o, d, tHit, out _) : !node.Bounds.RayOverlap(o, d, tHit, out _)) continue;
             if (node.Count > 0)
             {
                 int end = node.Start + node.Count;

@@ -8,7 +8,9 @@ namespace Prospector.Platform;
 /// component is z and the ray is sheared onto +z, then each triangle is tested with 2D edge functions that
 /// treat an edge or a vertex exactly on the ray as inside. Two triangles that share an edge or a vertex
 /// (with bit-identical coordinates) therefore never both miss a ray through that edge or vertex.
-/// Both faces are hit.
+/// Both faces are hit. A <see cref="Tolerance"/> (a distance in the ray's frame) widens every triangle by that
+/// much, so two meshes that meet along a seam, each placed by its own transform, leave no gap a float
+/// rounding of the ray into their frames could slip through.
 /// </summary>
 internal readonly struct WatertightRay
 {
@@ -17,8 +19,12 @@ internal readonly struct WatertightRay
     private readonly int _kx, _ky, _kz;
     private readonly float _sx, _sy, _sz;
 
-    public WatertightRay(Vector3 origin, Vector3 direction)
+    /// <summary>How far outside a triangle's edges a ray still counts as a hit (0 = exact).</summary>
+    public readonly float Tolerance;
+
+    public WatertightRay(Vector3 origin, Vector3 direction, float tolerance = 0f)
     {
+        Tolerance = tolerance > 0f && float.IsFinite(tolerance) ? tolerance : 0f;
         Origin = origin;
         Direction = direction;
         float ax = MathF.Abs(direction.X), ay = MathF.Abs(direction.Y), az = MathF.Abs(direction.Z);
@@ -40,6 +46,18 @@ internal readonly struct WatertightRay
 
     /// <summary>Whether the ray has a usable (finite, non-zero) direction.</summary>
     public bool IsValid => float.IsFinite(_sz) && float.IsFinite(_sx) && float.IsFinite(_sy);
+
+    /// <summary>
+    /// The tolerance that covers rounding a ray into a collider's frame: a few float steps of the largest world
+    /// coordinate involved, times the frame's scale (<paramref name="localPerWorld"/>).
+    /// </summary>
+    public static float ToleranceFor(Vector3 worldOrigin, Vector3 frameOrigin, float localPerWorld)
+    {
+        float mag = MathF.Max(MaxAbs(worldOrigin), MaxAbs(frameOrigin)) + 1f;
+        return 1e-6f * mag * localPerWorld;
+    }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Get(in Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
@@ -71,7 +89,14 @@ internal readonly struct WatertightRay
 
         if ((u < 0f || v < 0f || w < 0f) && (u > 0f || v > 0f || w > 0f))
         {
-            return false;
+            if (Tolerance == 0f) return false;
+            // Each edge function is the ray's distance to that edge times the edge's length: allow Tolerance.
+            float tu = Tolerance * (MathF.Abs(cxp - bxp) + MathF.Abs(cyp - byp));
+            float tv = Tolerance * (MathF.Abs(axp - cxp) + MathF.Abs(ayp - cyp));
+            float tw = Tolerance * (MathF.Abs(bxp - axp) + MathF.Abs(byp - ayp));
+            bool positive = u >= -tu && v >= -tv && w >= -tw;
+            bool negative = u <= tu && v <= tv && w <= tw;
+            if (!positive && !negative) return false;
         }
         float det = u + v + w;
         if (det == 0f)
