@@ -1,7 +1,8 @@
 namespace Prospector.Platform;
 
 /// <summary>
-/// An RGBA32 image: <see cref="Width"/> × <see cref="Height"/> texels of four bytes, rows from y = 0 upward.
+/// An RGBA32 image: <see cref="Width"/> × <see cref="Height"/> texels of four bytes, stored row by row from row
+/// y = 0.
 /// Pixel writes change the data at once; <see cref="Apply"/> bumps <see cref="Version"/> so the renderer re-uploads.
 /// </summary>
 public sealed class Texture2D

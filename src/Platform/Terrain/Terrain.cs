@@ -81,11 +81,13 @@ public sealed class Terrain : Component
     }
 
     /// <summary>Fills <paramref name="results"/> with the active terrains of the engine active on this thread.</summary>
-    public static void GetActiveTerrains(List<Terrain> results)
+    public static void GetActiveTerrains(List<Terrain> results) => GetActiveTerrains(Engine.CurrentOrNull, results);
+
+    /// <summary>Fills <paramref name="results"/> with the active terrains of <paramref name="engine"/>, in enable order.</summary>
+    public static void GetActiveTerrains(Engine? engine, List<Terrain> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        Engine? engine = Engine.CurrentOrNull;
         if (engine is not null) results.AddRange(engine.ActiveTerrains);
     }
 

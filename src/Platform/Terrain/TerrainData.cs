@@ -114,6 +114,29 @@ public sealed partial class TerrainData
     }
 
     /// <summary>
+    /// Reads a block of normalised heights into <paramref name="destination"/> ([row z, column x], its own size), so
+    /// a caller that reads the same block every frame allocates nothing. False with a logged error when the block
+    /// leaves the map (the array is then untouched).
+    /// </summary>
+    public bool GetHeights(int xBase, int zBase, float[,] destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        int rows = destination.GetLength(0), cols = destination.GetLength(1);
+        if (!IsBlockInside(xBase, zBase, cols, rows, resolution))
+        {
+            Log?.Error(HeightsOutOfBoundsMessage);
+            return false;
+        }
+
+        for (int r = 0; r < rows; r++)
+        {
+            heights.AsSpan((zBase + r) * resolution + xBase, cols).CopyTo(RowSpan(destination, r));
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Writes a block of normalised heights indexed [row z, column x] at (xBase, zBase), each value clamped to 0..1.
     /// A block that leaves the map, or that holds a NaN, is rejected with a logged error and nothing is written.
     /// </summary>

@@ -28,6 +28,9 @@ public sealed class TerrainDataHeightsTests
         Assert.Equal(0f, data.GetNormalisedHeight(1, 4)); // the transposed place stays untouched
         float[,] read = data.GetHeights(4, 1, 3, 2)!;
         Assert.Equal(block, read);
+        var into = new float[2, 3];
+        Assert.True(data.GetHeights(4, 1, into));
+        Assert.Equal(block, into);
     }
 
     [Fact]
@@ -67,6 +70,8 @@ public sealed class TerrainDataHeightsTests
                 for (int r = 0; r < height; r++)
                     for (int c = 0; c < width; c++) values[r, c] = 0.7f;
                 data.SetHeights(xBase, zBase, values);
+                Assert.False(data.GetHeights(xBase, zBase, values));
+                Assert.Equal(0.7f, values[0, 0]);
                 Assert.Equal(0, data.HeightsVersion);
                 Assert.Equal(new float[5, 5], data.GetHeights(0, 0, 5, 5));
             }
