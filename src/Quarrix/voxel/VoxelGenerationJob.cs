@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// Fills a chunk grid from its height column: each voxel's value is its altitude minus the terrain height of
+/// its column, with all properties cleared. One index per voxel; each index writes only its own voxel.
+/// </summary>
+/// <remarks>Build it with <see cref="Create"/>; a job filled field by field also works, with plain division.</remarks>
+public struct VoxelGenerationJob : IJobParallelFor
+{
+    /// <summary>Altitude of row 0 (the chunk's voxel position y).</summary>
+    public int ChunkAltitude;
+
+    public int SizeVox;
+
+    public int SizeVox2;
+
+    /// <summary>Height column, x · <see cref="SizeVox"/> + z. Read only.</summary>
+    public float[] Heights;
+
+    /// <summary>Output grid, x · <see cref="SizeVox2"/> + y · <see cref="SizeVox"/> + z; every entry is written.</summary>
+    public Voxel[] Voxels;
+
+    private VoxelGridIndex grid;
+
+    public static VoxelGenerationJob Create(int chunkAltitude, int sizeVox, float[] heights, Voxel[] voxels) => new()
+    {
+        ChunkAltitude = chunkAltitude,
+        SizeVox = sizeVox,
+        SizeVox2 = sizeVox * sizeVox,
+        Heights = heights,
+        Voxels = voxels,
+        grid = new VoxelGridIndex(sizeVox),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Execute(int index)
+    {
+        int x, y, z;
+        if (grid.SizeVox == SizeVox)
+        {
+            grid.Decompose(index, out x, out y, out z);
+        }
+        else
+        {
+            x = index / SizeVox2;
+            int r = index - x * SizeVox2;
+            y = r / SizeVox;
+            z = r - y * SizeVox;
+        }
+
+        Voxels[index] = new Voxel((float)(ChunkAltitude + y) - Heights[x * SizeVox + z]);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+
+namespace Quarrix;
+
+/// <summary>
+/// Splits a grid index i = x · S² + y · S + z into (x, y, z) for a grid of S voxels per axis, without
+/// hardware division: the per-voxel jobs do this once per index. Multiplying by ⌈2³² / S⌉ and keeping the
+/// high half gives the exact quotient for every i below 2³² / S, which holds for all indices of grids up to
+/// 255 voxels per axis; larger grids fall back to plain division.
+/// </summary>
+public readonly struct VoxelGridIndex
+{
+    /// <summary>Largest grid edge for which the multiply-high quotient is exact for every index.</summary>
+    public const int MaxFastSize = 255;
+
+    private readonly int size;
+    private readonly ulong reciprocal;
+
+    public VoxelGridIndex(int sizeVox)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sizeVox, 1);
+        size = sizeVox;
+        reciprocal = sizeVox <= MaxFastSize ? ((1UL << 32) + (ulong)sizeVox - 1) / (ulong)sizeVox : 0;
+    }
+
+    public int SizeVox => size;
+
+    /// <summary>x = i ÷ S², y = (i mod S²) ÷ S, z = i mod S.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Decompose(int index, out int x, out int y, out int z)
+    {
+        int s = size;
+        if (reciprocal != 0)
+        {
+            int q = (int)(((ulong)(uint)index * reciprocal) >> 32);
+            z = index - q * s;
+            x = (int)(((ulong)(uint)q * reciprocal) >> 32);
+            y = q - x * s;
+        }
+        else
+        {
+            int q = index / s;
+            z = index - q * s;
+            x = q / s;
+            y = q - x * s;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Runtime.CompilerServices;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// Re-derives the values of the voxels that still follow the terrain (alteration <see cref="Voxel.Unaltered"/>
+/// or <see cref="Voxel.OnSurface"/>) from the height column, keeping their properties; edited voxels keep
+/// their whole record. One index per voxel; each index reads only its own voxel and writes only its own voxel.
+/// </summary>
+/// <remarks>
+/// It reads <see cref="Voxels"/> and writes <see cref="VoxelsOut"/>: the caller passes a copy of the grid as
+/// the input and the grid itself as the output, so the grid is never read while it is being rewritten. With
+/// no output the input is rewritten in place. Build it with <see cref="Create"/>.
+/// </remarks>
+public struct VoxelRefreshJob : IJobParallelFor
+{
+    /// <summary>Altitude of row 0 (the chunk's voxel position y).</summary>
+    public int ChunkAltitude;
+
+    public int SizeVox;
+
+    public int SizeVox2;
+
+    /// <summary>Height column, x · <see cref="SizeVox"/> + z. Read only.</summary>
+    public float[] Heights;
+
+    /// <summary>The grid as it was; read only unless <see cref="VoxelsOut"/> is none.</summary>
+    public Voxel[] Voxels;
+
+    /// <summary>The refreshed grid; every entry is written. None: write into <see cref="Voxels"/>.</summary>
+    public Voxel[]? VoxelsOut;
+
+    /// <summary>Alteration codes 0 and 1 leave the three top bits of the properties clear.</summary>
+    private const int FollowsTerrainShift = 29;
+
+    private VoxelGridIndex grid;
+
+    public static VoxelRefreshJob Create(int chunkAltitude, int sizeVox, float[] heights, Voxel[] voxels, Voxel[]? voxelsOut) => new()
+    {
+        ChunkAltitude = chunkAltitude,
+        SizeVox = sizeVox,
+        SizeVox2 = sizeVox * sizeVox,
+        Heights = heights,
+        Voxels = voxels,
+        VoxelsOut = voxelsOut,
+        grid = new VoxelGridIndex(sizeVox),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Execute(int index)
+    {
+        Voxel voxel = Voxels[index];
+        if ((voxel.properties >> FollowsTerrainShift) == 0)
+        {
+            int x, y, z;
+            if (grid.SizeVox == SizeVox)
+            {
+                grid.Decompose(index, out x, out y, out z);
+            }
+            else
+            {
+                x = index / SizeVox2;
+                int r = index - x * SizeVox2;
+                y = r / SizeVox;
+                z = r - y * SizeVox;
+            }
+
+            voxel.Value = (float)(ChunkAltitude + y) - Heights[x * SizeVox + z];
+        }
+
+        (VoxelsOut ?? Voxels)[index] = voxel;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Prospector.Platform;
+using Quarrix;
+
+namespace Quarrix.Tests.VoxelModel;
+
+public class VoxelGridGenerationTests
+{
+    private static readonly GridFixture.FunctionFeeder Flat = new((_, _) => 10.25f);
+
+    // Distinct height per column so misplaced columns show.
+    private static readonly GridFixture.FunctionFeeder Ramp = new((x, z) => 0.5f * x - 0.25f * z + 7f, (x, z) => 1f / (1 + Math.Abs(x) + Math.Abs(z)));
+
+    [Fact]
+    public void DefaultChunkHasThe34CubedGridAnd1156Columns()
+    {
+        var chunk = GridFixture.Chunk(GridFixture.System(Flat), Vector3i.zero);
+        Assert.Equal(34, chunk.sizeVox);
+        Assert.Equal(32, chunk.sizeOfMesh);
+        Assert.Equal(39_304, chunk.voxelArray!.Length);
+        Assert.Equal(1_156, chunk.heightArray!.Length);
+        Assert.Equal(1_156, chunk.verticalNormalArray!.Length);
+        Assert.True(chunk.IsLoaded);
+    }
+
+    [Theory]
+    [InlineData(0, 10, -0.25f)]
+    [InlineData(0, 11, 0.75f)]
+    [InlineData(0, 0, -10.25f)]
+    [InlineData(0, 33, 22.75f)]
+    [InlineData(32, 0, 21.75f)]
+    [InlineData(-32, 33, -9.25f)]
+    public void FlatTerrainGivesAltitudeMinusHeight(int chunkAltitude, int row, float value)
+    {
+        var quarrix = GridFixture.System(Flat);
+        float[]? heights = null, normals = null;
+        VoxelChunk.FeedHeights(quarrix, new Vector3i(0, chunkAltitude, 0), ref heights, ref normals);
+        Voxel[]? grid = null;
+        VoxelChunk.GenerateVoxels(quarrix, heights!, chunkAltitude, ref grid);
+        for (int x = 0; x < 34; x += 11)
+        {
+            for (int z = 0; z < 34; z += 3)
+            {
+                Voxel v = grid![x * 34 * 34 + row * 34 + z];
+                Assert.Equal(value, v.Value);
+                Assert.Equal(0u, v.properties);
+            }
+        }
+    }
+
+    [Fact]
+    public void ChunkAboveTheSurfaceIsAllAir()
+    {
+        var chunk = GridFixture.Chunk(GridFixture.System(Flat), new Vector3i(0, 1, 0));
+        Assert.Equal(32, chunk.voxelPosition.y);
+        Assert.All(chunk.voxelArray!, v => Assert.False(v.IsInside));
+    }
+
+    [Fact]
+    public void EachVoxelReadsItsOwnColumnInXYZOrder()
+    {
+        var quarrix = GridFixture.System(Ramp);
+        var chunk = GridFixture.Chunk(quarrix, new Vector3i(-1, 0, 2));
+        Vector3i origin = chunk.voxelPosition;
+        Assert.Equal(new Vector3i(-32, 0, 64), origin);
+        for (int x = 0; x < 34; x++)
+        {
+            for (int z = 0; z < 34; z++)
+            {
+                float h = Ramp.GetHeight(origin.x + x, origin.z + z);
+                Assert.Equal(h, chunk.heightArray![x * 34 + z]);
+                Assert.Equal(Ramp.GetVerticalNormal(origin.x + x, origin.z + z), chunk.verticalNormalArray![x * 34 + z]);
+                foreach (int y in new[] { 0, 7, 33 })
+                {
+                    Assert.Equal((float)(origin.y + y) - h, chunk.voxelArray![GridFixture.Index(chunk, x, y, z)].Value);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void NeighbouringChunksShareTwoVoxelLayers()
+    {
+        var quarrix = GridFixture.System(Ramp);
+        var a = GridFixture.Chunk(quarrix, Vector3i.zero);
+        var b = GridFixture.Chunk(quarrix, Vector3i.right);
+        var c = GridFixture.Chunk(quarrix, Vector3i.up);
+        Assert.Equal(32, b.voxelPosition.x);
+        for (int layer = 0; layer < 2; layer++)
+        {
+            for (int y = 0; y < 34; y++)
+            {
+                for (int z = 0; z < 34; z++)
+                {
+                    Assert.Equal(a.voxelArray![GridFixture.Index(a, 32 + layer, y, z)], b.voxelArray![GridFixture.Index(b, layer, y, z)]);
+                    Assert.Equal(a.voxelArray![GridFixture.Index(a, z, 32 + layer, y)], c.voxelArray![GridFixture.Index(c, z, layer, y)]);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void FeedHeightsWritesIntoExistingArraysAndIgnoresY()
+    {
+        var quarrix = GridFixture.System(Ramp);
+        float[]? heights = new float[34 * 34];
+        float[]? normals = new float[34 * 34];
+        float[] keptHeights = heights, keptNormals = normals;
+        VoxelChunk.FeedHeights(quarrix, new Vector3i(5, 999, -3), ref heights, ref normals);
+        Assert.Same(keptHeights, heights);
+        Assert.Same(keptNormals, normals);
+        Assert.Equal(Ramp.GetHeight(5 + 2, -3 + 9), heights[2 * 34 + 9]);
+        Assert.Equal(Ramp.GetVerticalNormal(5 + 33, -3 + 0), normals[33 * 34]);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void FeedHeightsAllocatesMissingOrMisfitArrays(bool missingHeights, bool misfitNormals)
+    {
+        var quarrix = GridFixture.System(Flat);
+        float[]? heights = missingHeights ? null : new float[1156];
+        float[]? normals = misfitNormals ? new float[10] : new float[1156];
+        float[]? keptHeights = heights;
+        VoxelChunk.FeedHeights(quarrix, Vector3i.zero, ref heights, ref normals);
+        Assert.Equal(1156, heights!.Length);
+        Assert.Equal(1156, normals!.Length);
+        Assert.Equal(missingHeights, !ReferenceEquals(keptHeights, heights));
+        Assert.All(heights, h => Assert.Equal(10.25f, h));
+        Assert.All(normals, n => Assert.Equal(1f, n));
+    }
+
+    [Fact]
+    public void GenerateVoxelsOverwritesAnExistingGridInPlace()
+    {
+        var quarrix = GridFixture.System(Flat);
+        var stale = new Voxel[39_304];
+        Array.Fill(stale, new Voxel(-99f) { properties = uint.MaxValue });
+        Voxel[]? grid = stale;
+        float[]? heights = null, normals = null;
+        VoxelChunk.FeedHeights(quarrix, Vector3i.zero, ref heights, ref normals);
+        VoxelChunk.GenerateVoxels(quarrix, heights!, 0, ref grid);
+        Assert.Same(stale, grid);
+        Assert.All(grid, v => Assert.Equal(0u, v.properties));
+        Assert.Equal(-0.25f, grid[10 * 34].Value);
+    }
+
+    [Fact]
+    public void GenerateVoxelsRejectsAShortHeightColumn()
+    {
+        Voxel[]? grid = null;
+        Assert.Throws<ArgumentException>(() => VoxelChunk.GenerateVoxels(GridFixture.System(Flat), new float[100], 0, ref grid));
+        Assert.Null(grid);
+    }
+
+    [Fact]
+    public void ParallelGenerationMatchesSerial()
+    {
+        const int n = 34;
+        var heights = new float[n * n];
+        for (int i = 0; i < heights.Length; i++)
+        {
+            heights[i] = (i * 7919 % 1000) * 0.037f;
+        }
+
+        var serial = new VoxelGenerationJob { ChunkAltitude = -5, SizeVox = n, SizeVox2 = n * n, Heights = heights, Voxels = new Voxel[n * n * n] };
+        JobRunner.RunSerial(ref serial, n * n * n);
+        Voxel[]? parallel = null;
+        VoxelChunk.GenerateVoxels(n, heights, -5, ref parallel);
+        Assert.Equal(serial.Voxels, parallel);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 32f, 32f)]
+    [InlineData(2f, 0.5f, 64f, 16f)]
+    public void GetBoundsStartsAtTheChunkOrigin(float hsX, float hsZ, float sizeX, float sizeZ)
+    {
+        var quarrix = GridFixture.System(Flat, heightmapScale: new Vector3(hsX, 1f, hsZ));
+        var chunk = GridFixture.Chunk(quarrix, new Vector3i(3, 1, 2));
+        Bounds box = chunk.GetBounds();
+        Assert.Equal(new Vector3(sizeX, 32f, sizeZ), box.Size);
+        Assert.Equal(Vector3.Zero, box.Min);
+    }
+
+    [Fact]
+    public void IsLoadedNeedsAtLeastOneVoxel()
+    {
+        var chunk = new VoxelChunk();
+        Assert.False(chunk.IsLoaded);
+        chunk.voxelArray = [];
+        Assert.False(chunk.IsLoaded);
+        chunk.voxelArray = [new Voxel(1f)];
+        Assert.True(chunk.IsLoaded);
+    }
+
+    [Fact]
+    public void TriggerBoundsIsACopy()
+    {
+        var chunk = new VoxelChunk { bounds = new ChunkTriggerBounds(Vector3.One, 32), chunkPosition = new Vector3i(1, 2, 3) };
+        ChunkTriggerBounds copy = chunk.TriggerBounds;
+        copy.ExtendIfNeeded(new Vector3(4f, 4f, 4f));
+        Assert.False(copy.IsVirgin);
+        Assert.True(chunk.TriggerBounds.IsVirgin);
+        Assert.Equal(new Vector3i(1, 2, 3), chunk.ChunkPosition);
+    }
+}
