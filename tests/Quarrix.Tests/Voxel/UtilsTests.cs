@@ -63,3 +63,35 @@ public class UtilsTests
         Assert.Equal(new Vector2i(3, 5), Utils.Max(new Vector2i(3, 0), new Vector2i(-1, 5), new Vector2i(2, 2)));
     }
 }
+
+public class UtilsColourAndLogTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, true)]
+    [InlineData(0.9e-5f, 0f, 0f, 0f, true)]
+    [InlineData(0f, 1e-5f, 0f, 0f, false)]
+    [InlineData(0f, 0f, -2e-5f, 0f, false)]
+    [InlineData(0f, 0f, 0f, 1e-5f, false)]
+    public void ColoursCompareEveryChannel(float dr, float dg, float db, float da, bool expected)
+    {
+        var a = new Prospector.Platform.Color(0.2f, 0.4f, 0.6f, 0.8f);
+        var b = new Prospector.Platform.Color(0.2f + dr, 0.4f + dg, 0.6f + db, 0.8f + da);
+        Assert.Equal(expected, Utils.Approximately(a, b));
+    }
+
+    [Fact]
+    public void DebugLogWritesAnInformationLine()
+    {
+        var sink = new Prospector.Platform.CapturingLogSink();
+        var engine = new Prospector.Platform.Engine(sink: sink);
+        using (engine.Enter())
+        {
+            Utils.D.Log("chunk loaded");
+            Utils.Profiler.BeginSample("x");
+            Utils.Profiler.EndSample();
+        }
+
+        Assert.True(sink.Contains(Prospector.Platform.LogLevel.Info, "chunk loaded"));
+        Utils.D.Log("no engine: dropped without an error");
+    }
+}

@@ -62,3 +62,29 @@ public class VoxelRefreshTests
         Assert.All(noColumns.voxelArray, v => Assert.Equal(default, v));
     }
 }
+
+public class VoxelRefreshRobustnessTests
+{
+    [Theory]
+    [InlineData(39_304 - 1, 1156)]
+    [InlineData(39_304, 100)]
+    public void MisfitArraysAreLoggedAndLeftAlone(int voxels, int columns)
+    {
+        var sink = new Prospector.Platform.CapturingLogSink();
+        var engine = new Prospector.Platform.Engine(sink: sink);
+        using (engine.Enter())
+        {
+            var chunk = new Prospector.Platform.SceneObject("VoxelChunk").AddComponent<VoxelChunk>();
+            chunk.sizeVox = 34;
+            chunk.chunkPosition = new Vector3i(1, -2, 3);
+            chunk.voxelArray = new Voxel[voxels];
+            chunk.voxelArray[0] = new Voxel(5f);
+            chunk.heightArray = new float[columns];
+            chunk.RefreshVoxels();
+            Assert.Equal(5f, chunk.voxelArray[0].Value);
+        }
+
+        Assert.Equal(1, sink.Count(Prospector.Platform.LogLevel.Error));
+        Assert.Contains("Vector3i(1 -2 3)", sink.Entries[0].Message);
+    }
+}
