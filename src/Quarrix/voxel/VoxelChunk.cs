@@ -63,6 +63,32 @@ public sealed partial class VoxelChunk : Component
     public Vector3i ChunkPosition => chunkPosition;
 
     /// <summary>
+    /// The grid component of <paramref name="chunk"/>, not loaded yet: a child object "VoxelChunk" of the chunk's
+    /// object (never saved into builds) at world position zero, identity local rotation and unit local scale,
+    /// with the system's sizes and the chunk's positions. <c>Create</c> is this followed by <c>Load</c>.
+    /// </summary>
+    internal static VoxelChunk CreateUnloaded(QuarrixSystem quarrix, Chunk chunk)
+    {
+        ArgumentNullException.ThrowIfNull(quarrix);
+        ArgumentNullException.ThrowIfNull(chunk);
+        var holder = new SceneObject(chunk.Engine, "VoxelChunk") { HideFlags = HideFlags.DontSave };
+        Transform transform = holder.Transform;
+        transform.SetParent(chunk.Transform, false);
+        transform.Position = Vector3.Zero;
+        transform.LocalRotation = Quaternion.Identity;
+        transform.LocalScale = Vector3.One;
+
+        var grid = holder.AddComponent<VoxelChunk>();
+        grid.quarrix = quarrix;
+        grid.sizeVox = quarrix.SizeVox;
+        grid.sizeOfMesh = quarrix.SizeOfMesh;
+        grid.chunkPosition = chunk.chunkPosition;
+        grid.voxelPosition = chunk.voxelPosition;
+        grid.worldPosition = chunk.worldPosition;
+        return grid;
+    }
+
+    /// <summary>
     /// The chunk's local box: size (<see cref="sizeOfMesh"/> · hs.x, <see cref="sizeOfMesh"/>,
     /// <see cref="sizeOfMesh"/> · hs.z), starting at the chunk origin.
     /// </summary>

@@ -205,3 +205,36 @@ public class VoxelGridGenerationTests
         Assert.Equal(new Vector3i(1, 2, 3), chunk.ChunkPosition);
     }
 }
+
+public class VoxelChunkCreationTests
+{
+    [Fact]
+    public void GridComponentIsAChildOfTheChunkWithItsPositions()
+    {
+        var engine = new Engine();
+        using (engine.Enter())
+        {
+            var quarrix = GridFixture.System(new GridFixture.FunctionFeeder((_, _) => 1f), chunkSize: 17);
+            var chunkObject = new SceneObject("Chunk_1_2_3");
+            chunkObject.Transform.Position = new Vector3(5f, 6f, 7f);
+            var chunk = chunkObject.AddComponent<Chunk>();
+            chunk.chunkPosition = new Vector3i(1, 2, 3);
+            chunk.voxelPosition = new Vector3i(16, 32, 48);
+            chunk.worldPosition = new Vector3(16f, 32f, 48f);
+
+            VoxelChunk grid = VoxelChunk.CreateUnloaded(quarrix, chunk);
+
+            Assert.Equal("VoxelChunk", grid.SceneObject.Name);
+            Assert.True(grid.SceneObject.HideFlags.HasFlag(HideFlags.DontSave));
+            Assert.Same(chunkObject.Transform, grid.Transform.Parent);
+            Assert.Equal(Vector3.Zero, grid.Transform.Position);
+            Assert.Equal(Quaternion.Identity, grid.Transform.LocalRotation);
+            Assert.Equal(Vector3.One, grid.Transform.LocalScale);
+            Assert.Same(quarrix, grid.quarrix);
+            Assert.Equal((18, 16), (grid.sizeVox, grid.sizeOfMesh));
+            Assert.Equal((chunk.chunkPosition, chunk.voxelPosition, chunk.worldPosition), (grid.chunkPosition, grid.voxelPosition, grid.worldPosition));
+            Assert.False(grid.IsLoaded);
+            Assert.Same(grid, chunkObject.GetComponentInChildren<VoxelChunk>(true));
+        }
+    }
+}
