@@ -70,6 +70,40 @@ public sealed class Terrain : Component
     }
 
     /// <summary>
+    /// Links every pair of the given terrains that lie edge to edge on the x–z grid: same size along x and z, and
+    /// one's position offset from the other's by exactly that size along x (left/right) or z (bottom/top), within
+    /// <paramref name="tolerance"/>. Heights (y) play no part. Existing links of these terrains are replaced.
+    /// </summary>
+    public static void ConnectNeighbors(IReadOnlyList<Terrain> terrains, float tolerance = 1e-3f)
+    {
+        ArgumentNullException.ThrowIfNull(terrains);
+        foreach (Terrain t in terrains) t.SetNeighbors(null, null, null, null);
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            Terrain a = terrains[i];
+            Vector3 sizeA = a.TerrainData.Size, posA = a.GetPosition();
+            for (int j = 0; j < terrains.Count; j++)
+            {
+                Terrain b = terrains[j];
+                if (a == b) continue;
+                Vector3 sizeB = b.TerrainData.Size;
+                if (MathF.Abs(sizeA.X - sizeB.X) > tolerance || MathF.Abs(sizeA.Z - sizeB.Z) > tolerance) continue;
+                Vector3 d = b.GetPosition() - posA;
+                if (MathF.Abs(d.Z) <= tolerance && MathF.Abs(d.X - sizeA.X) <= tolerance)
+                {
+                    a.RightNeighbor = b;
+                    b.LeftNeighbor = a;
+                }
+                else if (MathF.Abs(d.X) <= tolerance && MathF.Abs(d.Z - sizeA.Z) <= tolerance)
+                {
+                    a.TopNeighbor = b;
+                    b.BottomNeighbor = a;
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Height of the surface under a world position, in world units above the terrain's base (the terrain object's
     /// y), bilinear between samples; positions off the terrain take the nearest edge.
     /// </summary>

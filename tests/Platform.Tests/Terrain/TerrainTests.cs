@@ -41,6 +41,37 @@ public sealed class TerrainTests
     }
 
     [Fact]
+    public void TerrainsEdgeToEdgeAreConnected()
+    {
+        var engine = new Engine();
+        using (engine.Enter())
+        {
+            // a 2 × 2 grid of 10 × 10 terrains at different heights, plus one apart
+            Platform.Terrain At(float x, float y, float z)
+            {
+                var obj = new SceneObject(engine, $"T{x},{z}");
+                obj.Transform.Position = new Vector3(x, y, z);
+                var t = obj.AddComponent<Platform.Terrain>();
+                t.TerrainData = new TerrainData(3, new Vector3(10f, 5f, 10f));
+                return t;
+            }
+
+            Platform.Terrain a = At(0, 0, 0), right = At(10, 3, 0), top = At(0, -2, 10), diagonal = At(10, 0, 10), apart = At(25, 0, 0);
+            Platform.Terrain.ConnectNeighbors([a, right, top, diagonal, apart]);
+
+            Assert.Same(right, a.RightNeighbor);
+            Assert.Same(top, a.TopNeighbor);
+            Assert.Null(a.LeftNeighbor);
+            Assert.Null(a.BottomNeighbor);
+            Assert.Same(a, right.LeftNeighbor);
+            Assert.Same(diagonal, right.TopNeighbor);
+            Assert.Same(top, diagonal.LeftNeighbor);
+            Assert.Null(apart.LeftNeighbor);
+            Assert.Null(right.RightNeighbor);
+        }
+    }
+
+    [Fact]
     public void SampleHeightIsRelativeToTheTerrainsPlacement()
     {
         var engine = new Engine();
