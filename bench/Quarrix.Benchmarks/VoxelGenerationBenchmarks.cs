@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Prospector.Platform;
 using Quarrix;
 
 namespace Quarrix.Benchmarks;
@@ -33,4 +34,12 @@ public class VoxelGenerationBenchmarks
 
     [Benchmark]
     public void GenerateVoxels() => VoxelChunk.GenerateVoxels(SizeVox, heights, 0, ref grid);
+
+    /// <summary>The same job on the calling thread alone: its own cost, without the worker hand-off.</summary>
+    [Benchmark]
+    public void GenerationJobSerial()
+    {
+        var job = VoxelGenerationJob.Create(0, SizeVox, heights, grid!);
+        JobRunner.RunSerial(ref job, SizeVox * SizeVox * SizeVox);
+    }
 }

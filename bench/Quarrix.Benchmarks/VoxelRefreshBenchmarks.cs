@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Prospector.Platform;
 using Quarrix;
 
 namespace Quarrix.Benchmarks;
@@ -46,4 +47,12 @@ public class VoxelRefreshBenchmarks
 
     [Benchmark]
     public void RefreshVoxels() => chunk.RefreshVoxels();
+
+    /// <summary>The same job on the calling thread alone (reading the copy, writing the grid), without the copy in.</summary>
+    [Benchmark]
+    public void RefreshJobSerial()
+    {
+        var job = VoxelRefreshJob.Create(0, SizeVox, chunk.heightArray!, source, chunk.voxelArray!);
+        JobRunner.RunSerial(ref job, source.Length);
+    }
 }
