@@ -65,7 +65,7 @@ public sealed partial class VoxelChunk : Component
     /// <summary>
     /// The grid component of <paramref name="chunk"/>, not loaded yet: a child object "VoxelChunk" of the chunk's
     /// object (never saved into builds) at world position zero, identity local rotation and unit local scale,
-    /// with the system's sizes and the chunk's positions. <c>Create</c> is this followed by <c>Load</c>.
+    /// with the system's sizes, the chunk's positions and a virgin altered region. <c>Create</c> is this followed by <c>Load</c>.
     /// </summary>
     internal static VoxelChunk CreateUnloaded(QuarrixSystem quarrix, Chunk chunk)
     {
@@ -85,6 +85,7 @@ public sealed partial class VoxelChunk : Component
         grid.chunkPosition = chunk.chunkPosition;
         grid.voxelPosition = chunk.voxelPosition;
         grid.worldPosition = chunk.worldPosition;
+        grid.bounds = new ChunkTriggerBounds(quarrix.HeightmapScale, quarrix.SizeOfMesh);
         return grid;
     }
 

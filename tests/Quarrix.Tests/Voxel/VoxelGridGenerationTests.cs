@@ -234,6 +234,7 @@ public class VoxelChunkCreationTests
             Assert.Equal((18, 16), (grid.sizeVox, grid.sizeOfMesh));
             Assert.Equal((chunk.chunkPosition, chunk.voxelPosition, chunk.worldPosition), (grid.chunkPosition, grid.voxelPosition, grid.worldPosition));
             Assert.False(grid.IsLoaded);
+            Assert.True(grid.TriggerBounds.IsVirgin);
             Assert.Same(grid, chunkObject.GetComponentInChildren<VoxelChunk>(true));
         }
     }

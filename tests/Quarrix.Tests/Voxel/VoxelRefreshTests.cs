@@ -88,3 +88,36 @@ public class VoxelRefreshRobustnessTests
         Assert.Contains("Vector3i(1 -2 3)", sink.Entries[0].Message);
     }
 }
+
+public class VoxelRefreshSchedulingTests
+{
+    [Fact]
+    public void ParallelRefreshMatchesSerial()
+    {
+        const int n = 34;
+        var heights = new float[n * n];
+        var grid = new Voxel[n * n * n];
+        var random = new Random(1234);
+        for (int i = 0; i < heights.Length; i++)
+        {
+            heights[i] = (float)(random.NextDouble() * 40.0);
+        }
+
+        for (int i = 0; i < grid.Length; i++)
+        {
+            grid[i] = new Voxel((float)random.NextDouble() - 0.5f) { properties = (uint)random.Next() };
+        }
+
+        var serialOut = new Voxel[grid.Length];
+        var serial = new VoxelRefreshJob { ChunkAltitude = 7, SizeVox = n, SizeVox2 = n * n, Heights = heights, Voxels = grid, VoxelsOut = serialOut };
+        Prospector.Platform.JobRunner.RunSerial(ref serial, grid.Length);
+
+        var chunk = new VoxelChunk { sizeVox = n, voxelPosition = new Vector3i(0, 7, 0), heightArray = heights, voxelArray = (Voxel[])grid.Clone() };
+        chunk.RefreshVoxels();
+        Assert.Equal(serialOut, chunk.voxelArray);
+
+        var inPlace = VoxelRefreshJob.Create(7, n, heights, (Voxel[])grid.Clone(), null);
+        Prospector.Platform.JobRunner.Run(ref inPlace, grid.Length, 64);
+        Assert.Equal(serialOut, inPlace.Voxels);
+    }
+}
