@@ -10,8 +10,13 @@ public sealed class DataFolders
     public const string DataDirVariable = "PROSPECTOR_DATA_DIR";
 
     public DataFolders()
+        : this(Environment.GetEnvironmentVariable)
     {
-        var overridden = Environment.GetEnvironmentVariable(DataDirVariable);
+    }
+
+    internal DataFolders(Func<string, string?> environment)
+    {
+        var overridden = environment(DataDirVariable);
         PersistentDataPath = !string.IsNullOrWhiteSpace(overridden)
             ? Path.GetFullPath(overridden)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Prospector");

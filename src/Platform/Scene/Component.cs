@@ -63,7 +63,8 @@ public abstract class Component
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentsInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>Starts a routine owned by this component; it runs at once up to its first yield.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(routine, this);

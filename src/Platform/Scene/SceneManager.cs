@@ -59,10 +59,14 @@ public sealed class SceneManager
         loadRequested = false;
         var registration = registry[requestedIndex];
 
+        // Destruction steps may create objects in the scene being unloaded; those go with it too.
         var old = Active;
-        old.GetRootObjects(unloadScratch);
-        foreach (var root in unloadScratch)
-            SceneObject.DestroyImmediate(root);
+        for (int pass = 0; pass < 8 && old.RootCount > 0; pass++)
+        {
+            old.GetRootObjects(unloadScratch);
+            foreach (var root in unloadScratch)
+                SceneObject.DestroyImmediate(root);
+        }
         unloadScratch.Clear();
         engine.CancelDelayedCallsForSceneLoad();
 

@@ -155,11 +155,13 @@ public sealed class SceneObject
         return results.ToArray();
     }
 
-    /// <summary>The first component of type <typeparamref name="T"/> on this object or its parents.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its parents; inactive objects are skipped unless <paramref name="includeInactive"/>.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
+            if (!includeInactive && !t.SceneObject.activeInHierarchy)
+                continue;
             var found = t.SceneObject.GetComponent<T>();
             if (found != null)
                 return found;

@@ -1,0 +1,212 @@
+using System.Collections;
+
+namespace Prospector.Platform.Tests.Routines;
+
+public sealed class RoutineTests
+{
+    private sealed class Host : Component
+    {
+        public int Ticks;
+
+        public void Tick() => Ticks++;
+    }
+
+    private static (Engine engine, Host host, CapturingLogSink log) Setup()
+    {
+        var log = new CapturingLogSink();
+        var engine = new Engine(new ManualClock(), log);
+        var host = new SceneObject(engine, "host").AddComponent<Host>();
+        return (engine, host, log);
+    }
+
+    private static IEnumerator Record(List<string> trace, string name, object? wait)
+    {
+        trace.Add(name + " start");
+        yield return wait;
+        trace.Add(name + " end");
+    }
+
+    [Fact]
+    public void RoutineRunsToItsFirstYieldAtOnceThenOncePerFrame()
+    {
+        var (engine, host, _) = Setup();
+        var trace = new List<string>();
+        IEnumerator Body()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                trace.Add("frame " + host.Engine.FrameCount);
+                yield return null;
+            }
+        }
+
+        var routine = host.StartRoutine(Body());
+        Assert.Equal(["frame 0"], trace);
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+        Assert.Equal(["frame 0", "frame 1", "frame 2"], trace);
+        Assert.True(routine.IsRunning);
+        engine.Step(0.1f);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void NestedRoutinesRunInPlaceAndTheOuterGoesOnWhenTheyEnd()
+    {
+        var (engine, host, _) = Setup();
+        var trace = new List<string>();
+        IEnumerator Outer()
+        {
+            trace.Add("outer start");
+            yield return Record(trace, "inner", null);
+            trace.Add("outer after inner");
+            yield return host.StartRoutine(Record(trace, "started", null));
+            trace.Add("outer end");
+        }
+
+        host.StartRoutine(Outer());
+        Assert.Equal(["outer start", "inner start"], trace);
+        engine.Step(0.1f);
+        Assert.Equal(["outer start", "inner start", "inner end", "outer after inner", "started start"], trace);
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+        Assert.Equal("outer end", trace[^1]);
+        Assert.Equal("started end", trace[^2]);
+    }
+
+    [Theory]
+    [InlineData(1f, false, 9, 10)]   // 1 s scaled at 0.1 s per frame: done on frame 10
+    [InlineData(1f, true, 9, 10)]
+    [InlineData(0f, true, 9, 10)]    // time scale 0: a real-time wait still ends
+    [InlineData(0f, false, 9, -1)]   // time scale 0: a scaled wait never ends
+    [InlineData(0.5f, false, 19, 20)]
+    public void WaitsForSecondsScaledOrRealUnderAFixedFrameTime(float timeScale, bool realTime, int notYet, int doneBy)
+    {
+        var (engine, host, _) = Setup();
+        engine.Time.TimeScale = timeScale;
+        var trace = new List<string>();
+        object wait = realTime ? new WaitForSecondsRealtime(1f) : new WaitForSeconds(1f);
+        host.StartRoutine(Record(trace, "w", wait));
+
+        for (int i = 0; i < notYet; i++)
+            engine.Step(0.1f);
+        Assert.DoesNotContain("w end", trace);
+        for (int i = notYet; i < 30; i++)
+        {
+            engine.Step(0.1f);
+            if (trace.Contains("w end"))
+            {
+                Assert.Equal(doneBy, engine.FrameCount);
+                return;
+            }
+        }
+        Assert.Equal(-1, doneBy);
+    }
+
+    [Fact]
+    public void WaitsForAnAsyncOperationAndACondition()
+    {
+        var (engine, host, _) = Setup();
+        var source = new TaskCompletionSource();
+        AsyncOperation operation;
+        using (engine.Enter())
+            operation = new TaskAsyncOperation(source.Task);
+        int completedFrame = -1;
+        operation.Completed += _ => completedFrame = engine.FrameCount;
+        bool flag = false;
+        var trace = new List<string>();
+        host.StartRoutine(Record(trace, "op", operation));
+        host.StartRoutine(Record(trace, "until", new WaitUntil(() => flag)));
+
+        engine.Step(0.1f);
+        Assert.Equal(["op start", "until start"], trace);
+        source.SetResult();
+        flag = true;
+        engine.Step(0.1f);
+        Assert.Equal(["op start", "until start", "op end", "until end"], trace);
+        Assert.Equal(2, completedFrame);
+        Assert.True(operation.IsDone);
+        Assert.Equal(1f, operation.Progress);
+    }
+
+    [Fact]
+    public void RoutinesStopWhenTheirOwnerIsDeactivatedOrDestroyed()
+    {
+        var (engine, host, _) = Setup();
+        var other = new SceneObject(engine, "other").AddComponent<Host>();
+        IEnumerator Forever()
+        {
+            while (true)
+                yield return null;
+        }
+        var a = host.StartRoutine(Forever());
+        var b = other.StartRoutine(Forever());
+
+        host.SceneObject.SetActive(false);
+        SceneObject.Destroy(other.SceneObject);
+        engine.Step(0.1f);
+
+        Assert.True(a.IsDone);
+        Assert.True(b.IsDone);
+        Assert.Equal(0, engine.Routines.RunningCount);
+    }
+
+    [Fact]
+    public void ThrowingRoutineIsLoggedAndStopped()
+    {
+        var (engine, host, log) = Setup();
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine failure");
+        }
+        var routine = host.StartRoutine(Bad());
+        engine.Step(0.1f);
+        Assert.True(routine.IsDone);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("routine failure"));
+        engine.Step(0.1f);
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 0)]   // scaled delay under time scale 0 never fires
+    [InlineData(true, 0f, 1)]    // real-time delay fires while paused
+    [InlineData(false, 1f, 1)]
+    public void DelayedCallsCountGameOrRealTime(bool realTime, float timeScale, int expected)
+    {
+        var (engine, _, _) = Setup();
+        engine.Time.TimeScale = timeScale;
+        int calls = 0;
+        engine.Delay(2f, () => calls++, realTime);
+        var cancelled = engine.Delay(0.5f, () => calls += 100, realTime: true);
+        cancelled.Cancel();
+
+        for (int i = 0; i < 19; i++)
+            engine.Step(0.1f);
+        Assert.Equal(0, calls);
+        for (int i = 0; i < 20; i++)
+            engine.Step(0.1f);
+        Assert.Equal(expected, calls);
+        Assert.False(cancelled.HasRun);
+    }
+
+    [Fact]
+    public void InvokeRepeatingByNameAndByDelegateFollowsScaledTime()
+    {
+        var (engine, host, log) = Setup();
+        int delegateCalls = 0;
+        host.InvokeRepeating(nameof(Host.Tick), 0.5f, 1f);
+        host.InvokeRepeating(() => delegateCalls++, 0f, 0.5f);
+        host.InvokeRepeating("Missing", 0f, 1f);
+        Assert.True(log.Contains(LogLevel.Error, "Invoke: Host has no parameterless void method \"Missing\""));
+
+        for (int i = 0; i < 30; i++)   // 3.0 s: ticks at 0.5, 1.5, 2.5; delegate at 0.1 (first frame), 0.5, ... 3.0
+            engine.Step(0.1f);
+        Assert.Equal(3, host.Ticks);
+        Assert.Equal(7, delegateCalls);
+
+        host.CancelInvoke();
+        engine.Step(1f);
+        Assert.Equal(3, host.Ticks);
+        Assert.False(host.IsInvoking());
+    }
+}
