@@ -1,0 +1,137 @@
+namespace Prospector.Platform.Tests.Core;
+
+public sealed class EngineTests
+{
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        public bool Spawns;
+        public Engine? SeenEngine;
+
+        protected internal override void OnUpdate()
+        {
+            Updates++;
+            SeenEngine = Engine.Current;
+            if (Spawns && Updates % 3 == 0)
+                new SceneObject("spawned").AddComponent<Counter>();
+        }
+    }
+
+    [Fact]
+    public void CurrentIsScopedPerThreadAndRestoredOnDispose()
+    {
+        var a = new Engine(new ManualClock(), new CapturingLogSink());
+        var b = new Engine(new ManualClock(), new CapturingLogSink());
+        Assert.Null(Engine.CurrentOrNull);
+        var error = Assert.Throws<InvalidOperationException>(() => Engine.Current);
+        Assert.Equal("No engine is active on this thread", error.Message);
+
+        using (a.Enter())
+        {
+            using (b.Enter())
+            {
+                Assert.Same(b, Engine.Current);
+                Engine? onOtherThread = b;
+                var thread = new Thread(() => onOtherThread = Engine.CurrentOrNull);
+                thread.Start();
+                thread.Join();
+                Assert.Null(onOtherThread);
+            }
+            Assert.Same(a, Engine.Current);
+            Assert.Same(a, new SceneObject("in a").Engine);
+        }
+        Assert.Null(Engine.CurrentOrNull);
+    }
+
+    [Fact]
+    public void TwoEnginesSteppedInParallelShareNoState()
+    {
+        const int Frames = 300;
+        var engines = new Engine[2];
+        var counters = new Counter[2];
+        for (int i = 0; i < 2; i++)
+        {
+            engines[i] = new Engine(new ManualClock(), new CapturingLogSink());
+            counters[i] = new SceneObject(engines[i], "counter").AddComponent<Counter>();
+            counters[i].Spawns = true;
+        }
+
+        Parallel.For(0, 2, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
+        {
+            for (int f = 0; f < Frames; f++)
+                engines[i].Step(1f / 60f);
+        });
+
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(Frames, counters[i].Updates);
+            Assert.Same(engines[i], counters[i].SeenEngine);
+            Assert.Equal(Frames / 3 + 1, engines[i].Scene.RootCount);
+            Assert.Equal(Frames, engines[i].FrameCount);
+            Assert.All(engines[i].FindAll<Counter>(), c => Assert.Same(engines[i], c.Engine));
+        }
+    }
+
+    [Fact]
+    public void TimeScalesFrameTimeAndRealTimeComesFromTheClock()
+    {
+        var clock = new ManualClock(100);
+        var engine = new Engine(clock, new CapturingLogSink());
+        engine.Step(0.25f);
+        engine.Time.TimeScale = 0.5f;
+        engine.Step(0.25f);
+        engine.Step(float.NaN);
+
+        Assert.Equal(0f, engine.Time.DeltaTime);
+        Assert.Equal(0.375, engine.Time.TimeSinceStart, 6);
+        Assert.Equal(0.5, engine.Time.UnscaledTime, 6);
+        Assert.Equal(0.0, engine.Time.RealTimeSinceStartup);
+        clock.Advance(1.5);
+        Assert.Equal(1.5, engine.Time.RealTimeSinceStartup, 9);
+        Assert.Equal(1500, engine.Time.Milliseconds);
+
+        engine.Time.TimeScale = -2f;
+        Assert.Equal(0f, engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void SeededRandomIsReproducible()
+    {
+        var a = new Engine(new ManualClock(), new CapturingLogSink());
+        var b = new Engine(new ManualClock(), new CapturingLogSink());
+        a.Seed(42);
+        b.Seed(42);
+        Assert.Equal(a.Random.Next(), b.Random.Next());
+    }
+
+    [Fact]
+    public void LayerTableHasTheDefaultNamesAndRejectsUnknownOnes()
+    {
+        var layers = new LayerTable();
+        Assert.Equal(8, layers.NameToLayer("Player"));
+        Assert.Equal("Gold", layers.LayerToName(10));
+        Assert.Equal(-1, layers.NameToLayer("Nope"));
+        Assert.Equal("", layers.LayerToName(40));
+        layers.Define(12, "Chunks");
+        Assert.Equal(12, layers.NameToLayer("Chunks"));
+    }
+
+    [Fact]
+    public void LogSendsLinesAtOrAboveTheMinimumLevelToEverySink()
+    {
+        var first = new CapturingLogSink();
+        var second = new CapturingLogSink();
+        var log = new Log(first);
+        log.AddSink(second);
+        log.MinimumLevel = LogLevel.Warning;
+        log.Info("dropped");
+        log.Warning("kept");
+        log.RemoveSink(second);
+        log.Exception(new InvalidOperationException("bad"), "Context");
+
+        Assert.Equal([new LogEntry(LogLevel.Warning, "kept")], second.Entries);
+        Assert.Equal(2, first.Entries.Count);
+        Assert.StartsWith("Context: System.InvalidOperationException: bad", first.Entries[1].Message);
+        Assert.Equal(LogLevel.Error, first.Entries[1].Level);
+    }
+}

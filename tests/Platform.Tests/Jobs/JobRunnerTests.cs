@@ -1,0 +1,92 @@
+namespace Prospector.Platform.Tests.Jobs;
+
+public sealed class JobRunnerTests
+{
+    private struct HashJob : IJobParallelFor
+    {
+        public int[] Output;
+        public int[] Histogram;
+
+        public void Execute(int index)
+        {
+            uint h = (uint)index * 2654435761u;
+            h ^= h >> 15;
+            Output[index] = (int)h;
+            Interlocked.Increment(ref Histogram[h % (uint)Histogram.Length]);
+        }
+    }
+
+    private struct ThrowingJob : IJobParallelFor
+    {
+        public int FailAt;
+
+        public readonly void Execute(int index)
+        {
+            if (index == FailAt)
+                throw new InvalidOperationException("index " + index);
+        }
+    }
+
+    private static HashJob NewJob(int count) => new() { Output = new int[count], Histogram = new int[17] };
+
+    [Theory]
+    [InlineData(1, 64)]
+    [InlineData(1000, 1)]
+    [InlineData(10_007, 64)]
+    [InlineData(5000, 4)]
+    public void ParallelRunMatchesSerialRun(int count, int batchSize)
+    {
+        var parallel = NewJob(count);
+        var serial = NewJob(count);
+        JobRunner.Run(ref parallel, count, batchSize);
+        JobRunner.RunSerial(ref serial, count);
+        Assert.Equal(serial.Output, parallel.Output);
+        Assert.Equal(serial.Histogram, parallel.Histogram);
+        Assert.Equal(count, parallel.Histogram.Sum());
+    }
+
+    [Fact]
+    public void SteadyStateRunsAllocateNothingOnTheCaller()
+    {
+        var job = NewJob(4096);
+        for (int i = 0; i < 20; i++)
+            JobRunner.Run(ref job, 4096, 64);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            JobRunner.Run(ref job, 4096, 64);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void ConcurrentCallersEachGetTheirOwnCompleteResult()
+    {
+        var jobs = new HashJob[4];
+        var expected = NewJob(20_000);
+        JobRunner.RunSerial(ref expected, 20_000);
+
+        Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = jobs.Length }, i =>
+        {
+            for (int round = 0; round < 10; round++)
+            {
+                jobs[i] = NewJob(20_000);
+                JobRunner.Run(ref jobs[i], 20_000, 32);
+                Assert.Equal(expected.Output, jobs[i].Output);
+            }
+        });
+    }
+
+    [Fact]
+    public void AnExceptionInAJobIsRethrownOnTheCaller()
+    {
+        var job = new ThrowingJob { FailAt = 777 };
+        var error = Assert.Throws<InvalidOperationException>(() => JobRunner.Run(ref job, 2000, 16));
+        Assert.Equal("index 777", error.Message);
+
+        var fine = NewJob(2000);
+        JobRunner.Run(ref fine, 2000, 16);
+        Assert.Equal(2000, fine.Histogram.Sum());
+    }
+}
