@@ -134,8 +134,9 @@ public struct Vector3i : IEquatable<Vector3i>
         }
     }
 
+    // No parameter name, so the message is exactly the text.
     private static ArgumentOutOfRangeException NoValueAt(int index) =>
-        new(nameof(index), index, string.Format(System.Globalization.CultureInfo.InvariantCulture, "There is no value at {0} index.", index));
+        new(null, string.Format(System.Globalization.CultureInfo.InvariantCulture, "There is no value at {0} index.", index));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int DistanceSquared(Vector3i a, Vector3i b)

@@ -72,9 +72,9 @@ public class Vector3iTests
     {
         var v = new Vector3i(1, 2, 3);
         var read = Assert.Throws<ArgumentOutOfRangeException>(() => v[index]);
-        Assert.StartsWith($"There is no value at {index} index.", read.Message);
+        Assert.Equal($"There is no value at {index} index.", read.Message);
         var write = Assert.Throws<ArgumentOutOfRangeException>(() => v[index] = 9);
-        Assert.StartsWith($"There is no value at {index} index.", write.Message);
+        Assert.Equal($"There is no value at {index} index.", write.Message);
         Assert.Equal(new Vector3i(1, 2, 3), v);
     }
 
