@@ -5,19 +5,19 @@ public sealed partial class TerrainData
     internal const string AlphamapsOutOfBoundsMessage = "Trying to access out-of-bounds terrain alphamap information.";
     internal const string AlphamapsLayerMismatchMessage = "Alphamaps to write must have one weight per terrain layer; nothing was written.";
 
-    private readonly int alphamapResolution2;
+    private readonly int alphamapResolution;
     private int alphamapLayerCount;
     private float[] alphamaps;
     private TerrainLayer[] terrainLayers;
 
     /// <summary>Alphamap texels per side.</summary>
-    public int AlphamapResolution => alphamapResolution2;
+    public int AlphamapResolution => alphamapResolution;
 
     /// <summary>Alphamap texels along x (= <see cref="AlphamapResolution"/>).</summary>
-    public int AlphamapWidth => alphamapResolution2;
+    public int AlphamapWidth => alphamapResolution;
 
     /// <summary>Alphamap texels along z (= <see cref="AlphamapResolution"/>).</summary>
-    public int AlphamapHeight => alphamapResolution2;
+    public int AlphamapHeight => alphamapResolution;
 
     /// <summary>Texture layers: one weight per layer in every texel.</summary>
     public int AlphamapLayers => alphamapLayerCount;
@@ -49,7 +49,7 @@ public sealed partial class TerrainData
     /// </summary>
     public float[,,]? GetAlphamaps(int xBase, int zBase, int width, int height)
     {
-        if (!IsBlockInside(xBase, zBase, width, height, alphamapResolution2))
+        if (!IsBlockInside(xBase, zBase, width, height, alphamapResolution))
         {
             Log?.Error(AlphamapsOutOfBoundsMessage);
             return null;
@@ -61,7 +61,7 @@ public sealed partial class TerrainData
         Span<float> dst = Flat<float>(block);
         for (int r = 0; r < height; r++)
         {
-            alphamaps.AsSpan(((zBase + r) * alphamapResolution2 + xBase) * layers, width * layers)
+            alphamaps.AsSpan(((zBase + r) * alphamapResolution + xBase) * layers, width * layers)
                 .CopyTo(dst.Slice(r * width * layers));
         }
 
@@ -77,7 +77,7 @@ public sealed partial class TerrainData
     {
         ArgumentNullException.ThrowIfNull(values);
         int rows = values.GetLength(0), cols = values.GetLength(1), layers = values.GetLength(2);
-        if (!IsBlockInside(xBase, zBase, cols, rows, alphamapResolution2))
+        if (!IsBlockInside(xBase, zBase, cols, rows, alphamapResolution))
         {
             Log?.Error(AlphamapsOutOfBoundsMessage);
             return;
@@ -94,7 +94,7 @@ public sealed partial class TerrainData
         for (int r = 0; r < rows; r++)
         {
             src.Slice(r * cols * layers, cols * layers)
-                .CopyTo(alphamaps.AsSpan(((zBase + r) * alphamapResolution2 + xBase) * layers));
+                .CopyTo(alphamaps.AsSpan(((zBase + r) * alphamapResolution + xBase) * layers));
         }
 
         AlphamapsVersion++;
@@ -103,7 +103,7 @@ public sealed partial class TerrainData
 
     private void ResizeAlphamapLayers(int layers)
     {
-        int texels = alphamapResolution2 * alphamapResolution2;
+        int texels = alphamapResolution * alphamapResolution;
         var resized = new float[texels * layers];
         int keep = Math.Min(layers, alphamapLayerCount);
         for (int t = 0; t < texels; t++)
@@ -115,6 +115,6 @@ public sealed partial class TerrainData
         alphamaps = resized;
         alphamapLayerCount = layers;
         AlphamapsVersion++;
-        AlphamapsChanged?.Invoke(new RectInt(0, 0, alphamapResolution2, alphamapResolution2));
+        AlphamapsChanged?.Invoke(new RectInt(0, 0, alphamapResolution, alphamapResolution));
     }
 }

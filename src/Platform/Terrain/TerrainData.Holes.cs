@@ -20,7 +20,10 @@ public sealed partial class TerrainData
     /// </summary>
     public int HolesVersion { get; private set; }
 
-    /// <summary>Raised with the holes-map region (in samples) that the renderer and colliders must pick up.</summary>
+    /// <summary>
+    /// Raised with the holes-map region (in samples) that the renderer and colliders must pick up: the smallest
+    /// region holding every sample that changed. A write that changes nothing raises nothing.
+    /// </summary>
     public event Action<RectInt>? HolesChanged;
 
     /// <summary>True while deferred holes writes wait for <see cref="SyncTexture"/>.</summary>
@@ -95,11 +98,20 @@ public sealed partial class TerrainData
         }
 
         if (rows == 0 || cols == 0) return false;
+        var changed = new DirtyRegion();
         for (int r = 0; r < rows; r++)
         {
-            RowSpan(values, r).CopyTo(holes.AsSpan((zBase + r) * holesResolution + xBase, cols));
+            ReadOnlySpan<bool> src = RowSpan(values, r);
+            Span<bool> dst = holes.AsSpan((zBase + r) * holesResolution + xBase, cols);
+            for (int c = 0; c < cols; c++)
+            {
+                if (dst[c] == src[c]) continue;
+                dst[c] = src[c];
+                changed.Add(c, r);
+            }
         }
 
-        return true;
+        region = changed.ToRect(xBase, zBase);
+        return !changed.IsEmpty;
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class TerrainData
         holesResolution = resolution - 1;
         holes = new bool[holesResolution * holesResolution];
         Array.Fill(holes, true);
-        alphamapResolution2 = alphamapResolution;
+        this.alphamapResolution = alphamapResolution;
         alphamapLayerCount = alphamapLayers;
         alphamaps = new float[alphamapResolution * alphamapResolution * alphamapLayers];
         if (alphamapLayers > 0)
@@ -75,10 +75,13 @@ public sealed partial class TerrainData
     /// <summary>The log of the engine active on this thread, if any.</summary>
     public Log? Log => Engine.CurrentOrNull?.Log;
 
-    /// <summary>Bumped by every heights write.</summary>
+    /// <summary>Bumped by every heights write that changes a sample.</summary>
     public int HeightsVersion { get; private set; }
 
-    /// <summary>Raised after every heights write with the written region in samples (x along columns, y along rows).</summary>
+    /// <summary>
+    /// Raised after a heights write that changed something, with the smallest region holding every changed sample
+    /// (x along columns, y along rows), so a write of a whole map that changes a few samples re-uploads little.
+    /// </summary>
     public event Action<RectInt>? HeightsChanged;
 
     /// <summary>Height in world units above the base at sample (x, z); coordinates are clamped to the map.</summary>
@@ -139,6 +142,7 @@ public sealed partial class TerrainData
     /// <summary>
     /// Writes a block of normalised heights indexed [row z, column x] at (xBase, zBase), each value clamped to 0..1.
     /// A block that leaves the map, or that holds a NaN, is rejected with a logged error and nothing is written.
+    /// Only the samples that change count as changed (see <see cref="HeightsChanged"/>).
     /// </summary>
     public void SetHeights(int xBase, int zBase, float[,] values)
     {
@@ -160,14 +164,21 @@ public sealed partial class TerrainData
             }
         }
 
+        var changed = new DirtyRegion();
         for (int r = 0; r < rows; r++)
         {
             ReadOnlySpan<float> src = RowSpan(values, r);
             Span<float> dst = heights.AsSpan((zBase + r) * resolution + xBase, cols);
-            for (int c = 0; c < cols; c++) dst[c] = Math.Clamp(src[c], 0f, 1f);
+            for (int c = 0; c < cols; c++)
+            {
+                float v = Math.Clamp(src[c], 0f, 1f);
+                if (dst[c] == v) continue;
+                dst[c] = v;
+                changed.Add(c, r);
+            }
         }
 
-        HeightsWritten(new RectInt(xBase, zBase, cols, rows));
+        if (!changed.IsEmpty) HeightsWritten(changed.ToRect(xBase, zBase));
     }
 
     /// <summary>

@@ -45,7 +45,24 @@ public sealed class TerrainDataHeightsTests
         Assert.Equal(0f, data.GetNormalisedHeight(1, 2));
         Assert.Equal(1f, data.GetNormalisedHeight(2, 2));
         Assert.Equal(1, data.HeightsVersion);
-        Assert.Equal([new RectInt(1, 2, 2, 1)], changes);
+        Assert.Equal([new RectInt(2, 2, 1, 1)], changes); // the clamped −0.5 left its sample at 0
+    }
+
+    [Fact]
+    public void WholeMapWriteReportsOnlyTheChangedSamples()
+    {
+        var data = new TerrainData(9, Size);
+        var changes = new List<RectInt>();
+        data.HeightsChanged += changes.Add;
+        float[,] all = data.GetHeights(0, 0, 9, 9)!;
+
+        data.SetHeights(0, 0, all); // unchanged: no change to report
+        all[3, 6] = 0.5f;
+        all[5, 2] = 0.25f;
+        data.SetHeights(0, 0, all);
+
+        Assert.Equal(1, data.HeightsVersion);
+        Assert.Equal([new RectInt(2, 3, 5, 3)], changes); // columns 2..6, rows 3..5
     }
 
     [Theory]

@@ -31,7 +31,11 @@ public sealed class TerrainDataHolesTests
         Assert.False(data.IsHole(4, 5));
         Assert.Equal(block, data.GetHoles(3, 4, 3, 2));
         Assert.Equal(1, data.HolesVersion);
-        Assert.Equal([new RectInt(3, 4, 3, 2)], changes);
+        Assert.Equal([new RectInt(5, 5, 1, 1)], changes); // only the sample that changed
+
+        data.SetHoles(3, 4, block); // the same again: nothing changes, nothing to publish
+        Assert.Equal(1, data.HolesVersion);
+        Assert.Single(changes);
     }
 
     [Fact]
