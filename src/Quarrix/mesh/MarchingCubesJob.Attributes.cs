@@ -1,0 +1,159 @@
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+public partial struct MarchingCubesJob
+{
+    /// <summary>
+    /// Writes the terrain-material attributes of vertex <paramref name="vertIndex"/> at chunk-local position
+    /// <paramref name="vertex"/>: terrain UV and the layer weights, from the terrain for a vertex governed by an
+    /// unaltered or on-surface voxel, from the voxel's two-texture blend otherwise.
+    /// </summary>
+    public readonly void ComputeUVsAndColor(int vertIndex, Vector3 vertex, Voxel voxel)
+    {
+        if (materialType == TerrainMaterialType.MicroSplat)
+        {
+            ComputeUVsAndColorForMicroSplat(vertIndex, vertex, voxel);
+            return;
+        }
+        Vector2 uv = TerrainUV(vertex);
+        outUV1s[vertIndex] = uv;
+        Vector4 g0, g1, g2, g3;
+        if (voxel.Alteration <= Voxel.OnSurface)
+        {
+            g0 = GetControlAt(uv, 0);
+            g1 = GetControlAt(uv, 1);
+            g2 = GetControlAt(uv, 2);
+            g3 = GetControlAt(uv, 3);
+        }
+        else
+        {
+            int first = (int)voxel.FirstTextureIndex;
+            int second = (int)voxel.SecondTextureIndex;
+            float lerp = voxel.NormalizedTextureLerp;
+            g0 = GetControlFor(first, second, lerp, 0);
+            g1 = GetControlFor(first, second, lerp, 1);
+            g2 = GetControlFor(first, second, lerp, 2);
+            g3 = GetControlFor(first, second, lerp, 3);
+        }
+        outColors[vertIndex] = new Color(g0.X, g0.Y, g0.Z, g0.W);
+        outUV2s[vertIndex] = g1;
+        outUV3s[vertIndex] = g2;
+        outUV4s[vertIndex] = g3;
+    }
+
+    /// <summary>
+    /// The byte-packed layout: colour = groups 0–3, UV set 1 (z, w) = groups 4–5, UV set 2 (z, w) = group 6 and
+    /// either group 7 (terrain-weighted) or the voxel's four surface-effect weights. UV set 3 is written as zeros
+    /// so a mesh never carries values left over from an earlier extraction.
+    /// </summary>
+    public readonly void ComputeUVsAndColorForMicroSplat(int vertIndex, Vector3 vertex, Voxel voxel)
+    {
+        Vector2 uv = TerrainUV(vertex);
+        outUV1s[vertIndex] = uv;
+        bool fromTerrain = voxel.Alteration <= Voxel.OnSurface;
+        int first = (int)voxel.FirstTextureIndex;
+        int second = (int)voxel.SecondTextureIndex;
+        float lerp = voxel.NormalizedTextureLerp;
+        Vector4 extra = fromTerrain
+            ? GetControlAt(uv, 7)
+            : new Vector4(voxel.NormalizedWetnessWeight, voxel.NormalizedPuddlesWeight, voxel.NormalizedStreamsWeight, voxel.NormalizedLavaWeight);
+        outColors[vertIndex] = new Color(
+            EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 0)),
+            EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 1)),
+            EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 2)),
+            EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 3)));
+        outUV2s[vertIndex] = new Vector4(0, 0,
+            EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 4)),
+            EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 5)));
+        outUV3s[vertIndex] = new Vector4(0, 0, EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 6)), EncodeToFloat(extra));
+        outUV4s[vertIndex] = Vector4.Zero;
+    }
+
+    private readonly Vector4 Group(bool fromTerrain, Vector2 uv, int first, int second, float lerp, int index) =>
+        fromTerrain ? GetControlAt(uv, index) : GetControlFor(first, second, lerp, index);
+
+    private readonly Vector2 TerrainUV(Vector3 vertex) =>
+        new((vertex.X + chunkWorldPosition.X) * uvScale.X, (vertex.Z + chunkWorldPosition.Z) * uvScale.Y);
+
+    /// <summary>
+    /// The terrain's weights of layer group <paramref name="index"/> (layers 4·index to 4·index + 3) at terrain
+    /// UV <paramref name="uv"/>, bilinearly interpolated from the chunk's alphamap window. Layers the terrain
+    /// does not have weigh 0; so does everything when the window holds no texel.
+    /// </summary>
+    public readonly Vector4 GetControlAt(Vector2 uv, int index)
+    {
+        int layers = localAlphamapsSize.z;
+        int blockWidth = localAlphamapsSize.x;
+        int blockHeight = localAlphamapsSize.y;
+        int firstLayer = 4 * index;
+        if (firstLayer >= layers || blockWidth < 1 || blockHeight < 1 || alphamaps.Length < blockWidth * blockHeight * layers)
+        {
+            return Vector4.Zero;
+        }
+
+        float px = uv.X * (alphamapsSize.x - 1);
+        float pz = uv.Y * (alphamapsSize.y - 1);
+        int ix = Math.Max(Math.Min((int)MathF.Floor(px), alphamapsSize.x - 2), 0);
+        int iz = Math.Max(Math.Min((int)MathF.Floor(pz), alphamapsSize.y - 2), 0);
+        float fx = px - ix;
+        float fz = pz - iz;
+        int bx = Math.Max(Math.Min(ix - alphamapOrigin.x, blockWidth - 2), 0);
+        int bz = Math.Max(Math.Min(iz - alphamapOrigin.y, blockHeight - 2), 0);
+        // A window one texel wide (a chunk past the terrain's edge) reads its last texel twice.
+        int bx1 = Math.Min(bx + 1, blockWidth - 1);
+        int bz1 = Math.Min(bz + 1, blockHeight - 1);
+
+        int i00 = (bx * blockHeight + bz) * layers;
+        int i01 = (bx * blockHeight + bz1) * layers;
+        int i10 = (bx1 * blockHeight + bz) * layers;
+        int i11 = (bx1 * blockHeight + bz1) * layers;
+        Vector4 result = Vector4.Zero;
+        int count = Math.Min(4, layers - firstLayer);
+        for (int c = 0; c < count; c++)
+        {
+            int n = firstLayer + c;
+            result[c] = Utils.BilinearInterpolate(alphamaps[i00 + n], alphamaps[i01 + n], alphamaps[i10 + n], alphamaps[i11 + n], fx, fz);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The weights of layer group <paramref name="index"/> for a voxel blending <paramref name="firstTextureIndex"/>
+    /// (weight 1 − lerp) into <paramref name="secondTextureIndex"/> (weight lerp); the first wins when both are
+    /// the same layer.
+    /// </summary>
+    public static Vector4 GetControlFor(int firstTextureIndex, int secondTextureIndex, float lerp, int index)
+    {
+        Vector4 result = Vector4.Zero;
+        int firstLayer = 4 * index;
+        for (int c = 0; c < 4; c++)
+        {
+            int n = firstLayer + c;
+            if (n == firstTextureIndex)
+            {
+                result[c] = 1 - lerp;
+            }
+            else if (n == secondTextureIndex)
+            {
+                result[c] = lerp;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Packs four weights into one float: each weight × 255 truncated to an integer, the four summed as the
+    /// bytes of a 32-bit value from x (high) to w (low), converted to single precision and scaled by 2^−32.
+    /// </summary>
+    public static float EncodeToFloat(Vector4 enc)
+    {
+        uint x = unchecked((uint)(int)(enc.X * 255f));
+        uint y = unchecked((uint)(int)(enc.Y * 255f));
+        uint z = unchecked((uint)(int)(enc.Z * 255f));
+        uint w = unchecked((uint)(int)(enc.W * 255f));
+        uint packed = unchecked((x * 16777216u) + (y * 65536u) + (z * 256u) + w);
+        return (float)packed * (1f / 4294967296f);
+    }
+}

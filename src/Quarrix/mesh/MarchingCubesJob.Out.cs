@@ -1,0 +1,67 @@
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+public partial struct MarchingCubesJob
+{
+    /// <summary>
+    /// The nine output buffers of an extraction, <see cref="Capacity"/> entries each.
+    /// </summary>
+    /// <remarks>
+    /// Lifetime: one instance per process, created on first request by <see cref="NativeCollectionsPool"/> and
+    /// kept until the pool is disposed. Every extraction overwrites the buffers from index 0, so only the
+    /// first vertex-count (or triangle-index-count) entries are meaningful, and only until the next
+    /// extraction. Threading: written by the worker threads of one extraction at a time (each invocation
+    /// only into the slots it reserved), read by the main thread after the extraction was waited for.
+    /// </remarks>
+    public sealed class Out : IDisposable
+    {
+        /// <summary>Entries per buffer: the most vertices, and the most triangle indices, of one mesh.</summary>
+        public const int Capacity = 65532;
+
+        public Vector3[] outVertices;
+        public Vector3[] outNormals;
+        public uint[] outInfos;
+        public int[] outTriangles;
+        public Vector2[] outUV1s;
+        public Color[] outColors;
+        public Vector4[] outUV2s;
+        public Vector4[] outUV3s;
+        public Vector4[] outUV4s;
+
+        private Out()
+        {
+            outVertices = GC.AllocateUninitializedArray<Vector3>(Capacity);
+            outNormals = GC.AllocateUninitializedArray<Vector3>(Capacity);
+            outInfos = GC.AllocateUninitializedArray<uint>(Capacity);
+            outTriangles = GC.AllocateUninitializedArray<int>(Capacity);
+            outUV1s = GC.AllocateUninitializedArray<Vector2>(Capacity);
+            outColors = GC.AllocateUninitializedArray<Color>(Capacity);
+            outUV2s = GC.AllocateUninitializedArray<Vector4>(Capacity);
+            outUV3s = GC.AllocateUninitializedArray<Vector4>(Capacity);
+            outUV4s = GC.AllocateUninitializedArray<Vector4>(Capacity);
+        }
+
+        /// <summary>True once <see cref="Dispose"/> has released the buffers.</summary>
+        public bool IsDisposed { get; private set; }
+
+        /// <summary>Creates the nine buffers with uninitialised contents.</summary>
+        public static Out New() => new();
+
+        /// <summary>Releases all nine buffers.</summary>
+        public void Dispose()
+        {
+            IsDisposed = true;
+            outVertices = [];
+            outNormals = [];
+            outInfos = [];
+            outTriangles = [];
+            outUV1s = [];
+            outColors = [];
+            outUV2s = [];
+            outUV3s = [];
+            outUV4s = [];
+        }
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// Marching cubes over one chunk grid, one cell per index. The record holds everything one extraction
+/// reads and the output buffers it writes; the mesh builder fills it, runs <see cref="Execute"/> for every
+/// voxel index on the job runner and then reads the two counters.
+/// </summary>
+/// <remarks>
+/// Threading: <see cref="Execute"/> runs concurrently on worker threads. All inputs are read-only during an
+/// extraction; an invocation reserves its output slots on the two counters (one bounded reservation per cell)
+/// and then writes only those slots. A cell whose vertices or triangle indices no longer fit in the
+/// <see cref="Out"/> capacity emits nothing and marks its counter as overflowed, so the buffers are never
+/// written past <see cref="Out.Capacity"/>.
+/// </remarks>
+public partial struct MarchingCubesJob : IJobParallelFor
+{
+    /// <summary>Voxels per side of the grid.</summary>
+    public int SizeVox;
+
+    /// <summary><see cref="SizeVox"/> squared.</summary>
+    public int SizeVox2;
+
+    private readonly int[] edgeTable;
+    private readonly int[] triTable;
+    private readonly Vector3[] corners;
+    private readonly Voxel[] voxels;
+    private readonly float[] alphamaps;
+    private readonly Vector2i alphamapsSize;
+    private readonly Vector3i localAlphamapsSize;
+    private readonly AtomicCounter vertexCounter;
+    private readonly AtomicCounter triangleCounter;
+    private readonly Vector3[] outVertices;
+    private readonly Vector3[] outNormals;
+    private readonly int[] outTriangles;
+    private readonly uint[] outInfos;
+    private readonly Vector2[] outUV1s;
+    private readonly Color[] outColors;
+    private readonly Vector4[] outUV2s;
+    private readonly Vector4[] outUV3s;
+    private readonly Vector4[] outUV4s;
+    private readonly Vector3 chunkWorldPosition;
+    private readonly Vector3 scale;
+    private readonly Vector2 uvScale;
+    private readonly Vector2i alphamapOrigin;
+    private readonly int lod;
+    private readonly TerrainMaterialType materialType;
+
+    /// <summary>Surface level used by the interpolation (the builder always passes 0).</summary>
+    public float Isovalue;
+
+    /// <summary>1: skip cells whose eight corners are all unaltered.</summary>
+    public byte AlteredOnly;
+
+    /// <summary>1: also write the alteration codes, UVs and colours.</summary>
+    public byte FullOutput;
+
+    /// <summary>
+    /// Stores the inputs and adopts the nine buffers of <paramref name="output"/>. <see cref="SizeVox"/>,
+    /// <see cref="SizeVox2"/> and <see cref="Isovalue"/> start at 0, <see cref="AlteredOnly"/> and
+    /// <see cref="FullOutput"/> at 1; the caller sets them afterwards.
+    /// </summary>
+    public MarchingCubesJob(
+        int[] edgeTable,
+        int[] triTable,
+        Vector3[] corners,
+        AtomicCounter vertexCounter,
+        AtomicCounter triangleCounter,
+        Voxel[] voxels,
+        float[] alphamaps,
+        Out output,
+        Vector3 scale,
+        Vector2 uvScale,
+        Vector3 chunkWorldPosition,
+        int lod,
+        Vector2i alphamapOrigin,
+        Vector2i alphamapsSize,
+        Vector3i localAlphamapsSize,
+        TerrainMaterialType materialType)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (output.IsDisposed)
+        {
+            throw new ObjectDisposedException(nameof(Out), "The marching cubes output buffers were disposed; take them from the pool again.");
+        }
+        if (edgeTable.Length < MarchingCubesTables.EdgeTableLength || triTable.Length < MarchingCubesTables.TriTableLength || corners.Length < 8)
+        {
+            throw new ArgumentException("The marching cubes tables are incomplete.");
+        }
+        if (lod < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(lod), lod, "The cell width must be at least 1 voxel.");
+        }
+        SizeVox = 0;
+        SizeVox2 = 0;
+        this.edgeTable = edgeTable;
+        this.triTable = triTable;
+        this.corners = corners;
+        this.voxels = voxels;
+        this.alphamaps = alphamaps;
+        this.alphamapsSize = alphamapsSize;
+        this.localAlphamapsSize = localAlphamapsSize;
+        this.vertexCounter = vertexCounter;
+        this.triangleCounter = triangleCounter;
+        outVertices = output.outVertices;
+        outNormals = output.outNormals;
+        outTriangles = output.outTriangles;
+        outInfos = output.outInfos;
+        outUV1s = output.outUV1s;
+        outColors = output.outColors;
+        outUV2s = output.outUV2s;
+        outUV3s = output.outUV3s;
+        outUV4s = output.outUV4s;
+        this.chunkWorldPosition = chunkWorldPosition;
+        this.scale = scale;
+        this.uvScale = uvScale;
+        this.alphamapOrigin = alphamapOrigin;
+        this.lod = lod;
+        this.materialType = materialType;
+        Isovalue = 0;
+        AlteredOnly = 1;
+        FullOutput = 1;
+    }
+
+    /// <summary>First and second corner of each edge, two bytes per edge.</summary>
+    private static ReadOnlySpan<byte> EdgeCorners => [0, 1, 1, 2, 2, 3, 3, 0, 4, 5, 5, 6, 6, 7, 7, 4, 0, 4, 1, 5, 2, 6, 3, 7];
+
+    /// <summary>Processes the cell whose low corner is the voxel at <paramref name="index"/>.</summary>
+    public void Execute(int index)
+    {
+        int s = SizeVox;
+        int s2 = SizeVox2;
+        int l = lod;
+
+        int x = index / s2;
+        int r = index - x * s2;
+        int y = r / s;
+        int z = r - y * s;
+        int limit = s - 1 - l;
+        if (x >= limit || y >= limit || z >= limit || x < 0)
+        {
+            return;
+        }
+        if (l > 1 && (x % l != 0 || y % l != 0 || z % l != 0))
+        {
+            return;
+        }
+        if ((uint)(index + l * (s2 + s + 1)) >= (uint)voxels.Length)
+        {
+            return;
+        }
+
+        int dx = l * s2;
+        int dy = l * s;
+        ref Voxel origin = ref voxels[index];
+        CellCorners cell = default;
+        cell[0] = origin;
+        cell[1] = Unsafe.Add(ref origin, dx);
+        cell[2] = Unsafe.Add(ref origin, dx + l);
+        cell[3] = Unsafe.Add(ref origin, l);
+        cell[4] = Unsafe.Add(ref origin, dy);
+        cell[5] = Unsafe.Add(ref origin, dx + dy);
+        cell[6] = Unsafe.Add(ref origin, dx + dy + l);
+        cell[7] = Unsafe.Add(ref origin, dy + l);
+
+        if (AlteredOnly == 1)
+        {
+            uint altered = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                altered |= cell[k].Alteration;
+            }
+            if (altered == 0)
+            {
+                return;
+            }
+        }
+
+        int cubeIndex = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            if (cell[k].IsInside)
+            {
+                cubeIndex |= 1 << k;
+            }
+        }
+        if (cubeIndex == 0 || cubeIndex == 255)
+        {
+            return;
+        }
+
+        WorkNorm norms = default;
+        Vector3 cellOrigin = new(x, y, z);
+        for (int k = 0; k < 8; k++)
+        {
+            Vector3 offset = corners[k];
+            norms.At(k) = ComputeNormalAt(x + l * (int)offset.X, y + l * (int)offset.Y, z + l * (int)offset.Z, cell[k].Value);
+        }
+
+        int edges = edgeTable[cubeIndex];
+        WorkVert verts = default;
+        WorkVertIndices vertIndices = default;
+        ReadOnlySpan<byte> edgeCorners = EdgeCorners;
+        for (int e = 0; e < 12; e++)
+        {
+            if ((edges & (1 << e)) == 0)
+            {
+                continue;
+            }
+            int first = edgeCorners[2 * e];
+            int second = edgeCorners[2 * e + 1];
+            Vector3 p = VertexInterp(corners[first], corners[second], cell[first], cell[second]);
+            verts.At(e) = (cellOrigin + l * p) * scale;
+        }
+
+        // Keep the triangles that are not degenerate before reserving anything, so that a cell reserves its
+        // vertices and triangle indices in one go each.
+        ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
+        int keptMask = 0;
+        int kept = 0;
+        for (int t = 0; row[3 * t] != -1; t++)
+        {
+            Vector3 a = verts.At(row[3 * t]);
+            Vector3 b = verts.At(row[3 * t + 1]);
+            Vector3 c = verts.At(row[3 * t + 2]);
+            if (Utils.Approximately(a, b) || Utils.Approximately(b, c) || Utils.Approximately(a, c) || Utils.AreColinear(a, b, c))
+            {
+                continue;
+            }
+            keptMask |= 1 << t;
+            kept++;
+        }
+
+        if (!vertexCounter.TryReserve(BitOperations.PopCount((uint)edges), out int vi))
+        {
+            return;
+        }
+        for (int e = 0; e < 12; e++)
+        {
+            if ((edges & (1 << e)) == 0)
+            {
+                continue;
+            }
+            int first = edgeCorners[2 * e];
+            int second = edgeCorners[2 * e + 1];
+            Voxel vA = cell[first];
+            Voxel vB = cell[second];
+            Vector3 n = VertexInterp(norms.At(first), norms.At(second), vA, vB);
+            Vector3 vertex = verts.At(e);
+            outVertices[vi] = vertex;
+            outNormals[vi] = Utils.Normalize(n);
+            vertIndices.At(e) = vi;
+            if (FullOutput == 1)
+            {
+                Voxel info = VertexInfo(vA, vB);
+                outInfos[vi] = info.Alteration;
+                ComputeUVsAndColor(vi, vertex, info);
+            }
+            vi++;
+        }
+
+        if (kept == 0 || !triangleCounter.TryReserve(kept, out int ti))
+        {
+            return;
+        }
+        for (int t = 0; keptMask != 0; t++, keptMask >>= 1)
+        {
+            if ((keptMask & 1) == 0)
+            {
+                continue;
+            }
+            outTriangles[ti] = vertIndices.At(row[3 * t]);
+            outTriangles[ti + 1] = vertIndices.At(row[3 * t + 1]);
+            outTriangles[ti + 2] = vertIndices.At(row[3 * t + 2]);
+            ti += 3;
+        }
+    }
+
+    /// <summary>
+    /// The voxel that governs an edge vertex's alteration code and texture: the one with the higher
+    /// alteration; on equal alteration <paramref name="vA"/> when it is nearer the surface, else <paramref name="vB"/>.
+    /// </summary>
+    public static Voxel VertexInfo(Voxel vA, Voxel vB)
+    {
+        uint a = vA.Alteration;
+        uint b = vB.Alteration;
+        if (a != b)
+        {
+            return a > b ? vA : vB;
+        }
+        return MathF.Abs(vA.Value) < MathF.Abs(vB.Value) ? vA : vB;
+    }
+
+    /// <summary>
+    /// Interpolates between <paramref name="p1"/> and <paramref name="p2"/> where the value between the two
+    /// voxels crosses <see cref="Isovalue"/>; snaps to an end whose voxel value is within 1e-5 of zero.
+    /// </summary>
+    public readonly Vector3 VertexInterp(Vector3 p1, Vector3 p2, Voxel vA, Voxel vB)
+    {
+        if (MathF.Abs(vA.Value) < 1e-5f)
+        {
+            return p1;
+        }
+        if (MathF.Abs(vB.Value) < 1e-5f)
+        {
+            return p2;
+        }
+        float mu = (Isovalue - vA.Value) / (vB.Value - vA.Value);
+        return p1 + mu * (p2 - p1);
+    }
+
+    /// <summary>
+    /// The normalised forward-difference gradient of the voxel values at grid point (xi, yi, zi), in grid
+    /// units: it points from the solid into the air. The grid point's neighbours at +1 on each axis must exist.
+    /// </summary>
+    public readonly Vector3 ComputeNormalAt(int xi, int yi, int zi, float voxelOriginValue)
+    {
+        int i = xi * SizeVox2 + yi * SizeVox + zi;
+        Vector3 gradient = new(
+            voxels[i + SizeVox2].Value - voxelOriginValue,
+            voxels[i + SizeVox].Value - voxelOriginValue,
+            voxels[i + 1].Value - voxelOriginValue);
+        return Utils.Normalize(gradient);
+    }
+
+    [InlineArray(8)]
+    private struct CellCorners
+    {
+        private Voxel element;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Quarrix;
+
+/// <summary>
+/// The long-lived storage of marching cubes: the one set of output buffers and the tables' copies that the
+/// extraction reads. One pool per process, created at first use.
+/// </summary>
+/// <remarks>
+/// Lifetime: each item is created by its first request and kept until <see cref="Dispose"/>; after that,
+/// <see cref="Instance"/> creates a fresh pool at its next use. Threading: the items are shared by every mesh
+/// build in the process, so a build takes <see cref="BuildLock"/> from the extraction through the hand-over
+/// to the mesh; the worker threads of an extraction only write the output slots they reserved.
+/// </remarks>
+public sealed class NativeCollectionsPool : IDisposable
+{
+    private static readonly Lock InstanceLock = new();
+    private static NativeCollectionsPool? instance;
+
+    private MarchingCubesJob.Out? mcOut;
+    private int[]? mcEdgeTable;
+    private int[]? mcTriTable;
+    private Vector3[]? mcCorners;
+    private bool disposed;
+
+    private NativeCollectionsPool()
+    {
+    }
+
+    /// <summary>
+    /// Held by a mesh build while it uses the pool's buffers, the staging arrays of <see cref="DirectMeshAccess"/>
+    /// and the lists of <see cref="ListPool"/>, so two builds never overlap even when two engines run in parallel.
+    /// </summary>
+    public static Lock BuildLock { get; } = new();
+
+    /// <summary>The live pool of the process, created when there is none.</summary>
+    public static NativeCollectionsPool Instance
+    {
+        get
+        {
+            NativeCollectionsPool? pool = Volatile.Read(ref instance);
+            if (pool is not null && !pool.disposed)
+            {
+                return pool;
+            }
+            lock (InstanceLock)
+            {
+                if (instance is null || instance.disposed)
+                {
+                    instance = new NativeCollectionsPool();
+                }
+                return instance;
+            }
+        }
+    }
+
+    /// <summary>The marching cubes output buffers, created on the first call.</summary>
+    public MarchingCubesJob.Out GetMCOut()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return mcOut ??= MarchingCubesJob.Out.New();
+    }
+
+    /// <summary>The pool's copy of <see cref="MarchingCubesTables.ConstEdgeTable"/>.</summary>
+    public int[] GetMCEdgeTable()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return mcEdgeTable ??= MarchingCubesTables.ConstEdgeTable.ToArray();
+    }
+
+    /// <summary>The pool's copy of <see cref="MarchingCubesTables.ConstTriTable"/>.</summary>
+    public int[] GetMCTriTable()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return mcTriTable ??= MarchingCubesTables.ConstTriTable.ToArray();
+    }
+
+    /// <summary>The pool's copy of <see cref="MarchingCubesTables.ConstCorners"/>.</summary>
+    public Vector3[] GetMCCorners()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return mcCorners ??= MarchingCubesTables.ConstCorners.ToArray();
+    }
+
+    /// <summary>Releases the output buffers and the table copies, each only if present.</summary>
+    public void Dispose()
+    {
+        lock (BuildLock)
+        {
+            mcOut?.Dispose();
+            mcOut = null;
+            mcEdgeTable = null;
+            mcTriTable = null;
+            mcCorners = null;
+            disposed = true;
+        }
+    }
+}
