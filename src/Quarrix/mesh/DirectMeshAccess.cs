@@ -25,14 +25,17 @@ public static class DirectMeshAccess
     public static readonly Vector2[] Uv0Array = new Vector2[Capacity];
     public static readonly uint[] InfoArray = new uint[Capacity];
 
-    /// <summary>Gives <paramref name="mesh"/> the first entries of the positions, normals and triangle indices.</summary>
+    /// <summary>
+    /// Gives <paramref name="mesh"/> the first entries of the positions, normals and triangle indices. The mesh's
+    /// bounds are left to the caller.
+    /// </summary>
     public static void DirectSet(Mesh mesh, int vertexCount, int triangleCount)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         CheckCounts(vertexCount, triangleCount);
         mesh.SetVertices(VertexArray.AsSpan(0, vertexCount));
         mesh.SetNormals(NormalArray.AsSpan(0, vertexCount));
-        mesh.SetTriangles(TriangleArray.AsSpan(0, triangleCount));
+        mesh.SetTriangles(TriangleArray.AsSpan(0, triangleCount), calculateBounds: false);
     }
 
     /// <summary><see cref="DirectSet"/>, then the first entries of the colours and of UV set 0.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -10,12 +11,12 @@ public sealed partial class VoxelChunk
     /// </summary>
     public void FeedAlphamaps()
     {
-        TerrainData tData = quarrix.Terrain.TerrainData;
+        TerrainData tData = SystemForMesh.Terrain.TerrainData;
         int w = tData.AlphamapWidth;
         int h = tData.AlphamapHeight;
-        System.Numerics.Vector3 size = tData.Size;
-        System.Numerics.Vector3 hs = quarrix.HeightmapScale;
-        int n = quarrix.SizeOfMesh;
+        Vector3 size = tData.Size;
+        Vector3 hs = SystemForMesh.HeightmapScale;
+        int n = SystemForMesh.SizeOfMesh;
 
         float ax = worldPosition.X / size.X * w;
         float az = worldPosition.Z / size.Z * h;
@@ -25,7 +26,7 @@ public sealed partial class VoxelChunk
         var from = new Vector2i(Clamp(FloorToInt(ax) - 1, w), Clamp(FloorToInt(az) - 1, h));
         var to = new Vector2i(Clamp(CeilToInt(bx) + 3, w), Clamp(CeilToInt(bz) + 3, h));
 
-        alphamapArray = quarrix.GrabAlphamaps(from, to, out int layers);
+        alphamapArray = SystemForMesh.GrabAlphamaps(from, to, out int layers);
         alphamapArraySize = new Vector3i(Math.Max(to.x - from.x, 0), Math.Max(to.y - from.y, 0), layers);
         alphamapArrayOrigin = from;
     }

@@ -10,6 +10,9 @@ public sealed partial class VoxelChunk
     /// <summary>Batch size of the extraction on the job runner.</summary>
     public const int MarchingCubesBatchSize = 4;
 
+    private QuarrixSystem SystemForMesh => quarrix ?? throw new InvalidOperationException(
+        "VoxelChunk has no QuarrixSystem: set quarrix when creating it.");
+
     /// <summary>The visual mesh of one level of detail (cells <paramref name="lod"/> voxels wide), or null when the chunk shows no surface.</summary>
     public Mesh? BuildVisualMesh(int lod) => BuildMesh(lod, 0, true, false);
 
@@ -54,16 +57,16 @@ public sealed partial class VoxelChunk
                 var vertexCounter = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
                 var triangleCounter = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
 
-                TerrainData tData = quarrix.Terrain.TerrainData;
+                TerrainData tData = SystemForMesh.Terrain.TerrainData;
                 Vector3 terrainSize = tData.Size;
                 var uvScale = new Vector2(1f / terrainSize.X, 1f / terrainSize.Z);
-                Vector3 hs = quarrix.HeightmapScale;
+                Vector3 hs = SystemForMesh.HeightmapScale;
                 var scale = new Vector3(hs.X, 1, hs.Z);
 
                 var job = new MarchingCubesJob(
                     edgeTable, triTable, corners, vertexCounter, triangleCounter, voxelCopy, alphamapCopy, o,
                     scale, uvScale, worldPosition, lod, alphamapArrayOrigin,
-                    new Vector2i(tData.AlphamapWidth, tData.AlphamapHeight), alphamapArraySize, quarrix.MaterialType)
+                    new Vector2i(tData.AlphamapWidth, tData.AlphamapHeight), alphamapArraySize, SystemForMesh.MaterialType)
                 {
                     SizeVox = sizeVox,
                     SizeVox2 = sizeVox * sizeVox,
@@ -77,7 +80,7 @@ public sealed partial class VoxelChunk
                 triangleCount = triangleCounter.Value;
                 if (vertexCounter.Overflowed || triangleCounter.Overflowed)
                 {
-                    Engine.CurrentOrNull?.Log.Warning(
+                    Engine.Log.Warning(
                         "Chunk " + chunkPosition + " needs more than " + MarchingCubesJob.Out.Capacity
                         + " vertices or triangle indices at lod " + lod + "; its mesh holds only the cells that fit.");
                 }
@@ -106,9 +109,9 @@ public sealed partial class VoxelChunk
         lock (NativeCollectionsPool.BuildLock)
         {
             var mesh = new Mesh();
-            AddVertexData(mesh, o, vertexCount, triangleCount, quarrix.Terrain.TerrainData);
-            mesh.Bounds = quarrix.GetChunkBounds();
-            if (quarrix.MaterialType == TerrainMaterialType.CTS)
+            AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData);
+            mesh.Bounds = SystemForMesh.GetChunkBounds();
+            if (SystemForMesh.MaterialType == TerrainMaterialType.CTS)
             {
                 mesh.RecalculateTangents();
             }
@@ -160,7 +163,7 @@ public sealed partial class VoxelChunk
 
             DirectMeshAccess.DirectSetTotal(mesh, vertexCount, triangleCount);
 
-            if (quarrix.MaterialType == TerrainMaterialType.HDRP)
+            if (SystemForMesh.MaterialType == TerrainMaterialType.HDRP)
             {
                 ListPool.ToVector2Lists(o.outUV2s, vertexCount, out List<Vector2> xy, out List<Vector2> zw);
                 mesh.SetUVs(2, CollectionsMarshal.AsSpan(xy));
