@@ -127,18 +127,15 @@ public partial struct MarchingCubesJob
     public static Vector4 GetControlFor(int firstTextureIndex, int secondTextureIndex, float lerp, int index)
     {
         Vector4 result = Vector4.Zero;
-        int firstLayer = 4 * index;
-        for (int c = 0; c < 4; c++)
+        int first = firstTextureIndex - 4 * index;
+        int second = secondTextureIndex - 4 * index;
+        if ((uint)second < 4 && second != first)
         {
-            int n = firstLayer + c;
-            if (n == firstTextureIndex)
-            {
-                result[c] = 1 - lerp;
-            }
-            else if (n == secondTextureIndex)
-            {
-                result[c] = lerp;
-            }
+            result[second] = lerp;
+        }
+        if ((uint)first < 4)
+        {
+            result[first] = 1 - lerp;
         }
         return result;
     }

@@ -19,11 +19,32 @@ namespace Quarrix;
 /// </remarks>
 public partial struct MarchingCubesJob : IJobParallelFor
 {
+    private int sizeVox;
+    private int sizeVox2;
+    private ulong sizeVoxReciprocal;
+    private ulong sizeVox2Reciprocal;
+
     /// <summary>Voxels per side of the grid.</summary>
-    public int SizeVox;
+    public int SizeVox
+    {
+        readonly get => sizeVox;
+        set
+        {
+            sizeVox = value;
+            sizeVoxReciprocal = Reciprocal(value);
+        }
+    }
 
     /// <summary><see cref="SizeVox"/> squared.</summary>
-    public int SizeVox2;
+    public int SizeVox2
+    {
+        readonly get => sizeVox2;
+        set
+        {
+            sizeVox2 = value;
+            sizeVox2Reciprocal = Reciprocal(value);
+        }
+    }
 
     private readonly int[] edgeTable;
     private readonly int[] triTable;
@@ -95,8 +116,10 @@ public partial struct MarchingCubesJob : IJobParallelFor
         {
             throw new ArgumentOutOfRangeException(nameof(lod), lod, "The cell width must be at least 1 voxel.");
         }
-        SizeVox = 0;
-        SizeVox2 = 0;
+        sizeVox = 0;
+        sizeVox2 = 0;
+        sizeVoxReciprocal = 0;
+        sizeVox2Reciprocal = 0;
         this.edgeTable = edgeTable;
         this.triTable = triTable;
         this.corners = corners;
@@ -126,22 +149,34 @@ public partial struct MarchingCubesJob : IJobParallelFor
         FullOutput = 1;
     }
 
+    /// <summary>Grid offsets (x, y, z) of the eight corners, the integer form of the corner table.</summary>
+    private static ReadOnlySpan<byte> CornerOffsets => [0, 0, 0, 1, 0, 0, 1, 0, 1, 0, 0, 1, 0, 1, 0, 1, 1, 0, 1, 1, 1, 0, 1, 1];
+
     /// <summary>First and second corner of each edge, two bytes per edge.</summary>
     private static ReadOnlySpan<byte> EdgeCorners => [0, 1, 1, 2, 2, 3, 3, 0, 4, 5, 5, 6, 6, 7, 7, 4, 0, 4, 1, 5, 2, 6, 3, 7];
 
     /// <summary>Processes the cell whose low corner is the voxel at <paramref name="index"/>.</summary>
+    /// <remarks>
+    /// Most cells leave within the first lines: off the lattice or the range, all corners unaltered, or all on one
+    /// side of the surface. Only a cut cell goes on to <see cref="EmitCell"/>.
+    /// </remarks>
+    [SkipLocalsInit]
     public void Execute(int index)
     {
-        int s = SizeVox;
-        int s2 = SizeVox2;
+        int s = sizeVox;
+        int s2 = sizeVox2;
         int l = lod;
+        if (index < 0 || s < 2)
+        {
+            return;
+        }
 
-        int x = index / s2;
+        int x = Divide(index, s2, sizeVox2Reciprocal);
         int r = index - x * s2;
-        int y = r / s;
+        int y = Divide(r, s, sizeVoxReciprocal);
         int z = r - y * s;
         int limit = s - 1 - l;
-        if (x >= limit || y >= limit || z >= limit || x < 0)
+        if ((uint)x >= (uint)limit || (uint)y >= (uint)limit || (uint)z >= (uint)limit)
         {
             return;
         }
@@ -149,62 +184,80 @@ public partial struct MarchingCubesJob : IJobParallelFor
         {
             return;
         }
-        if ((uint)(index + l * (s2 + s + 1)) >= (uint)voxels.Length)
+        int dx = l * s2;
+        int dy = l * s;
+        if ((uint)(index + dx + dy + l) >= (uint)voxels.Length)
         {
             return;
         }
 
-        int dx = l * s2;
-        int dy = l * s;
-        ref Voxel origin = ref voxels[index];
-        CellCorners cell = default;
-        cell[0] = origin;
-        cell[1] = Unsafe.Add(ref origin, dx);
-        cell[2] = Unsafe.Add(ref origin, dx + l);
-        cell[3] = Unsafe.Add(ref origin, l);
-        cell[4] = Unsafe.Add(ref origin, dy);
-        cell[5] = Unsafe.Add(ref origin, dx + dy);
-        cell[6] = Unsafe.Add(ref origin, dx + dy + l);
-        cell[7] = Unsafe.Add(ref origin, dy + l);
+        ref Voxel c0 = ref voxels[index];
+        ref Voxel c1 = ref Unsafe.Add(ref c0, dx);
+        ref Voxel c2 = ref Unsafe.Add(ref c0, dx + l);
+        ref Voxel c3 = ref Unsafe.Add(ref c0, l);
+        ref Voxel c4 = ref Unsafe.Add(ref c0, dy);
+        ref Voxel c5 = ref Unsafe.Add(ref c0, dx + dy);
+        ref Voxel c6 = ref Unsafe.Add(ref c0, dx + dy + l);
+        ref Voxel c7 = ref Unsafe.Add(ref c0, dy + l);
 
-        if (AlteredOnly == 1)
+        if (AlteredOnly == 1
+            && ((c0.properties | c1.properties | c2.properties | c3.properties
+                | c4.properties | c5.properties | c6.properties | c7.properties) >> 28) == 0)
         {
-            uint altered = 0;
-            for (int k = 0; k < 8; k++)
-            {
-                altered |= cell[k].Alteration;
-            }
-            if (altered == 0)
-            {
-                return;
-            }
+            return;
         }
 
-        int cubeIndex = 0;
-        for (int k = 0; k < 8; k++)
-        {
-            if (cell[k].IsInside)
-            {
-                cubeIndex |= 1 << k;
-            }
-        }
+        int cubeIndex = (c0.Value < 0f ? 1 : 0) | (c1.Value < 0f ? 2 : 0) | (c2.Value < 0f ? 4 : 0) | (c3.Value < 0f ? 8 : 0)
+            | (c4.Value < 0f ? 16 : 0) | (c5.Value < 0f ? 32 : 0) | (c6.Value < 0f ? 64 : 0) | (c7.Value < 0f ? 128 : 0);
         if (cubeIndex == 0 || cubeIndex == 255)
         {
             return;
         }
 
+        Unsafe.SkipInit(out CellCorners cell);
+        cell[0] = c0;
+        cell[1] = c1;
+        cell[2] = c2;
+        cell[3] = c3;
+        cell[4] = c4;
+        cell[5] = c5;
+        cell[6] = c6;
+        cell[7] = c7;
+        EmitCell(x, y, z, cubeIndex, ref cell);
+    }
+
+    /// <summary>Vertices and triangles of one cut cell.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    [SkipLocalsInit]
+    private readonly void EmitCell(int x, int y, int z, int cubeIndex, ref CellCorners cell)
+    {
+        int l = lod;
         WorkNorm norms = default;
         Vector3 cellOrigin = new(x, y, z);
+        int edges = edgeTable[cubeIndex];
+        ReadOnlySpan<byte> edgeCorners = EdgeCorners;
+
+        // Only the corners of cut edges feed a vertex normal; the others keep the zero vector.
+        int usedCorners = 0;
+        for (int e = 0; e < 12; e++)
+        {
+            if ((edges & (1 << e)) != 0)
+            {
+                usedCorners |= (1 << edgeCorners[2 * e]) | (1 << edgeCorners[2 * e + 1]);
+            }
+        }
+        ReadOnlySpan<byte> cornerOffsets = CornerOffsets;
         for (int k = 0; k < 8; k++)
         {
-            Vector3 offset = corners[k];
-            norms.At(k) = ComputeNormalAt(x + l * (int)offset.X, y + l * (int)offset.Y, z + l * (int)offset.Z, cell[k].Value);
+            if ((usedCorners & (1 << k)) != 0)
+            {
+                norms.At(k) = ComputeNormalAt(
+                    x + l * cornerOffsets[3 * k], y + l * cornerOffsets[3 * k + 1], z + l * cornerOffsets[3 * k + 2], cell[k].Value);
+            }
         }
 
-        int edges = edgeTable[cubeIndex];
         WorkVert verts = default;
         WorkVertIndices vertIndices = default;
-        ReadOnlySpan<byte> edgeCorners = EdgeCorners;
         for (int e = 0; e < 12; e++)
         {
             if ((edges & (1 << e)) == 0)
@@ -218,7 +271,7 @@ public partial struct MarchingCubesJob : IJobParallelFor
         }
 
         // Keep the triangles that are not degenerate before reserving anything, so that a cell reserves its
-        // vertices and triangle indices in one go each.
+        // vertices and its triangle indices in one go each.
         ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
         int keptMask = 0;
         int kept = 0;
@@ -252,7 +305,7 @@ public partial struct MarchingCubesJob : IJobParallelFor
             Vector3 n = VertexInterp(norms.At(first), norms.At(second), vA, vB);
             Vector3 vertex = verts.At(e);
             outVertices[vi] = vertex;
-            outNormals[vi] = Utils.Normalize(n);
+            outNormals[vi] = Normalize(n);
             vertIndices.At(e) = vi;
             if (FullOutput == 1)
             {
@@ -319,13 +372,33 @@ public partial struct MarchingCubesJob : IJobParallelFor
     /// </summary>
     public readonly Vector3 ComputeNormalAt(int xi, int yi, int zi, float voxelOriginValue)
     {
-        int i = xi * SizeVox2 + yi * SizeVox + zi;
+        int i = xi * sizeVox2 + yi * sizeVox + zi;
         Vector3 gradient = new(
-            voxels[i + SizeVox2].Value - voxelOriginValue,
-            voxels[i + SizeVox].Value - voxelOriginValue,
+            voxels[i + sizeVox2].Value - voxelOriginValue,
+            voxels[i + sizeVox].Value - voxelOriginValue,
             voxels[i + 1].Value - voxelOriginValue);
-        return Utils.Normalize(gradient);
+        return Normalize(gradient);
     }
+
+    /// <summary>
+    /// <see cref="Utils.Normalize"/> with the three divisions done as one vector division: the same length (single
+    /// sum, double square root), the same per-component quotients.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Normalize(Vector3 vec)
+    {
+        float sum = vec.X * vec.X + vec.Y * vec.Y + vec.Z * vec.Z;
+        double length = Math.Sqrt(sum);
+        return length < 1e-6 ? Vector3.Zero : vec / (float)length;
+    }
+
+    /// <summary>The multiplier that turns a division by <paramref name="divisor"/> into a multiplication; 0 when unusable.</summary>
+    private static ulong Reciprocal(int divisor) => divisor > 1 ? (ulong.MaxValue / (uint)divisor) + 1 : 0;
+
+    /// <summary>value ÷ divisor for non-negative values, by multiplication with the divisor's reciprocal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Divide(int value, int divisor, ulong reciprocal) =>
+        reciprocal != 0 ? (int)Math.BigMul(reciprocal, (uint)value, out _) : value / divisor;
 
     [InlineArray(8)]
     private struct CellCorners

@@ -1,0 +1,90 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Prospector.Platform;
+using Quarrix;
+
+namespace Quarrix.Benchmarks;
+
+/// <summary>
+/// A chunk's visual mesh build (extraction on the job runner plus assembly into the mesh) at the three levels of
+/// detail, beside a plain copy of the chunk's voxel bytes in the same run. "Sphere": a radius-6 sphere dug at the
+/// chunk's centre, only the voxels around it altered. "Wavy": the worst case, every voxel altered and a wavy
+/// surface through the whole chunk.
+/// </summary>
+[MemoryDiagnoser]
+public class MarchingCubesBenchmarks
+{
+    private const int SizeVox = 34;
+
+    private VoxelChunk chunk = null!;
+    private Voxel[] copyTarget = null!;
+
+    [Params("Sphere", "Wavy")]
+    public string Case { get; set; } = "Sphere";
+
+    [Params(1, 2, 4)]
+    public int Lod { get; set; } = 1;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var engine = new Engine();
+        var terrainData = new TerrainData(65, new Vector3(128, 100, 128), 64, 4);
+        Terrain terrain = new SceneObject(engine, "Terrain").AddComponent<Terrain>();
+        terrain.TerrainData = terrainData;
+        QuarrixMaster master = new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
+        QuarrixSystem system = new SceneObject(engine, "QuarrixSystem").AddComponent<QuarrixSystem>();
+        system.Master = master;
+        system.Terrain = terrain;
+        system.heightmapScale = new Vector3(2, 1, 2);
+
+        chunk = new SceneObject(engine, "VoxelChunk").AddComponent<VoxelChunk>();
+        chunk.quarrix = system;
+        chunk.sizeVox = SizeVox;
+        chunk.sizeOfMesh = SizeVox - 2;
+        chunk.chunkPosition = new Vector3i(0, 0, 0);
+        chunk.voxelPosition = new Vector3i(0, 0, 0);
+        chunk.worldPosition = Vector3.Zero;
+        chunk.voxelArray = new Voxel[SizeVox * SizeVox * SizeVox];
+        for (int x = 0; x < SizeVox; x++)
+        {
+            for (int y = 0; y < SizeVox; y++)
+            {
+                for (int z = 0; z < SizeVox; z++)
+                {
+                    chunk.voxelArray[x * SizeVox * SizeVox + y * SizeVox + z] = Case == "Wavy" ? Wavy(x, y, z) : Sphere(x, y, z);
+                }
+            }
+        }
+        chunk.FeedAlphamaps();
+        copyTarget = new Voxel[chunk.voxelArray.Length];
+    }
+
+    [Benchmark(Baseline = true)]
+    public Voxel[] CopyChunkBytes()
+    {
+        chunk.voxelArray.AsSpan().CopyTo(copyTarget);
+        return copyTarget;
+    }
+
+    [Benchmark]
+    public Mesh? BuildVisualMesh() => chunk.BuildVisualMesh(Lod);
+
+    /// <summary>Ground at height 12 with a radius-6 sphere dug at the centre; altered only within the sphere's reach.</summary>
+    private static Voxel Sphere(int x, int y, int z)
+    {
+        float ground = y - 12f;
+        float cavity = 6f - Vector3.Distance(new Vector3(x, y, z), new Vector3(16, 16, 16));
+        if (cavity < -2f)
+        {
+            return new Voxel(ground);
+        }
+        return new Voxel(MathF.Max(ground, cavity)) { Alteration = Voxel.NearBelowSurface, FirstTextureIndex = 2 };
+    }
+
+    private static Voxel Wavy(int x, int y, int z)
+    {
+        float height = 16f + 6f * MathF.Sin(x * 0.45f) * MathF.Cos(z * 0.35f) + 3f * MathF.Sin((x + z) * 0.8f);
+        return new Voxel(y - height) { Alteration = Voxel.NearBelowSurface, FirstTextureIndex = 1, SecondTextureIndex = 2, TextureLerp = 20 };
+    }
+}
