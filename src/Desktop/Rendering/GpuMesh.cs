@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Prospector.Desktop.Rendering;
+
+/// <summary>
+/// One uploaded raylib mesh: positions, normals, RGBA8 colours, optional UVs and 16-bit indices.
+/// Uploading again releases the previous buffers first.
+/// </summary>
+internal unsafe struct GpuMesh
+{
+    private Mesh mesh;
+
+    public readonly bool IsLoaded => mesh.VaoId != 0;
+    public readonly int TriangleCount => mesh.TriangleCount;
+    public readonly Mesh Mesh => mesh;
+
+    /// <summary>Uploads the arrays. <paramref name="colors"/> holds 4 bytes per vertex; UVs may be empty.</summary>
+    public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<byte> colors,
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<ushort> indices)
+    {
+        Release();
+        if (positions.Length == 0 || indices.Length < 3) return;
+        mesh = new Mesh { VertexCount = positions.Length, TriangleCount = indices.Length / 3 };
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        positions.CopyTo(mesh.VerticesAs<Vector3>());
+        Span<Vector3> n = mesh.NormalsAs<Vector3>();
+        if (normals.Length >= positions.Length) normals[..positions.Length].CopyTo(n);
+        else n.Fill(Vector3.UnitY);
+        Span<byte> c = mesh.ColorsAs<byte>();
+        if (colors.Length >= positions.Length * 4) colors[..(positions.Length * 4)].CopyTo(c);
+        else FillFirstLayer(c);
+        if (uvs.Length >= positions.Length)
+        {
+            mesh.AllocTexCoords();
+            uvs[..positions.Length].CopyTo(mesh.TexCoordsAs<Vector2>());
+        }
+        indices[..(mesh.TriangleCount * 3)].CopyTo(mesh.IndicesAs<ushort>());
+        Raylib.UploadMesh(ref mesh, false);
+    }
+
+    public readonly void Draw(Material material, Matrix4x4 raylibTransform)
+    {
+        if (mesh.VaoId != 0) Raylib.DrawMesh(mesh, material, raylibTransform);
+    }
+
+    public void Release()
+    {
+        if (mesh.VaoId != 0 || mesh.Vertices != null) Raylib.UnloadMesh(mesh);
+        mesh = default;
+    }
+
+    private static void FillFirstLayer(Span<byte> c)
+    {
+        for (int i = 0; i < c.Length; i += 4)
+        {
+            c[i] = 255; c[i + 1] = 0; c[i + 2] = 0; c[i + 3] = 0;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Prospector.Desktop.Rendering;
+
+/// <summary>
+/// The GPU side of one terrain: CPU mirrors of its heights, holes and alphamap, and one uploaded mesh per
+/// tile of <see cref="TileCells"/> × <see cref="TileCells"/> cells and level of detail. Only tiles marked
+/// dirty are rebuilt, and a level is built when it is first drawn after a change.
+/// </summary>
+/// <remarks>
+/// Level l samples every 2^l-th height; the level of a tile follows its distance from the camera in tile
+/// widths. Skirts along the tile borders hide the cracks between tiles of different levels.
+/// </remarks>
+internal sealed class TerrainTileSet : IDisposable
+{
+    public const int DefaultTileCells = 32;
+
+    /// <summary>On-screen size, in pixels, a cell may reach before the next finer level is used.</summary>
+    public const float DefaultPixelsPerCell = 24f;
+
+    public const int LevelCount = 5;
+
+    private readonly TerrainTileBuilder builder = new();
+    private readonly GpuMesh[] meshes;
+    private readonly int[] builtVersion;
+    private readonly Vector2[] heightRange;
+    private readonly int[] tileVersion;
+
+    public TerrainTileSet(int resolution, Vector3 heightmapScale, int tileCells = DefaultTileCells)
+    {
+        if (resolution < 2) throw new ArgumentOutOfRangeException(nameof(resolution));
+        Resolution = resolution;
+        HeightmapScale = heightmapScale;
+        TileCells = Math.Clamp(tileCells, 1, 255);
+        TilesPerSide = (resolution - 1 + TileCells - 1) / TileCells;
+        Heights = new float[resolution * resolution];
+        Solid = new bool[(resolution - 1) * (resolution - 1)];
+        Array.Fill(Solid, true);
+        tileVersion = new int[TilesPerSide * TilesPerSide];
+        meshes = new GpuMesh[tileVersion.Length * LevelCount];
+        builtVersion = new int[meshes.Length];
+        heightRange = new Vector2[meshes.Length];
+        Array.Fill(builtVersion, -1);
+    }
+
+    public int Resolution { get; }
+    public Vector3 HeightmapScale { get; }
+    public int TileCells { get; }
+    public int TilesPerSide { get; }
+    /// <summary>Tiles changed since their level 0 mesh was last built.</summary>
+    public int DirtyTileCount
+    {
+        get
+        {
+            int count = 0;
+            for (int t = 0; t < tileVersion.Length; t++) if (builtVersion[t * LevelCount] != tileVersion[t]) count++;
+            return count;
+        }
+    }
+
+    /// <summary>Normalised heights, row z: index z × Resolution + x.</summary>
+    public float[] Heights { get; }
+    /// <summary>Holes map mirror, row z: index z × (Resolution − 1) + x, true = surface present.</summary>
+    public bool[] Solid { get; }
+    public float[] Alphamap { get; private set; } = [];
+    public int AlphaWidth { get; private set; }
+    public int AlphaHeight { get; private set; }
+    public int AlphaLayers { get; private set; }
+
+    /// <summary>Triangles drawn by the last <see cref="Draw"/>.</summary>
+    public int DrawnTriangles { get; private set; }
+
+    /// <summary>Total tile uploads since creation (for tests and the overlay).</summary>
+    public int UploadCount { get; private set; }
+
+    public void SetAlphamap(float[] weights, int width, int height, int layers)
+    {
+        Alphamap = weights;
+        AlphaWidth = width;
+        AlphaHeight = height;
+        AlphaLayers = layers;
+        MarkAllDirty();
+    }
+
+    public void MarkAllDirty()
+    {
+        for (int t = 0; t < tileVersion.Length; t++) tileVersion[t]++;
+    }
+
+    /// <summary>Marks the tiles whose vertices or normals read any sample of the block.</summary>
+    /// <remarks>Normals read one sample either side, so vertices x − 1 .. x + width change; a vertex
+    /// touches the cells on both of its sides.</remarks>
+    public void MarkHeightsDirty(int x, int z, int width, int height) =>
+        MarkCells(x - 2, z - 2, x + width, z + height);
+
+    /// <summary>Marks the tiles holding any cell of the block.</summary>
+    public void MarkHolesDirty(int x, int z, int width, int height) =>
+        MarkCells(x, z, x + width - 1, z + height - 1);
+
+    /// <summary>
+    /// The level of detail for a tile at <paramref name="distance"/> world units: the coarsest level whose cells
+    /// stay within <see cref="PixelsPerCell"/> pixels on a screen <paramref name="screenHeight"/> pixels high.
+    /// </summary>
+    public int LevelFor(float distance, float tanHalfFovY, float screenHeight)
+    {
+        float cell = MathF.Max(HeightmapScale.X, HeightmapScale.Z);
+        float pixelsPerCell = cell * screenHeight / (2f * MathF.Max(distance, 1e-3f) * tanHalfFovY);
+        int level = 0;
+        while (level < LevelCount - 1 && pixelsPerCell * (2 << level) <= PixelsPerCell) level++;
+        return level;
+    }
+
+    /// <summary>On-screen size, in pixels, a cell may reach before the next finer level is used.</summary>
+    public float PixelsPerCell { get; set; } = DefaultPixelsPerCell;
+
+    /// <summary>Builds every tile at level 0 now (for tests and start-up).</summary>
+    public int RebuildAll(int level = 0)
+    {
+        int done = 0;
+        for (int t = 0; t < tileVersion.Length; t++)
+            if (EnsureBuilt(t, level)) done++;
+        return done;
+    }
+
+    /// <summary>Draws the visible tiles, building stale levels on the way; returns the number drawn.</summary>
+    public int Draw(Material material, Vector3 terrainPosition, in RenderView view)
+    {
+        Matrix4x4 transform = Raymath.MatrixTranslate(terrainPosition.X, terrainPosition.Y, terrainPosition.Z);
+        float tileW = TileCells * HeightmapScale.X, tileL = TileCells * HeightmapScale.Z;
+        float maxH = HeightmapScale.Y;
+        int drawn = 0;
+        DrawnTriangles = 0;
+        for (int t = 0; t < tileVersion.Length; t++)
+        {
+            int tx = t % TilesPerSide, tz = t / TilesPerSide;
+            var min = new Vector3(terrainPosition.X + tx * tileW, terrainPosition.Y, terrainPosition.Z + tz * tileL);
+            var max = new Vector3(min.X + tileW, terrainPosition.Y + maxH, min.Z + tileL);
+            int built0 = t * LevelCount;
+            if (builtVersion[built0] == tileVersion[t])
+            {
+                min.Y = terrainPosition.Y + heightRange[built0].X;
+                max.Y = terrainPosition.Y + heightRange[built0].Y;
+            }
+            if (!view.MayBeVisible(min, max)) continue;
+            Vector3 closest = Vector3.Clamp(view.Position, min, max);
+            int level = LevelFor(Vector3.Distance(closest, view.Position), view.TanHalfFovY, view.ScreenHeight);
+            EnsureBuilt(t, level);
+            ref GpuMesh mesh = ref meshes[t * LevelCount + level];
+            if (!mesh.IsLoaded) continue;
+            mesh.Draw(material, transform);
+            DrawnTriangles += mesh.TriangleCount;
+            drawn++;
+        }
+        return drawn;
+    }
+
+    private bool EnsureBuilt(int tile, int level)
+    {
+        int slot = tile * LevelCount + level;
+        if (builtVersion[slot] == tileVersion[tile]) return false;
+        var input = new TerrainTileInput(Resolution, HeightmapScale, Heights, Solid, Alphamap, AlphaWidth, AlphaHeight, AlphaLayers);
+        int tx = tile % TilesPerSide, tz = tile / TilesPerSide;
+        int x0 = tx * TileCells, z0 = tz * TileCells;
+        int cx = Math.Min(TileCells, Resolution - 1 - x0), cz = Math.Min(TileCells, Resolution - 1 - z0);
+        int step = 1 << level;
+        float skirt = step * MathF.Max(HeightmapScale.X, HeightmapScale.Z) * 2f;
+        builder.Build(input, x0, z0, cx, cz, step, skirt);
+        meshes[slot].Upload(builder.Positions, builder.Normals, builder.Colors, default, builder.Indices);
+        heightRange[slot] = new Vector2(builder.MinHeight, builder.MaxHeight);
+        builtVersion[slot] = tileVersion[tile];
+        UploadCount++;
+        return true;
+    }
+
+    private void MarkCells(int cx0, int cz0, int cx1, int cz1)
+    {
+        int last = Resolution - 2;
+        if (cx1 < cx0 || cz1 < cz0 || cx1 < 0 || cz1 < 0 || cx0 > last || cz0 > last) return;
+        cx0 = Math.Clamp(cx0, 0, last); cz0 = Math.Clamp(cz0, 0, last);
+        cx1 = Math.Clamp(cx1, 0, last); cz1 = Math.Clamp(cz1, 0, last);
+        int tx0 = cx0 / TileCells, tz0 = cz0 / TileCells, tx1 = cx1 / TileCells, tz1 = cz1 / TileCells;
+        for (int tz = tz0; tz <= tz1; tz++)
+        {
+            for (int tx = tx0; tx <= tx1; tx++)
+            {
+                tileVersion[tz * TilesPerSide + tx]++;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int t = 0; t < meshes.Length; t++) meshes[t].Release();
+    }
+}
