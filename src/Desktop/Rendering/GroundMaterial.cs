@@ -6,7 +6,8 @@ namespace Prospector.Desktop.Rendering;
 /// <summary>
 /// The lit, layer-textured material of the terrain tiles (world-XZ projection) or of the scene's meshes
 /// (triplanar projection): one shader, the ground textures of a <see cref="LayerTextureSet"/> in material
-/// slots 0..3, and the per-frame lighting uniforms.
+/// slots 0..3, and the per-frame lighting uniforms. With vertex-colour albedo it shades plain meshes from their
+/// colours instead of layer weights.
 /// </summary>
 internal sealed unsafe class GroundMaterial : IDisposable
 {
@@ -18,7 +19,7 @@ internal sealed unsafe class GroundMaterial : IDisposable
     private Material material;
     private bool disposed;
 
-    public GroundMaterial(LayerTextureSet textures, bool triplanar)
+    public GroundMaterial(LayerTextureSet textures, bool triplanar, bool vertexColorAlbedo = false)
     {
         this.textures = textures;
         Shader shader = Raylib.LoadShaderFromMemory(Shaders.GroundVertex, Shaders.GroundFragment(triplanar));
@@ -43,6 +44,7 @@ internal sealed unsafe class GroundMaterial : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         BindTextures();
         Raylib.SetShaderValue(shader, locLayerScale, new Vector4(1f / 6f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "colorAlbedo"), vertexColorAlbedo ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     public Material Material => material;

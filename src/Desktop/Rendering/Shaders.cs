@@ -48,6 +48,7 @@ internal static class Shaders
         uniform sampler2D layer3;
         uniform vec4 colDiffuse;
         uniform vec4 layerScale;
+        uniform int colorAlbedo;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -89,15 +90,22 @@ internal static class Shaders
             vec3 kept = blend * step(vec3(0.02), blend);
             blend = kept / max(kept.x + kept.y + kept.z, 1e-4);
 
-            vec4 w = max(fragWeights, vec4(0.0));
-            float total = w.x + w.y + w.z + w.w;
-            w = total > 0.001 ? w / total : vec4(1.0, 0.0, 0.0, 0.0);
-
             vec3 albedo = vec3(0.0);
-            if (w.x > 0.01) albedo += planar(layer0, fragWorldPos, blend, layerScale.x) * w.x;
-            if (w.y > 0.01) albedo += planar(layer1, fragWorldPos, blend, layerScale.y) * w.y;
-            if (w.z > 0.01) albedo += planar(layer2, fragWorldPos, blend, layerScale.z) * w.z;
-            if (w.w > 0.01) albedo += planar(layer3, fragWorldPos, blend, layerScale.w) * w.w;
+            if (colorAlbedo == 1)
+            {
+                albedo = fragWeights.rgb;
+            }
+            else
+            {
+                vec4 w = max(fragWeights, vec4(0.0));
+                float total = w.x + w.y + w.z + w.w;
+                w = total > 0.001 ? w / total : vec4(1.0, 0.0, 0.0, 0.0);
+
+                if (w.x > 0.01) albedo += planar(layer0, fragWorldPos, blend, layerScale.x) * w.x;
+                if (w.y > 0.01) albedo += planar(layer1, fragWorldPos, blend, layerScale.y) * w.y;
+                if (w.z > 0.01) albedo += planar(layer2, fragWorldPos, blend, layerScale.z) * w.z;
+                if (w.w > 0.01) albedo += planar(layer3, fragWorldPos, blend, layerScale.w) * w.w;
+            }
             albedo *= colDiffuse.rgb;
 
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);

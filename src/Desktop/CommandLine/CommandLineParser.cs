@@ -1,0 +1,152 @@
+using System.Globalization;
+using Prospector.Platform;
+
+namespace Prospector.Desktop.CommandLine;
+
+/// <summary>Parses the desktop host's command line. Errors come back as text; nothing is printed here.</summary>
+internal static class CommandLineParser
+{
+    public const string Usage = """
+        Usage: Prospector [options]
+
+          --scene sandbox|game   scene to start (default: sandbox)
+          --width N              window width in pixels (default 1280)
+          --height N             window height in pixels (default 720)
+          --fullscreen           start in full screen
+          --data-dir DIR         folder for saved data and the log file
+          --frames N             quit after N frames and print the median and 99th-percentile frame times
+          --screenshot FILE      save the last frame as a PNG image
+          --demo-dig             let the sandbox dig by itself along a path
+          --log-level LEVEL      info, warning or error (default: info)
+          --version              print the version and exit
+          --help                 print this help and exit
+
+        In the window: Esc pauses (resume or quit), F3 shows frame statistics.
+        """;
+
+    public static readonly string[] Scenes = ["sandbox", "game"];
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns false with a one-line <paramref name="error"/>.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (inlineValue is not null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--demo-dig")
+            {
+                error = $"Option {name} takes no value.";
+                return false;
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--version":
+                    options.ShowVersion = true;
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--demo-dig":
+                    options.DemoDig = true;
+                    break;
+                case "--scene":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    string scene = v!.ToLowerInvariant();
+                    if (Array.IndexOf(Scenes, scene) < 0)
+                    {
+                        error = $"Unknown scene '{v}' for --scene (expected sandbox or game).";
+                        return false;
+                    }
+                    options.Scene = scene;
+                    break;
+                }
+                case "--width":
+                case "--height":
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    int min = name == "--frames" ? 1 : 64;
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > 100_000_000)
+                    {
+                        error = $"Invalid value '{v}' for {name} (expected a whole number of at least {min}).";
+                        return false;
+                    }
+                    if (name == "--width") options.Width = n;
+                    else if (name == "--height") options.Height = n;
+                    else options.Frames = n;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    options.DataDir = Path.GetFullPath(v!);
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    options.ScreenshotPath = Path.GetFullPath(v!);
+                    break;
+                }
+                case "--log-level":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    switch (v!.ToLowerInvariant())
+                    {
+                        case "info": options.LogLevel = LogLevel.Info; break;
+                        case "warning": case "warn": options.LogLevel = LogLevel.Warning; break;
+                        case "error": options.LogLevel = LogLevel.Error; break;
+                        default:
+                            error = $"Invalid value '{v}' for --log-level (expected info, warning or error).";
+                            return false;
+                    }
+                    break;
+                }
+                default:
+                    error = $"Unknown option '{arg}'. Run with --help for the list of options.";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string? value, out string? error)
+    {
+        error = null;
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = null;
+        }
+
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            error = $"Option {name} needs a value.";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,23 @@
+using Prospector.Platform;
+
+namespace Prospector.Desktop.CommandLine;
+
+/// <summary>What the command line asked the desktop host to do.</summary>
+internal sealed class DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public bool ShowHelp { get; set; }
+    public bool ShowVersion { get; set; }
+    public string Scene { get; set; } = "sandbox";
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    public bool Fullscreen { get; set; }
+    public string? DataDir { get; set; }
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public bool DemoDig { get; set; }
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+}

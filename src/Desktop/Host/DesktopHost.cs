@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using Prospector.Desktop.CommandLine;
+using Prospector.Desktop.Logging;
+using Prospector.Desktop.Overlay;
+using Prospector.Desktop.Rendering;
+using Prospector.Desktop.Scenes;
+using Prospector.Platform;
+using Raylib_cs;
+
+namespace Prospector.Desktop.Host;
+
+/// <summary>
+/// The desktop executable's main loop: opens the window, steps the engine once per frame with the clamped frame
+/// time, draws the scene, the UI, the pause menu and the overlay, and presents.
+/// </summary>
+internal sealed class DesktopHost
+{
+    /// <summary>Longest frame time handed to the engine, so a stall does not explode physics.</summary>
+    public const float MaxFrameTime = 1f / 15f;
+
+    public const string WindowTitle = "Prospector";
+
+    private readonly DesktopOptions options;
+    private readonly TextWriter output;
+    private readonly TextWriter errors;
+
+    public DesktopHost(DesktopOptions options, TextWriter output, TextWriter errors)
+    {
+        this.options = options;
+        this.output = output;
+        this.errors = errors;
+    }
+
+    public int Run()
+    {
+        var console = new ConsoleLogSink();
+        var engine = new Engine(new SystemClock(), console);
+        engine.Log.MinimumLevel = options.LogLevel;
+        if (options.DataDir is not null) engine.Folders.PersistentDataPath = options.DataDir;
+
+        FileLogSink? file = FileLogSink.TryOpen(engine.Folders.PersistentDataPath, out string? fileError);
+        if (file is not null) engine.Log.AddSink(file);
+        else engine.Log.Warning(fileError!);
+
+        try
+        {
+            if (!DisplayAvailable())
+            {
+                errors.WriteLine("Prospector: no display to open a window on (DISPLAY is not set). " +
+                    "Run it on a desktop session, or headless under `xvfb-run -a`.");
+                return 1;
+            }
+
+            RaylibLogBridge.Attach(engine.Log);
+            ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+            if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+            if (!Raylib.IsWindowReady())
+            {
+                errors.WriteLine("Prospector: the window could not be created (no usable display or OpenGL 3.3 driver).");
+                RaylibLogBridge.Attach(null);
+                return 1;
+            }
+
+            try
+            {
+                return RunWindow(engine, file);
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+                RaylibLogBridge.Attach(null);
+            }
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                engine.Log.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+
+    private int RunWindow(Engine engine, FileLogSink? fileSink)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+        UpdateScreen(engine);
+
+        SceneCatalog.Load(engine, options);
+        engine.Log.Info($"Prospector {Program.Version}: scene {options.Scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+
+        using var renderer = new SceneRenderer();
+        var overlay = new DebugOverlay();
+        var pause = new PauseMenu();
+        var recent = new FrameTimeStats();
+        float[] run = new float[Math.Max(options.Frames, 1)];
+        int frame = 0;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool quit = false;
+
+        while (!quit && !Raylib.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
+            last = now;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Toggle();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                if (pause.IsOpen) pause.Close();
+                else pause.Open();
+                ApplyPauseCursor(pause.IsOpen);
+            }
+
+            UpdateScreen(engine);
+            if (!pause.IsOpen) engine.Step(dt);
+
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            renderer.Render(engine, width, height);
+            overlay.Draw(recent, now, new OverlayFigures(
+                SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
+                renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
+            PauseAction action = pause.DrawAndHandle(width, height);
+            if (action == PauseAction.Quit) quit = true;
+            else if (action == PauseAction.Resume) ApplyPauseCursor(false);
+
+            bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
+            if (lastFrame && options.ScreenshotPath is not null) SaveScreenshot(engine, options.ScreenshotPath);
+            Raylib.EndDrawing();
+
+            double end = clock.Elapsed.TotalSeconds;
+            float ms = (float)((end - now) * 1000.0);
+            recent.Add(ms, end);
+            if (frame < run.Length) run[frame] = ms;
+            frame++;
+            if (lastFrame) quit = true;
+        }
+
+        if (options.Frames > 0)
+        {
+            int n = Math.Min(frame, run.Length);
+            (float median, float p99, int count) = FrameTimeStats.Summarize(run.AsSpan(0, n));
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})");
+            output.WriteLine(line);
+            fileSink?.Write(LogLevel.Info, line);
+        }
+        return 0;
+    }
+
+    private static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    private static void UpdateScreen(Engine engine)
+    {
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    private static void ApplyPauseCursor(bool paused)
+    {
+        if (paused) Raylib.EnableCursor();
+    }
+
+    /// <summary>
+    /// Saves the frame drawn so far (before the buffer swap). raylib's own screenshot call writes relative to the
+    /// working folder, so the image is read back and exported to the absolute path instead.
+    /// </summary>
+    private static void SaveScreenshot(Engine engine, string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"Cannot create the folder for the screenshot {path}: {e.Message}");
+            return;
+        }
+
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) engine.Log.Info($"Screenshot saved to {path}");
+        else engine.Log.Error($"Cannot save the screenshot to {path}");
+    }
+}

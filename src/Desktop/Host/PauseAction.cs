@@ -1,0 +1,9 @@
+namespace Prospector.Desktop.Host;
+
+/// <summary>What the pause menu asked for in a frame.</summary>
+internal enum PauseAction
+{
+    None,
+    Resume,
+    Quit,
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Prospector.Platform;
+using Mesh = Prospector.Platform.Mesh;
+using Material = Prospector.Platform.Material;
+
+namespace Prospector.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's <see cref="MeshRenderer"/>s: uploads each <see cref="Mesh"/> once per
+/// <see cref="Mesh.Version"/>, releases it when the mesh is destroyed, honours <see cref="LODGroup"/>s, and
+/// shades chunk meshes from the layer weights in their vertex colours with the terrain's textures.
+/// </summary>
+internal sealed class RaylibMeshRenderer : IDisposable
+{
+    private readonly Dictionary<Mesh, MeshEntry> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<LODGroup> groups = new();
+    private readonly HashSet<Renderer> hiddenByLod = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> released = new();
+    private readonly List<Mesh> destroyedQueue = new();
+    private Vector3[] normalScratch = [];
+    private byte[] colorScratch = [];
+    private Vector2[] uvScratch = [];
+    private Engine? subscribed;
+
+    public int CachedMeshCount => cache.Count;
+    public int UploadCount { get; private set; }
+    public int ReleaseCount { get; private set; }
+    public int DrawnMeshes { get; private set; }
+    public int DrawnTriangles { get; private set; }
+
+    /// <summary>Follows <paramref name="engine"/>'s mesh destruction so GPU copies are freed with their meshes.</summary>
+    public void Attach(Engine engine)
+    {
+        if (subscribed == engine) return;
+        if (subscribed is not null) subscribed.MeshDestroyed -= OnMeshDestroyed;
+        subscribed = engine;
+        engine.MeshDestroyed += OnMeshDestroyed;
+    }
+
+    public void Draw(Engine engine, GroundMaterial ground, GroundMaterial plain, in RenderView view)
+    {
+        Attach(engine);
+        ReleaseDestroyed();
+
+        groups.Clear();
+        engine.FindAll(groups);
+        hiddenByLod.Clear();
+        foreach (LODGroup group in groups)
+        {
+            if (!group.IsActiveAndEnabled) continue;
+            int level = group.GetVisibleLevel(view.Position, view.VerticalFovDegrees);
+            LOD[] lods = group.GetLODs();
+            for (int i = 0; i < lods.Length; i++)
+            {
+                if (i == level) continue;
+                foreach (Renderer r in lods[i].Renderers)
+                    if (r is not null) hiddenByLod.Add(r);
+            }
+        }
+
+        renderers.Clear();
+        engine.FindAll(renderers);
+        int meshes = 0, triangles = 0;
+        foreach (MeshRenderer renderer in renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || hiddenByLod.Contains(renderer)) continue;
+            Mesh? mesh = renderer.Mesh;
+            if (mesh is null || mesh.VertexCount == 0 || mesh.IndexCount < 3) continue;
+            Bounds b = renderer.Bounds;
+            if (!view.MayBeVisible(b.Min, b.Max)) continue;
+
+            MeshEntry entry = GetUploaded(mesh);
+            if (!entry.Gpu.IsLoaded) continue;
+
+            Material? source = renderer.SharedMaterial;
+            bool weights = UsesLayerWeights(mesh, source);
+            GroundMaterial material = weights ? ground : plain;
+            Prospector.Platform.Color tint = source?.Color ?? Prospector.Platform.Color.White;
+            material.SetTint(weights ? Raylib_cs.Color.White : ToRaylib(tint));
+            entry.Gpu.Draw(material.Material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
+            meshes++;
+            triangles += entry.Gpu.TriangleCount;
+        }
+        DrawnMeshes = meshes;
+        DrawnTriangles = triangles;
+    }
+
+    /// <summary>
+    /// Whether the mesh's colours are layer weights: voxel chunk meshes carry weights in the colour and layer
+    /// groups in four-component UV sets, and are drawn with the terrain's material or a copy of it.
+    /// </summary>
+    private static bool UsesLayerWeights(Mesh mesh, Material? material)
+    {
+        if (material is not null && material.ShaderName.Contains("terrain", StringComparison.OrdinalIgnoreCase)) return true;
+        if (mesh.GetUVDimension(1) == 4) return true;
+        return material is null && mesh.Colors.Length > 0;
+    }
+
+    private MeshEntry GetUploaded(Mesh mesh)
+    {
+        if (!cache.TryGetValue(mesh, out MeshEntry? entry))
+        {
+            entry = new MeshEntry { Version = int.MinValue };
+            cache.Add(mesh, entry);
+        }
+        if (entry.Version != mesh.Version)
+        {
+            Upload(mesh, ref entry.Gpu);
+            entry.Version = mesh.Version;
+            UploadCount++;
+        }
+        return entry;
+    }
+
+    private void Upload(Mesh mesh, ref GpuMesh gpu)
+    {
+        int n = mesh.VertexCount;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        if (normals.Length < n)
+        {
+            // Meshes without normals get flat-ish ones from their faces.
+            if (normalScratch.Length < n) normalScratch = new Vector3[n];
+            ComputeNormals(mesh.Vertices, mesh.Triangles, normalScratch.AsSpan(0, n));
+            normals = normalScratch.AsSpan(0, n);
+        }
+
+        if (colorScratch.Length < n * 4) colorScratch = new byte[n * 4];
+        Span<byte> colors = colorScratch.AsSpan(0, n * 4);
+        ReadOnlySpan<Prospector.Platform.Color> source = mesh.Colors;
+        if (source.Length >= n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                colors[i * 4] = ToByte(source[i].R);
+                colors[i * 4 + 1] = ToByte(source[i].G);
+                colors[i * 4 + 2] = ToByte(source[i].B);
+                colors[i * 4 + 3] = ToByte(source[i].A);
+            }
+        }
+        else
+        {
+            colors.Fill(255);
+        }
+
+        ReadOnlySpan<Vector2> uvs = default;
+        if (mesh.GetUVDimension(0) == 2) uvs = mesh.GetUVs2(0);
+        else if (mesh.GetUVDimension(0) == 4)
+        {
+            ReadOnlySpan<Vector4> uv4 = mesh.GetUVs4(0);
+            if (uvScratch.Length < uv4.Length) uvScratch = new Vector2[uv4.Length];
+            for (int i = 0; i < uv4.Length; i++) uvScratch[i] = new Vector2(uv4[i].X, uv4[i].Y);
+            uvs = uvScratch.AsSpan(0, uv4.Length);
+        }
+
+        gpu.Upload(mesh.Vertices, normals, colors, uvs, mesh.Triangles);
+    }
+
+    private static void ComputeNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> triangles, Span<Vector3> normals)
+    {
+        normals.Clear();
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if (a >= positions.Length || b >= positions.Length || c >= positions.Length) continue;
+            Vector3 n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            normals[a] += n; normals[b] += n; normals[c] += n;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            float l = normals[i].Length();
+            normals[i] = l > 1e-12f ? normals[i] / l : Vector3.UnitY;
+        }
+    }
+
+    private void OnMeshDestroyed(Mesh mesh) => destroyedQueue.Add(mesh);
+
+    private void ReleaseDestroyed()
+    {
+        foreach (Mesh mesh in destroyedQueue) Release(mesh);
+        destroyedQueue.Clear();
+        // Meshes destroyed without the engine's event (no engine active at the time) are swept here.
+        released.Clear();
+        foreach (KeyValuePair<Mesh, MeshEntry> pair in cache)
+            if (pair.Key.IsDestroyed) released.Add(pair.Key);
+        foreach (Mesh mesh in released) Release(mesh);
+    }
+
+    private void Release(Mesh mesh)
+    {
+        if (!cache.Remove(mesh, out MeshEntry? entry)) return;
+        entry.Gpu.Release();
+        ReleaseCount++;
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
+
+    private static Raylib_cs.Color ToRaylib(Prospector.Platform.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    public void Dispose()
+    {
+        if (subscribed is not null) subscribed.MeshDestroyed -= OnMeshDestroyed;
+        subscribed = null;
+        foreach (MeshEntry e in cache.Values) e.Gpu.Release();
+        cache.Clear();
+    }
+
+    private sealed class MeshEntry
+    {
+        public GpuMesh Gpu;
+        public int Version;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Prospector.Platform;
+using Raylib_cs;
+
+namespace Prospector.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of an engine's scene: sky, terrains, meshes, lit by the scene's sun and point lights,
+/// seen from the live camera (the main camera, which a <see cref="CameraBrain"/> drives when present).
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly LayerTextureSet textures = new();
+    private readonly GroundMaterial terrainMaterial;
+    private readonly GroundMaterial meshMaterial;
+    private readonly GroundMaterial plainMaterial;
+    private readonly SkyRenderer sky = new();
+    private readonly RaylibTerrainRenderer terrains = new();
+    private readonly RaylibMeshRenderer meshes = new();
+    private readonly List<Light> lights = new();
+    private readonly List<Camera> cameras = new();
+    private FrameLighting lighting = FrameLighting.CreateDefault();
+    private TerrainData? layersFrom;
+    private int layersVersion = -1;
+
+    public SceneRenderer()
+    {
+        terrainMaterial = new GroundMaterial(textures, triplanar: false);
+        meshMaterial = new GroundMaterial(textures, triplanar: true);
+        plainMaterial = new GroundMaterial(textures, triplanar: false, vertexColorAlbedo: true);
+    }
+
+    /// <summary>The view of the last frame drawn.</summary>
+    public RenderView View { get; private set; }
+
+    public RaylibTerrainRenderer Terrains => terrains;
+    public RaylibMeshRenderer Meshes => meshes;
+
+    /// <summary>Draws the 3D scene (call between BeginDrawing and the 2D overlays).</summary>
+    public void Render(Engine engine, int width, int height)
+    {
+        terrains.Sync(engine);
+        UpdateLayers();
+        View = ResolveView(engine, width, height);
+        CollectLights(engine, View);
+
+        Raylib.ClearBackground(new Raylib_cs.Color(150, 180, 220, 255));
+        sky.Draw(View, lighting, width, height);
+
+        View.Begin3D();
+        // Meshes of either winding are drawn and lit from the side that faces the viewer.
+        Rlgl.DisableBackfaceCulling();
+        terrainMaterial.SetFrame(lighting, View.Position);
+        meshMaterial.SetFrame(lighting, View.Position);
+        plainMaterial.SetFrame(lighting, View.Position);
+        terrains.Draw(terrainMaterial, View);
+        meshes.Draw(engine, meshMaterial, plainMaterial, View);
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private RenderView ResolveView(Engine engine, int width, int height)
+    {
+        Camera? camera = Camera.GetMain(engine);
+        if (camera is null)
+        {
+            cameras.Clear();
+            engine.FindAll(cameras);
+            foreach (Camera c in cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                camera = c;
+                break;
+            }
+        }
+
+        if (camera is not null)
+        {
+            Prospector.Platform.Transform t = camera.Transform;
+            return new RenderView(t.Position, t.Forward, t.Up, camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, width, height);
+        }
+
+        // No camera in the scene: look over the first terrain from one corner.
+        TerrainData? data = terrains.FirstTerrainData;
+        Vector3 size = data?.Size ?? new Vector3(100f, 20f, 100f);
+        var eye = new Vector3(-size.X * 0.1f, size.Y * 1.5f + 10f, -size.Z * 0.1f);
+        Vector3 target = new(size.X * 0.5f, 0f, size.Z * 0.5f);
+        return new RenderView(eye, target - eye, Vector3.UnitY, 60f, 0.3f, MathF.Max(size.X, size.Z) * 3f, width, height);
+    }
+
+    private void CollectLights(Engine engine, in RenderView view)
+    {
+        FrameLighting defaults = FrameLighting.CreateDefault();
+        lighting.SunDirection = defaults.SunDirection;
+        lighting.SunColor = defaults.SunColor;
+        lighting.AmbientSky = defaults.AmbientSky;
+        lighting.AmbientGround = defaults.AmbientGround;
+        lighting.FogColor = defaults.FogColor;
+        lighting.FogDensity = 2.5f / view.Far;
+        lighting.PointCount = 0;
+
+        lights.Clear();
+        engine.FindAll(lights);
+        bool haveSun = false;
+        Span<float> distances = stackalloc float[Shaders.MaxPointLights];
+        foreach (Light light in lights)
+        {
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f) continue;
+            Vector3 color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            if (light.Type == LightType.Directional)
+            {
+                if (haveSun) continue;
+                haveSun = true;
+                lighting.SunDirection = light.Transform.Forward;
+                lighting.SunColor = color;
+                continue;
+            }
+
+            Vector3 p = light.Transform.Position;
+            float d = Vector3.Distance(p, view.Position) - light.Range;
+            // Keep the nearest few point lights (by the distance to their sphere of reach).
+            int slot = lighting.PointCount;
+            if (slot >= Shaders.MaxPointLights)
+            {
+                slot = 0;
+                for (int i = 1; i < Shaders.MaxPointLights; i++) if (distances[i] > distances[slot]) slot = i;
+                if (d >= distances[slot]) continue;
+            }
+            else
+            {
+                lighting.PointCount++;
+            }
+            distances[slot] = d;
+            lighting.PointPosRange[slot] = new Vector4(p, MathF.Max(light.Range, 0.01f));
+            lighting.PointColor[slot] = color;
+        }
+    }
+
+    private void UpdateLayers()
+    {
+        TerrainData? data = terrains.FirstTerrainData;
+        if (data is null || (data == layersFrom && data.AlphamapsVersion == layersVersion)) return;
+        layersFrom = data;
+        layersVersion = data.AlphamapsVersion;
+        TerrainLayer[] layers = data.TerrainLayers;
+        var tile = new Vector4(6f);
+        for (int i = 0; i < Shaders.LayerCount; i++)
+        {
+            TerrainLayer? layer = i < layers.Length ? layers[i] : null;
+            textures.SetSlot(i, ProceduralTextures.KindFor(layer?.Name, i));
+            float size = layer is null ? 6f : MathF.Max(layer.TileSize.X, 0.5f);
+            if (i == 0) tile.X = size; else if (i == 1) tile.Y = size; else if (i == 2) tile.Z = size; else tile.W = size;
+        }
+        terrainMaterial.BindTextures();
+        meshMaterial.BindTextures();
+        terrainMaterial.SetTileSizes(tile);
+        meshMaterial.SetTileSizes(tile);
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        terrains.Dispose();
+        plainMaterial.Dispose();
+        meshMaterial.Dispose();
+        terrainMaterial.Dispose();
+        textures.Dispose();
+    }
+}

@@ -1,0 +1,30 @@
+using Prospector.Desktop.CommandLine;
+using Prospector.Platform;
+
+namespace Prospector.Desktop.Scenes;
+
+/// <summary>Registers and starts the scene the command line names.</summary>
+internal static class SceneCatalog
+{
+    public const int SandboxBuildIndex = 100;
+
+    /// <summary>Registers the chosen scene and requests it; it is built at the end of the first frame.</summary>
+    public static void Load(Engine engine, DesktopOptions options)
+    {
+        if (options.Scene == "game")
+            engine.Log.Warning("The game scene is not available yet; starting the sandbox.");
+        // TEMPORARY: the demo scene stands in for the sandbox until src/Game provides its builder.
+        engine.Scenes.Register(SandboxBuildIndex, "Sandbox", DemoScene.Build);
+        engine.Scenes.LoadScene(SandboxBuildIndex);
+    }
+
+    /// <summary>Number of voxel chunks in the scene, for the overlay.</summary>
+    public static int CountChunks(Engine engine)
+    {
+        chunks.Clear();
+        engine.FindAll(chunks);
+        return chunks.Count;
+    }
+
+    private static readonly List<Quarrix.VoxelChunk> chunks = new();
+}
