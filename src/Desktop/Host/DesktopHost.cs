@@ -147,7 +147,7 @@ internal sealed class DesktopHost
             int n = Math.Min(frame, run.Length);
             (float median, float p99, int count) = FrameTimeStats.Summarize(run.AsSpan(0, n));
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})");
+                $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, terrain {renderer.Terrains.DrawnTriangles} triangles, {renderer.Meshes.DrawnMeshes} meshes)");
             output.WriteLine(line);
             fileSink?.Write(LogLevel.Info, line);
         }
