@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Prospector.Desktop.CommandLine;
+using Prospector.Desktop.Input;
 using Prospector.Desktop.Logging;
 using Prospector.Desktop.Overlay;
 using Prospector.Desktop.Rendering;
 using Prospector.Desktop.Scenes;
+using Prospector.Desktop.UI;
 using Prospector.Platform;
 using Raylib_cs;
 
@@ -89,11 +91,14 @@ internal sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         UpdateScreen(engine);
+        var input = new RaylibInputBackend();
+        engine.Input.Backend = input;
 
         SceneCatalog.Load(engine, options);
         engine.Log.Info($"Prospector {Program.Version}: scene {options.Scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
 
         using var renderer = new SceneRenderer();
+        using var ui = new RaylibUiRenderer();
         var overlay = new DebugOverlay();
         var pause = new PauseMenu();
         var recent = new FrameTimeStats();
@@ -114,7 +119,7 @@ internal sealed class DesktopHost
             {
                 if (pause.IsOpen) pause.Close();
                 else pause.Open();
-                ApplyPauseCursor(pause.IsOpen);
+                ApplyPauseCursor(engine, input, pause.IsOpen);
             }
 
             UpdateScreen(engine);
@@ -123,12 +128,13 @@ internal sealed class DesktopHost
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Render(engine, width, height);
+            ui.Draw(engine);
             overlay.Draw(recent, now, new OverlayFigures(
                 SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
                 renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
             PauseAction action = pause.DrawAndHandle(width, height);
             if (action == PauseAction.Quit) quit = true;
-            else if (action == PauseAction.Resume) ApplyPauseCursor(false);
+            else if (action == PauseAction.Resume) ApplyPauseCursor(engine, input, false);
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
             if (lastFrame && options.ScreenshotPath is not null) SaveScreenshot(engine, options.ScreenshotPath);
@@ -167,9 +173,11 @@ internal sealed class DesktopHost
         engine.Screen.Height = Raylib.GetScreenHeight();
     }
 
-    private static void ApplyPauseCursor(bool paused)
+    /// <summary>Frees the cursor for the menu, and gives the game back the cursor state it asked for.</summary>
+    private static void ApplyPauseCursor(Engine engine, RaylibInputBackend input, bool paused)
     {
-        if (paused) Raylib.EnableCursor();
+        if (paused) input.ApplyCursor(CursorLockMode.None, true);
+        else input.ApplyCursor(engine.Input.CursorLockState, engine.Input.CursorVisible);
     }
 
     /// <summary>
@@ -189,7 +197,7 @@ internal sealed class DesktopHost
             return;
         }
 
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         if (ok) engine.Log.Info($"Screenshot saved to {path}");
