@@ -68,6 +68,9 @@ internal sealed class TerrainTileSet : IDisposable
     public int AlphaHeight { get; private set; }
     public int AlphaLayers { get; private set; }
 
+    /// <summary>Change count of tile (tx, tz): bumped whenever the tile must be rebuilt.</summary>
+    public int TileVersion(int tx, int tz) => tileVersion[tz * TilesPerSide + tx];
+
     /// <summary>Triangles drawn by the last <see cref="Draw"/>.</summary>
     public int DrawnTriangles { get; private set; }
 

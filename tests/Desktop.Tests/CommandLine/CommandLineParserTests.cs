@@ -1,0 +1,62 @@
+using Prospector.Desktop.CommandLine;
+using Prospector.Platform;
+
+namespace Prospector.Desktop.Tests.CommandLine;
+
+public class CommandLineParserTests
+{
+    [Fact]
+    public void NoArguments_GiveTheDefaults()
+    {
+        Assert.True(CommandLineParser.TryParse([], out DesktopOptions o, out string? error));
+        Assert.Null(error);
+        Assert.Equal(("sandbox", 1280, 720, false, 0, false), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.DemoDig));
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.DataDir);
+        Assert.Equal(LogLevel.Info, o.LogLevel);
+    }
+
+    [Fact]
+    public void EveryOption_IsRead_WithSeparateOrInlineValues()
+    {
+        string[] args =
+        [
+            "--scene", "GAME", "--width=800", "--height", "600", "--fullscreen", "--frames", "300",
+            "--screenshot", "shots/last.png", "--data-dir=data", "--demo-dig", "--log-level", "warning",
+        ];
+        Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
+        Assert.Equal(("game", 800, 600, true, 300, true, LogLevel.Warning), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.DemoDig, o.LogLevel));
+        // Relative paths are made absolute at once, so a later change of working folder cannot move them.
+        Assert.Equal(Path.GetFullPath("shots/last.png"), o.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("data"), o.DataDir);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_IsRecognised(string arg)
+    {
+        Assert.True(CommandLineParser.TryParse([arg], out DesktopOptions o, out _));
+        Assert.True(o.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
+    [InlineData(new[] { "--scene", "moon" }, "Unknown scene 'moon'")]
+    [InlineData(new[] { "--width" }, "Option --width needs a value")]
+    [InlineData(new[] { "--width", "--fullscreen" }, "Option --width needs a value")]
+    [InlineData(new[] { "--width", "abc" }, "Invalid value 'abc' for --width")]
+    [InlineData(new[] { "--height", "10" }, "Invalid value '10' for --height")]
+    [InlineData(new[] { "--frames", "0" }, "Invalid value '0' for --frames")]
+    [InlineData(new[] { "--frames", "-5" }, "Invalid value '-5' for --frames")]
+    [InlineData(new[] { "--log-level", "loud" }, "Invalid value 'loud' for --log-level")]
+    [InlineData(new[] { "--screenshot=" }, "Option --screenshot needs a value")]
+    [InlineData(new[] { "--fullscreen=yes" }, "Option --fullscreen takes no value")]
+    [InlineData(new[] { "sandbox" }, "Unknown option 'sandbox'")]
+    public void BadArguments_AreRejected_WithAMessageNamingTheProblem(string[] args, string expected)
+    {
+        Assert.False(CommandLineParser.TryParse(args, out _, out string? error));
+        Assert.NotNull(error);
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,49 @@
+using Prospector.Desktop.Host;
+
+namespace Prospector.Desktop.Tests.Host;
+
+public class FrameTimeStatsTests
+{
+    [Theory]
+    [InlineData(new float[] { 5f }, 5f, 5f)]
+    [InlineData(new float[] { 3f, 1f, 2f }, 2f, 3f)]
+    [InlineData(new float[] { 4f, 1f, 3f, 2f }, 2.5f, 4f)]
+    public void Summarize_GivesMedianAndNearestRankP99(float[] values, float median, float p99)
+    {
+        (float m, float p, int n) = FrameTimeStats.Summarize(values.AsSpan());
+        Assert.Equal((median, p99, values.Length), (m, p, n));
+    }
+
+    [Fact]
+    public void P99_OfAHundredFrames_IsTheSecondSlowest_SoOneStallDoesNotDecideIt()
+    {
+        float[] values = new float[100];
+        for (int i = 0; i < values.Length; i++) values[i] = i + 1;
+        (_, float p99, _) = FrameTimeStats.Summarize(values.AsSpan());
+        Assert.Equal(99f, p99);
+    }
+
+    [Fact]
+    public void Window_CountsOnlyRecentFrames_AndTheRingOverwritesTheOldest()
+    {
+        var stats = new FrameTimeStats(capacity: 4);
+        stats.Add(100f, 0.0);
+        stats.Add(10f, 9.0);
+        stats.Add(20f, 9.5);
+        stats.Add(30f, 10.0);
+        (float median, _, int frames) = stats.Summarize(10.0, 2.0);
+        Assert.Equal((20f, 3), (median, frames));
+
+        stats.Add(40f, 10.5);
+        stats.Add(50f, 11.0);
+        Assert.Equal(4, stats.Count);
+        (_, float p99, int all) = stats.Summarize(11.0, 100.0);
+        Assert.Equal((50f, 4), (p99, all));
+    }
+
+    [Fact]
+    public void EmptyWindow_GivesZeros()
+    {
+        Assert.Equal((0f, 0f, 0), new FrameTimeStats().Summarize(5.0, 1.0));
+    }
+}

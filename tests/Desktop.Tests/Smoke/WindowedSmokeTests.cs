@@ -1,0 +1,72 @@
+namespace Prospector.Desktop.Tests.Smoke;
+
+/// <summary>Runs the executable in a virtual X display and looks at its last frame.</summary>
+public class WindowedSmokeTests
+{
+    private const int Frames = 240;
+
+    [XvfbFact]
+    public void ShortRun_ShowsALitTexturedSceneUnderASky_AndLogsNoError()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "prospector-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string shot = Path.Combine(folder, "shots", "last.png");
+            string data = Path.Combine(folder, "data");
+            var (code, output, errors) = ProspectorProcess.Run(
+                ["--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", data, "--width", "640", "--height", "360"],
+                TimeSpan.FromMinutes(4), underXvfb: true);
+
+            Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+            Assert.Contains($"Frames: {Frames}", output, StringComparison.Ordinal);
+            Assert.True(File.Exists(shot), "no screenshot at " + shot);
+
+            var (width, height, rgba) = PngReader.Read(shot);
+            Assert.Equal((640, 360), (width, height));
+
+            var colours = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            Assert.True(colours.Count > 2000, $"only {colours.Count} distinct colours: not a drawn scene");
+
+            // The sky (top rows) is bluish; the ground (bottom rows) is a different, textured colour.
+            (double r, double g, double b, double spread) top = BandStats(rgba, width, 0, height / 10);
+            (double r, double g, double b, double spread) bottom = BandStats(rgba, width, height * 8 / 10, height);
+            Assert.True(top.b > top.r, $"top band is not sky-coloured: {top}");
+            double difference = Math.Abs(top.r - bottom.r) + Math.Abs(top.g - bottom.g) + Math.Abs(top.b - bottom.b);
+            Assert.True(difference > 60, $"ground looks like the sky: top {top}, bottom {bottom}");
+            Assert.True(bottom.spread > 4, $"ground is flat-coloured (spread {bottom.spread:F1}): no texture or light");
+
+            string log = Path.Combine(data, "Prospector.log");
+            Assert.True(File.Exists(log), "no log file in the data folder");
+            string[] errorLines = File.ReadAllLines(log).Where(l => l.StartsWith("Error:", StringComparison.Ordinal)).ToArray();
+            Assert.True(errorLines.Length == 0, "errors in the log:\n" + string.Join('\n', errorLines));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Mean colour of rows [y0, y1) and the mean absolute deviation of their brightness.</summary>
+    private static (double R, double G, double B, double Spread) BandStats(byte[] rgba, int width, int y0, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < width; x++, n++)
+            {
+                int i = (y * width + x) * 4;
+                r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2];
+            }
+        r /= n; g /= n; b /= n;
+        double mean = (r + g + b) / 3, spread = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                spread += Math.Abs((rgba[i] + rgba[i + 1] + rgba[i + 2]) / 3.0 - mean);
+            }
+        return (r, g, b, spread / n);
+    }
+}
