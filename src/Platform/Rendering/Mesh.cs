@@ -7,7 +7,8 @@ namespace Prospector.Platform;
 /// 16-bit triangle list. Setters copy exactly the given entries into storage the mesh owns; that storage is
 /// reused when it is large enough, so refilling a mesh of the same size allocates nothing. Getters expose the
 /// used entries as read-only spans, valid until the next change. <see cref="Version"/> is bumped on every change
-/// so a renderer re-uploads only changed meshes. Main thread only.
+/// so a renderer re-uploads only changed meshes. Set the vertices first: the other per-vertex data must match their
+/// count (or be empty), and a change of the vertex count clears it. Main thread only.
 /// </summary>
 public sealed partial class Mesh
 {
