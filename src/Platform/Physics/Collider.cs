@@ -126,6 +126,68 @@ public abstract class Collider : Component
         base.OnDestroy();
     }
 
+    private struct PoseKey
+    {
+        public Transform Transform;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    private PoseKey[] poseChain = new PoseKey[4];
+    private int poseDepth = -1;
+    private Matrix4x4 cachedToWorld;
+    private Matrix4x4 cachedToLocal;
+
+    /// <summary>Bumped whenever the cached matrices are recomputed (the object or one of its parents moved).</summary>
+    internal int PoseStamp { get; private set; }
+
+    /// <summary>
+    /// The object's local-to-world and world-to-local matrices, recomputed only when a transform on the way to
+    /// the root changed its local placement or parent (checked by comparing each level, far cheaper than the
+    /// matrix products).
+    /// </summary>
+    internal void GetPose(out Matrix4x4 toWorld, out Matrix4x4 toLocal)
+    {
+        if (!PoseIsCurrent()) RefreshPose();
+        toWorld = cachedToWorld;
+        toLocal = cachedToLocal;
+    }
+
+    private bool PoseIsCurrent()
+    {
+        if (poseDepth < 0) return false;
+        int i = 0;
+        for (Transform? t = Transform; t != null; t = t.Parent, i++)
+        {
+            if (i >= poseDepth) return false;
+            ref PoseKey k = ref poseChain[i];
+            if (!ReferenceEquals(k.Transform, t) || k.Position != t.LocalPosition || k.Rotation != t.LocalRotation || k.Scale != t.LocalScale)
+            {
+                return false;
+            }
+        }
+        return i == poseDepth;
+    }
+
+    private void RefreshPose()
+    {
+        int i = 0;
+        for (Transform? t = Transform; t != null; t = t.Parent, i++)
+        {
+            if (i == poseChain.Length) Array.Resize(ref poseChain, poseChain.Length * 2);
+            poseChain[i] = new PoseKey { Transform = t, Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale };
+        }
+        poseDepth = i;
+        cachedToWorld = Transform.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(cachedToWorld, out cachedToLocal))
+        {
+            cachedToLocal = new Matrix4x4(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN,
+                float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+        }
+        PoseStamp++;
+    }
+
     /// <summary>Largest absolute component of the object's lossy scale, for radii.</summary>
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -14,6 +14,10 @@ public sealed class MeshCollider : Collider
     private Mesh? sharedMesh;
     private Mesh? builtMesh;
     private int builtVersion = -1;
+    private int buildCount;
+    private int boxPoseStamp = -1;
+    private int boxBuildCount = -1;
+    private Box3 worldBox;
 
     /// <summary>The mesh whose triangles form the collider.</summary>
     public Mesh? SharedMesh
@@ -51,11 +55,13 @@ public sealed class MeshCollider : Collider
         if (mesh == null || mesh.IsDestroyed)
         {
             bvh.Clear();
+            buildCount++;
             builtMesh = mesh;
             builtVersion = mesh?.Version ?? -1;
             return;
         }
         bvh.Build(mesh.Vertices, mesh.Triangles);
+        buildCount++;
         builtMesh = mesh;
         builtVersion = mesh.Version;
     }
@@ -82,7 +88,14 @@ public sealed class MeshCollider : Collider
     {
         EnsureBuilt();
         if (bvh.TriangleCount == 0) return Box3.Empty;
-        return bvh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        GetPose(out Matrix4x4 toWorld, out _);
+        if (boxPoseStamp != PoseStamp || boxBuildCount != buildCount)
+        {
+            worldBox = bvh.Bounds.Transformed(toWorld);
+            boxPoseStamp = PoseStamp;
+            boxBuildCount = buildCount;
+        }
+        return worldBox;
     }
 
     internal override bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float t, out Vector3 normal)
@@ -91,12 +104,12 @@ public sealed class MeshCollider : Collider
         normal = default;
         EnsureBuilt();
         if (bvh.TriangleCount == 0) return false;
-        Matrix4x4 toLocal = Transform.WorldToLocalMatrix;
+        GetPose(out Matrix4x4 toWorld, out Matrix4x4 toLocal);
         Vector3 lo = Vector3.Transform(origin, toLocal);
         Vector3 ld = Vector3.TransformNormal(direction, toLocal);
         float localPerWorld = MathF.Max(Vector3.TransformNormal(Vector3.UnitX, toLocal).Length(),
             MathF.Max(Vector3.TransformNormal(Vector3.UnitY, toLocal).Length(), Vector3.TransformNormal(Vector3.UnitZ, toLocal).Length()));
-        var ray = new WatertightRay(lo, ld, WatertightRay.ToleranceFor(origin, Transform.Position, localPerWorld));
+        var ray = new WatertightRay(lo, ld, WatertightRay.ToleranceFor(origin, toWorld.Translation, localPerWorld));
         if (!ray.IsValid) return false;
         // An affine map keeps the ray parameter, so the world distance bound works unchanged.
         int slot = bvh.Raycast(ray, maxDistance, out t);
@@ -114,8 +127,7 @@ public sealed class MeshCollider : Collider
     {
         EnsureBuilt();
         if (bvh.TriangleCount == 0) return;
-        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
-        Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal);
+        GetPose(out Matrix4x4 toWorld, out Matrix4x4 toLocal);
         scratch.Clear();
         bvh.Query(box.Transformed(toLocal).Expanded(1e-4f), scratch);
         foreach (int slot in scratch)
@@ -139,8 +151,7 @@ public sealed class MeshCollider : Collider
     {
         EnsureBuilt();
         if (bvh.TriangleCount == 0) return false;
-        Matrix4x4 toWorld = Transform.LocalToWorldMatrix;
-        Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal);
+        GetPose(out Matrix4x4 toWorld, out Matrix4x4 toLocal);
         scratch.Clear();
         bvh.Query(box.Transformed(toLocal).Expanded(1e-4f), scratch);
         foreach (int slot in scratch)

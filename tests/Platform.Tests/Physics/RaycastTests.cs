@@ -127,6 +127,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void MovingTheParentOfAMeshColliderMovesWhereItIsHit()
+    {
+        var s = new PhysicsScene();
+        var mesh = s.AddMesh("chunk", new Vector3(1, 0, 1), PhysicsScene.GridMesh(2, 1f));
+        SceneObject system;
+        using (s.Engine.Enter()) system = new SceneObject(s.Engine, "system");
+        mesh.Transform.SetParent(system.Transform);
+        Assert.True(s.Physics.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Equal(0f, hit.Point.Y, 3);
+        system.Transform.Position = new Vector3(0, 3, 0);
+        Assert.True(s.Physics.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, out hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+        system.Transform.Position = new Vector3(10, 3, 0);
+        Assert.False(s.Physics.Raycast(new Vector3(2, 5, 2), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
     public void MeshChangesAreFollowed()
     {
         var s = new PhysicsScene();

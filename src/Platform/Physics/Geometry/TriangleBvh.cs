@@ -23,9 +23,13 @@ internal sealed class TriangleBvh
     private Node[] _nodes = new Node[1];
     private int _nodeCount;
     private Vector3[] _triangles = [];   // 3 vertices per triangle, leaf order
-    private int[] _order = [];           // original triangle index per leaf slot
-    private Vector3[] _centroids = [];
-    private Box3[] _triBounds = [];
+    private int[] _order = [];           // build permutation: staging slot per leaf slot
+    private int[] _originals = [];       // mesh triangle index per staging slot
+    private int[] _leafOriginals = [];   // mesh triangle index per leaf slot
+    private Vector3[] _staging = [];     // vertices by staging slot
+    private Box3[] _stagingBounds = [];
+    private Vector3[] _centroids = [];   // by staging slot
+    private Box3[] _triBounds = [];      // by leaf slot
     private int _triangleCount;
     private int[] _stack = new int[64];
 
@@ -75,9 +79,13 @@ internal sealed class TriangleBvh
         {
             int cap = Math.Max(n, _order.Length * 2);
             _order = new int[cap];
+            _originals = new int[cap];
+            _leafOriginals = new int[cap];
             _centroids = new Vector3[cap];
             _triBounds = new Box3[cap];
+            _stagingBounds = new Box3[cap];
             _triangles = new Vector3[cap * 3];
+            _staging = new Vector3[cap * 3];
         }
         if (_nodes.Length < 2 * n + 1)
         {
@@ -87,12 +95,14 @@ internal sealed class TriangleBvh
 
     private void Add(int slot, int original, Vector3 a, Vector3 b, Vector3 c)
     {
-        _order[slot] = original;
-        _triangles[3 * slot] = a;
-        _triangles[3 * slot + 1] = b;
-        _triangles[3 * slot + 2] = c;
+        // Staging: vertices and bounds by input slot; Finish puts them in leaf order.
+        _order[slot] = slot;
+        _originals[slot] = original;
+        _staging[3 * slot] = a;
+        _staging[3 * slot + 1] = b;
+        _staging[3 * slot + 2] = c;
         Box3 box = new(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
-        _triBounds[slot] = box;
+        _stagingBounds[slot] = box;
         _centroids[slot] = box.Center;
     }
 
@@ -102,8 +112,15 @@ internal sealed class TriangleBvh
         _nodeCount = 0;
         if (count == 0) return;
         BuildNode(0, count, 0);
-        // Triangles were permuted through _order; gather the vertex copies into leaf order.
-        // (BuildNode swaps _triangles along with _order, so nothing is left to do here.)
+        for (int leaf = 0; leaf < count; leaf++)
+        {
+            int src = _order[leaf];
+            _triangles[3 * leaf] = _staging[3 * src];
+            _triangles[3 * leaf + 1] = _staging[3 * src + 1];
+            _triangles[3 * leaf + 2] = _staging[3 * src + 2];
+            _triBounds[leaf] = _stagingBounds[src];
+            _leafOriginals[leaf] = _originals[src];
+        }
     }
 
     private int BuildNode(int start, int count, int depth)
@@ -111,10 +128,12 @@ internal sealed class TriangleBvh
         int index = _nodeCount++;
         Box3 bounds = Box3.Empty;
         Box3 centroidBounds = Box3.Empty;
+        int[] order = _order;
         for (int i = start; i < start + count; i++)
         {
-            bounds.Encapsulate(_triBounds[i]);
-            centroidBounds.Encapsulate(_centroids[i]);
+            int k = order[i];
+            bounds.Encapsulate(_stagingBounds[k]);
+            centroidBounds.Encapsulate(_centroids[k]);
         }
         ref Node node = ref _nodes[index];
         node.Bounds = bounds.Expanded(BoundsMargin * (1f + MaxAbs(bounds)));
@@ -128,11 +147,16 @@ internal sealed class TriangleBvh
         int axis = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
         float split = Axis(centroidBounds.Center, axis);
         int mid = start;
+        Vector3[] centroids = _centroids;
         for (int i = start; i < start + count; i++)
         {
-            if (Axis(_centroids[i], axis) < split)
+            int k = order[i];
+            Vector3 c = centroids[k];
+            float v = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            if (v < split)
             {
-                Swap(i, mid);
+                order[i] = order[mid];
+                order[mid] = k;
                 mid++;
             }
         }
@@ -154,17 +178,6 @@ internal sealed class TriangleBvh
 
     private static float Axis(in Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    private void Swap(int i, int j)
-    {
-        if (i == j) return;
-        (_order[i], _order[j]) = (_order[j], _order[i]);
-        (_centroids[i], _centroids[j]) = (_centroids[j], _centroids[i]);
-        (_triBounds[i], _triBounds[j]) = (_triBounds[j], _triBounds[i]);
-        (_triangles[3 * i], _triangles[3 * j]) = (_triangles[3 * j], _triangles[3 * i]);
-        (_triangles[3 * i + 1], _triangles[3 * j + 1]) = (_triangles[3 * j + 1], _triangles[3 * i + 1]);
-        (_triangles[3 * i + 2], _triangles[3 * j + 2]) = (_triangles[3 * j + 2], _triangles[3 * i + 2]);
-    }
-
     /// <summary>The vertices of the triangle at leaf slot <paramref name="slot"/>.</summary>
     public void GetTriangle(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
     {
@@ -174,7 +187,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>The index of the triangle at a leaf slot in the mesh's own index list.</summary>
-    public int OriginalIndex(int slot) => _order[slot];
+    public int OriginalIndex(int slot) => _leafOriginals[slot];
 
     /// <summary>
     /// Nearest hit of a ray (direction need not be unit; distances are in ray-parameter units) within

@@ -1,0 +1,122 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Prospector.Platform;
+
+namespace Quarrix.Benchmarks;
+
+/// <summary>
+/// Mesh collider hand-over (the triangle hierarchy of a 3,000-triangle chunk mesh) beside a plain copy of the
+/// mesh's vertex and index bytes, and ray casts against a 513-sample terrain with and without 200 chunk colliders.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBenchmarks
+{
+    private Engine engine = null!;
+    private Mesh chunkMesh = null!;
+    private MeshCollider handOver = null!;
+    private Vector3[] vertexCopy = null!;
+    private ushort[] indexCopy = null!;
+    private Engine terrainOnly = null!;
+    private Engine terrainAndChunks = null!;
+    private Vector3[] rayOrigins = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        engine = new Engine(new ManualClock());
+        chunkMesh = BumpyMesh(39, 1f); // 39×39 cells ≈ 3,042 triangles
+        using (engine.Enter())
+        {
+            handOver = new SceneObject(engine, "chunk").AddComponent<MeshCollider>();
+        }
+        vertexCopy = new Vector3[chunkMesh.VertexCount];
+        indexCopy = new ushort[chunkMesh.Triangles.Length];
+
+        terrainOnly = BuildWorld(0);
+        terrainAndChunks = BuildWorld(200);
+        var rng = new Random(7);
+        rayOrigins = new Vector3[256];
+        for (int i = 0; i < rayOrigins.Length; i++)
+            rayOrigins[i] = new Vector3(16f + rng.NextSingle() * 480f, 200f, 16f + rng.NextSingle() * 480f);
+    }
+
+    private static Mesh BumpyMesh(int n, float cell)
+    {
+        var v = new Vector3[(n + 1) * (n + 1)];
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+                v[j * (n + 1) + i] = new Vector3(i * cell, 0.5f * MathF.Sin(i * 0.4f) * MathF.Cos(j * 0.3f), j * cell);
+        var t = new ushort[n * n * 6];
+        int k = 0;
+        for (int j = 0; j < n; j++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                ushort a = (ushort)(j * (n + 1) + i), b = (ushort)(a + 1), c = (ushort)(a + n + 1), d = (ushort)(c + 1);
+                t[k++] = a; t[k++] = c; t[k++] = d;
+                t[k++] = a; t[k++] = d; t[k++] = b;
+            }
+        }
+        var mesh = new Mesh("chunk");
+        mesh.SetVertices(v);
+        mesh.SetTriangles(t);
+        return mesh;
+    }
+
+    private static Engine BuildWorld(int chunks)
+    {
+        var e = new Engine(new ManualClock());
+        using (e.Enter())
+        {
+            var data = new TerrainData(513, new Vector3(512f, 100f, 512f));
+            var h = new float[513, 513];
+            for (int z = 0; z < 513; z++)
+                for (int x = 0; x < 513; x++)
+                    h[z, x] = 0.3f + 0.1f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.03f);
+            data.SetHeights(0, 0, h);
+            var terrain = new SceneObject(e, "terrain");
+            terrain.AddComponent<Terrain>().TerrainData = data;
+            terrain.AddComponent<TerrainCollider>();
+            // Chunk colliders of 32×32 cells lying in the terrain's surface band, on a grid across it.
+            for (int i = 0; i < chunks; i++)
+            {
+                var so = new SceneObject(e, "chunk" + i);
+                so.Transform.Position = new Vector3(32f * (i % 15) + 8f, 25f, 32f * (i / 15) + 8f);
+                so.AddComponent<MeshCollider>().SharedMesh = BumpyMesh(32, 1f);
+            }
+        }
+        return e;
+    }
+
+    [Benchmark(Baseline = true, Description = "copy of the 3,000-triangle mesh's vertex and index bytes")]
+    public int CopyMeshBytes()
+    {
+        chunkMesh.Vertices.CopyTo(vertexCopy);
+        chunkMesh.Triangles.CopyTo(indexCopy);
+        return vertexCopy.Length;
+    }
+
+    [Benchmark(Description = "mesh collider hand-over: hierarchy of 3,000 triangles")]
+    public Mesh? BuildMeshColliderHierarchy()
+    {
+        handOver.SharedMesh = chunkMesh;
+        return handOver.SharedMesh;
+    }
+
+    [Benchmark(OperationsPerInvoke = 256, Description = "ray cast, 513-sample terrain alone")]
+    public int RaycastTerrain() => CastAll(terrainOnly);
+
+    [Benchmark(OperationsPerInvoke = 256, Description = "ray cast, 513-sample terrain and 200 chunk colliders")]
+    public int RaycastTerrainAndChunks() => CastAll(terrainAndChunks);
+
+    private int CastAll(Engine e)
+    {
+        int hits = 0;
+        Prospector.Platform.Physics physics = e.Physics;
+        foreach (Vector3 o in rayOrigins)
+        {
+            if (physics.Raycast(o, new Vector3(0.2f, -1f, 0.1f), out RaycastHit _, 500f)) hits++;
+        }
+        return hits;
+    }
+}
