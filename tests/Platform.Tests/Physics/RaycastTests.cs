@@ -208,6 +208,38 @@ public class WatertightQueryTests
     }
 
     [Fact]
+    public void NoRayFallsThroughTheSeamOfTwoChunkMeshesOfARotatedSystemFarFromTheOrigin()
+    {
+        // Chunk objects are children of their system's object; each collider maps the ray into its own frame
+        // through a different matrix, so the two sides of a seam round differently.
+        var s = new PhysicsScene();
+        const float cell = 0.6875f;
+        const int n = 16;
+        SceneObject system;
+        using (s.Engine.Enter()) system = new SceneObject(s.Engine, "system");
+        system.Transform.Position = new Vector3(1017.3f, 4f, -2033.7f);
+        system.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        var a = s.AddMesh("chunkA", Vector3.Zero, PhysicsScene.GridMesh(n, cell));
+        var b = s.AddMesh("chunkB", Vector3.Zero, PhysicsScene.GridMesh(n, cell));
+        a.Transform.SetParent(system.Transform, worldPositionStays: false);
+        b.Transform.SetParent(system.Transform, worldPositionStays: false);
+        b.Transform.LocalPosition = new Vector3(n * cell, 0, 0);
+        int misses = 0;
+        for (int j = 0; j <= 8 * n; j++)
+        {
+            // points along the seam line, in the system's frame, taken to the world
+            Vector3 w = system.Transform.TransformPoint(new Vector3(n * cell, 0, j * cell * 0.125f));
+            for (int d = -4; d <= 4; d++)
+            {
+                float x = w.X;
+                for (int k = 0; k < Math.Abs(d); k++) x = d < 0 ? MathF.BitDecrement(x) : MathF.BitIncrement(x);
+                if (!s.Physics.Raycast(new Vector3(x, 20f, w.Z), -Vector3.UnitY, 100f)) misses++;
+            }
+        }
+        Assert.Equal(0, misses);
+    }
+
+    [Fact]
     public void RayThroughACutHoleReachesTheChunkMeshBelow()
     {
         var s = new PhysicsScene();
