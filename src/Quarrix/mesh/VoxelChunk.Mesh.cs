@@ -171,9 +171,11 @@ public sealed partial class VoxelChunk
             }
             else
             {
-                mesh.SetUVs(1, CollectionsMarshal.AsSpan(ListPool.ToVector4List(o.outUV2s, vertexCount)));
-                mesh.SetUVs(2, CollectionsMarshal.AsSpan(ListPool.ToVector4List(o.outUV3s, vertexCount)));
-                mesh.SetUVs(3, CollectionsMarshal.AsSpan(ListPool.ToVector4List(o.outUV4s, vertexCount)));
+                // The mesh copies a span itself, so the four-component sets go straight from the output prefix
+                // instead of through ListPool's list first: same content, one copy less per set.
+                mesh.SetUVs(1, o.outUV2s.AsSpan(0, vertexCount));
+                mesh.SetUVs(2, o.outUV3s.AsSpan(0, vertexCount));
+                mesh.SetUVs(3, o.outUV4s.AsSpan(0, vertexCount));
             }
         }
     }
