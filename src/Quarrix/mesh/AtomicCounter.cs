@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Threading;
 
 namespace Quarrix;
@@ -8,14 +9,26 @@ namespace Quarrix;
 /// triangle counter by 3 (one triangle's indices).
 /// </summary>
 /// <remarks>
-/// Created by the caller of a job, read by the caller once the job has been waited for. A bounded
-/// reservation (<see cref="TryReserve"/>) never moves the counter past its capacity, so the counter's final
-/// value is always the number of slots actually written.
+/// Created by the caller of a job, read by the caller once the job has been waited for. The counted value
+/// sits on a cache line of its own, so two counters used side by side do not slow each other down. A bounded
+/// reservation (<see cref="TryReserve"/>) is a single atomic add; one that would pass <see cref="Capacity"/>
+/// is refused and remembered, and since the adds are ordered, the granted reservations always form the
+/// gap-free prefix [0, <see cref="Value"/>).
 /// </remarks>
+[StructLayout(LayoutKind.Explicit, Size = 192)]
 public sealed class AtomicCounter
 {
+    [FieldOffset(0)]
+    private readonly int step;
+
+    [FieldOffset(4)]
+    private readonly int capacity;
+
+    [FieldOffset(64)]
     private int value;
-    private int overflowed;
+
+    [FieldOffset(128)]
+    private int firstRefused = int.MaxValue;
 
     /// <summary>Creates a counter at 0 that advances by <paramref name="step"/> per add.</summary>
     public AtomicCounter(int step, int capacity = int.MaxValue)
@@ -24,56 +37,53 @@ public sealed class AtomicCounter
         {
             throw new ArgumentOutOfRangeException(nameof(step), step, "A counter's step must be at least 1.");
         }
-        Step = step;
-        Capacity = capacity;
+        ArgumentOutOfRangeException.ThrowIfNegative(capacity);
+        this.step = step;
+        this.capacity = capacity;
     }
 
     /// <summary>Units added per step.</summary>
-    public int Step { get; }
+    public int Step => step;
 
-    /// <summary>The value <see cref="TryReserve"/> never goes beyond.</summary>
-    public int Capacity { get; }
+    /// <summary>The value <see cref="TryReserve"/> never grants beyond.</summary>
+    public int Capacity => capacity;
 
-    /// <summary>The current value.</summary>
-    public int Value => Volatile.Read(ref value);
+    /// <summary>The current value: the end of the granted reservations.</summary>
+    public int Value => Math.Min(Volatile.Read(ref value), Volatile.Read(ref firstRefused));
 
     /// <summary>True once a reservation was refused because it would have passed <see cref="Capacity"/>.</summary>
-    public bool Overflowed => Volatile.Read(ref overflowed) != 0;
+    public bool Overflowed => Volatile.Read(ref firstRefused) != int.MaxValue;
 
     /// <summary>Advances the counter by one step and returns the value after the step.</summary>
-    public int Increment() => Interlocked.Add(ref value, Step);
+    public int Increment() => Interlocked.Add(ref value, step);
 
     /// <summary>
-    /// Reserves <paramref name="steps"/> steps at once if they fit within <see cref="Capacity"/>; on success
-    /// <paramref name="first"/> is the value before the reservation (the first reserved slot). On refusal the
-    /// counter keeps its value and <see cref="Overflowed"/> becomes true.
+    /// Reserves <paramref name="steps"/> steps at once if they end within <see cref="Capacity"/>; on success
+    /// <paramref name="first"/> is the value before the reservation (the first reserved slot). A refusal marks
+    /// the counter as <see cref="Overflowed"/> and leaves <see cref="Value"/> at the end of what was granted.
     /// </summary>
     public bool TryReserve(int steps, out int first)
     {
-        int amount = steps * Step;
-        int current = Volatile.Read(ref value);
-        while (true)
+        int amount = steps * step;
+        int end = Interlocked.Add(ref value, amount);
+        if (end <= capacity && end >= amount)
         {
-            if (amount > Capacity - current)
-            {
-                Volatile.Write(ref overflowed, 1);
-                first = -1;
-                return false;
-            }
-            int seen = Interlocked.CompareExchange(ref value, current + amount, current);
-            if (seen == current)
-            {
-                first = current;
-                return true;
-            }
-            current = seen;
+            first = end - amount;
+            return true;
         }
-    }
 
-    /// <summary>Puts the counter back to 0 and clears the overflow mark.</summary>
-    public void Reset()
-    {
-        Volatile.Write(ref value, 0);
-        Volatile.Write(ref overflowed, 0);
+        int start = end - amount;
+        int seen = Volatile.Read(ref firstRefused);
+        while (start < seen)
+        {
+            int previous = Interlocked.CompareExchange(ref firstRefused, start, seen);
+            if (previous == seen)
+            {
+                break;
+            }
+            seen = previous;
+        }
+        first = -1;
+        return false;
     }
 }
