@@ -98,6 +98,28 @@ public struct VoxelKernelModificationJob : IJobParallelFor
     /// <summary>Hole counters, <see cref="SizeOfMesh"/>², zeroed by the caller; cell (x, z) at x + z · SizeOfMesh.</summary>
     public int[] Holes;
 
+    /// <summary>Number of neighbour buffers.</summary>
+    public const int NeighborCount = 26;
+
+    /// <summary>
+    /// The chunk offsets of the neighbour buffers in field order, the order in which they are loaded and released:
+    /// entry n is the offset of the buffer that <see cref="SetNeighbor"/>(n, …) fills.
+    /// </summary>
+    public static ReadOnlySpan<Vector3i> NeighborOffsets => neighborOffsets;
+
+    private static readonly Vector3i[] neighborOffsets =
+    [
+        new(-1, -1, -1), new(-1, -1, 1), new(-1, -1, 0),
+        new(0, -1, -1), new(0, -1, 1), new(0, -1, 0),
+        new(1, -1, -1), new(1, -1, 1), new(1, -1, 0),
+        new(-1, 0, -1), new(-1, 0, 1), new(-1, 0, 0),
+        new(0, 0, -1), new(0, 0, 1),
+        new(1, 0, -1), new(1, 0, 1), new(1, 0, 0),
+        new(-1, 1, -1), new(-1, 1, 1), new(-1, 1, 0),
+        new(0, 1, -1), new(0, 1, 1), new(0, 1, 0),
+        new(1, 1, -1), new(1, 1, 1), new(1, 1, 0),
+    ];
+
     /// <summary>Processes the voxel at <paramref name="index"/>, writing its entry of <see cref="VoxelsOut"/>.</summary>
     public void Execute(int index)
     {
@@ -320,6 +342,44 @@ public struct VoxelKernelModificationJob : IJobParallelFor
         y = Math.Clamp(y, 0, LowInd);
         z = Math.Clamp(z, 0, LowInd);
         return Voxels[x * SizeVox2 + y * SizeVox + z];
+    }
+
+    /// <summary>
+    /// Sets neighbour buffer <paramref name="fieldIndex"/> (0 … 25, field order; its offset is
+    /// <see cref="NeighborOffsets"/>[fieldIndex]). A buffer of one entry marks a chunk that does not exist.
+    /// </summary>
+    public void SetNeighbor(int fieldIndex, Voxel[]? grid)
+    {
+        switch (fieldIndex)
+        {
+            case 0: NeighborVoxelsLBB = grid; break;
+            case 1: NeighborVoxelsLBF = grid; break;
+            case 2: NeighborVoxelsLB_ = grid; break;
+            case 3: NeighborVoxels_BB = grid; break;
+            case 4: NeighborVoxels_BF = grid; break;
+            case 5: NeighborVoxels_B_ = grid; break;
+            case 6: NeighborVoxelsRBB = grid; break;
+            case 7: NeighborVoxelsRBF = grid; break;
+            case 8: NeighborVoxelsRB_ = grid; break;
+            case 9: NeighborVoxelsL_B = grid; break;
+            case 10: NeighborVoxelsL_F = grid; break;
+            case 11: NeighborVoxelsL__ = grid; break;
+            case 12: NeighborVoxels__B = grid; break;
+            case 13: NeighborVoxels__F = grid; break;
+            case 14: NeighborVoxelsR_B = grid; break;
+            case 15: NeighborVoxelsR_F = grid; break;
+            case 16: NeighborVoxelsR__ = grid; break;
+            case 17: NeighborVoxelsLUB = grid; break;
+            case 18: NeighborVoxelsLUF = grid; break;
+            case 19: NeighborVoxelsLU_ = grid; break;
+            case 20: NeighborVoxels_UB = grid; break;
+            case 21: NeighborVoxels_UF = grid; break;
+            case 22: NeighborVoxels_U_ = grid; break;
+            case 23: NeighborVoxelsRUB = grid; break;
+            case 24: NeighborVoxelsRUF = grid; break;
+            case 25: NeighborVoxelsRU_ = grid; break;
+            default: throw new ArgumentOutOfRangeException(nameof(fieldIndex), fieldIndex, "A chunk has 26 neighbours, 0 … 25.");
+        }
     }
 
     /// <summary>Releases the 26 neighbour buffers, in field order.</summary>

@@ -154,6 +154,29 @@ public class KernelJobTests
         Assert.Equal(marker, job.GetVoxelAt(Outside(dx), Outside(dy), Outside(dz)));
     }
 
+    [Fact]
+    public void Each_neighbour_slot_holds_the_grid_at_its_listed_offset()
+    {
+        var chunk = new ChunkFixture(10f);
+        var job = chunk.Kernel(ActionType.Smooth, Vector3.Zero, 1f);
+        static int Outside(int d) => d < 0 ? -1 : d > 0 ? ChunkFixture.SizeVox : 5;
+        var seen = new HashSet<Vector3i>();
+
+        for (int n = 0; n < VoxelKernelModificationJob.NeighborCount; n++)
+        {
+            Vector3i offset = VoxelKernelModificationJob.NeighborOffsets[n];
+            var grid = new Voxel[ChunkFixture.Count];
+            Array.Fill(grid, new Voxel(n + 1f));
+            job.SetNeighbor(n, grid);
+
+            Assert.Equal(n + 1f, job.GetVoxelAt(Outside(offset.x), Outside(offset.y), Outside(offset.z)).Value);
+            Assert.True(seen.Add(offset));
+        }
+
+        Assert.Equal(26, seen.Count);
+        Assert.DoesNotContain(new Vector3i(0, 0, 0), seen);
+    }
+
     [Theory]
     [InlineData(true, 42.5f)]
     [InlineData(false, 7f)]
