@@ -10,7 +10,7 @@ namespace Prospector.Platform;
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    private const int MaxSubsteps = 64;
+    private const int MaxSubsteps = 256;
     private const int Iterations = 4;
 
     private float height = 2f;
@@ -97,18 +97,22 @@ public sealed class CharacterController : Collider
         Vector3 start = Transform.Position;
         Vector3 position = start;
         WorldShape probe = BuildShape(position, skinWidth);
-        float reach = MathF.Max(probe.Radius, 0.02f);
-        float maxStep = reach * 0.5f;
-        int substeps = Math.Clamp((int)MathF.Ceiling(motion.Length() / maxStep), 1, MaxSubsteps);
-        Vector3 step = motion / substeps;
+        float maxStep = MathF.Max(probe.Radius, 0.02f) * 0.5f;
         CollisionFlags flags = CollisionFlags.None;
         float cosLimit = MathF.Cos(slopeLimit * MathF.PI / 180f);
         bool movingHorizontally = new Vector2(motion.X, motion.Z).LengthSquared() > 1e-12f;
 
-        for (int i = 0; i < substeps; i++)
+        // Collide and slide in steps no longer than half the capsule's radius, so nothing thinner than that is
+        // passed through; each push takes the blocked part out of the motion still to go, so a long motion into
+        // the ground (a fall speed that keeps growing) ends at the first contact instead of grinding on.
+        Vector3 remaining = motion;
+        for (int i = 0; i < MaxSubsteps && remaining.LengthSquared() > 1e-12f; i++)
         {
+            float len = remaining.Length();
+            Vector3 step = len > maxStep ? remaining * (maxStep / len) : remaining;
             position += step;
-            Resolve(physics, ref position, ref flags, cosLimit, movingHorizontally);
+            remaining -= step;
+            Resolve(physics, ref position, ref remaining, ref flags, cosLimit, movingHorizontally);
         }
 
         Transform.Position = position;
@@ -119,7 +123,7 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    private void Resolve(Physics physics, ref Vector3 position, ref CollisionFlags flags, float cosLimit, bool movingHorizontally)
+    private void Resolve(Physics physics, ref Vector3 position, ref Vector3 remaining, ref CollisionFlags flags, float cosLimit, bool movingHorizontally)
     {
         List<ShapeHit> hits = physics.HitScratch;
         for (int iteration = 0; iteration < Iterations; iteration++)
@@ -149,10 +153,13 @@ public sealed class CharacterController : Collider
                 // Walkable ground or a low ledge: lift straight up so the capsule does not slide back down.
                 float lift = hit.Depth / MathF.Max(n.Y, 0.2f);
                 position.Y += MathF.Min(lift, MathF.Max(stepOffset, hit.Depth) + skinWidth);
+                if (remaining.Y < 0f) remaining.Y = 0f;
             }
             else if (n.Y < -0.2f)
             {
                 position += n * hit.Depth; // ceiling
+                float into = Vector3.Dot(remaining, n);
+                if (into < 0f) remaining -= n * into;
             }
             else
             {
@@ -163,10 +170,14 @@ public sealed class CharacterController : Collider
                 {
                     h /= hl;
                     position += h * (hit.Depth / MathF.Max(Vector3.Dot(n, h), 0.2f));
+                    float into = Vector3.Dot(remaining, h);
+                    if (into < 0f) remaining -= h * into;
                 }
                 else
                 {
                     position += n * hit.Depth;
+                    float into = Vector3.Dot(remaining, n);
+                    if (into < 0f) remaining -= n * into;
                 }
             }
         }

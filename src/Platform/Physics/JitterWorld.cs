@@ -80,5 +80,26 @@ internal sealed class JitterWorld : IDisposable
         return new TransformedShape(shape, t, m);
     }
 
-    public void Dispose() => world.Dispose();
+    /// <summary>Frees the world's unmanaged buffers.</summary>
+    public void Dispose()
+    {
+        world.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// The Jitter2 world keeps its bodies in unmanaged buffers and has no finalizer of its own; an engine that is
+    /// dropped without shutting down (every test engine) must not leak them.
+    /// </summary>
+    ~JitterWorld()
+    {
+        try
+        {
+            world.Dispose();
+        }
+        catch (Exception)
+        {
+            // Nothing sensible can be done on the finalizer thread.
+        }
+    }
 }

@@ -122,6 +122,31 @@ public class CharacterControllerTests
         Assert.InRange(cc.Transform.Position.Y - 1f, 1f, 1.15f);
     }
 
+    [Theory]
+    [InlineData("terrain")]
+    [InlineData("mesh")]
+    public void FallSpeedThatNeverResetsDoesNotCarryThePlayerThroughTheGround(string ground)
+    {
+        // The game's movement keeps adding gravity to its vertical speed while standing: after minutes a frame's
+        // vertical move is tens of metres into the ground.
+        var s = new PhysicsScene();
+        if (ground == "terrain") s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 2f);
+        else s.AddMesh("chunk", new Vector3(4, 2, 4), PhysicsScene.GridMesh(16, 1f));
+        var cc = Player(s, new Vector3(12, 2.05f, 12));
+        float vy = 0f;
+        using (s.Engine.Enter())
+        {
+            for (int i = 0; i < 1500; i++)
+            {
+                vy -= 9.81f * 0.5f; // half a second of gravity per call: reaches −7,300 m/s
+                cc.Move(new Vector3(0, vy, 0) / 60f);
+                cc.Move(new Vector3(0.1f, 0, 0) / 60f);
+            }
+        }
+        Assert.True(cc.IsGrounded);
+        Assert.InRange(cc.Transform.Position.Y - 1f, 2f, 2.15f);
+    }
+
     [Fact]
     public void NonFiniteMotionIsRefusedAndLogged()
     {
