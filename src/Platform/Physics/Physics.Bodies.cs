@@ -77,8 +77,13 @@ public sealed partial class Physics
         int steps = 0;
         while (accumulator >= FixedTimeStep && steps < MaxStepsPerFrame)
         {
+            foreach (Rigidbody rb in bodies) rb.RememberSimulatedPosition();
             world.Step(FixedTimeStep);
-            foreach (Rigidbody rb in bodies) ResolveTriangleContacts(rb, FixedTimeStep);
+            foreach (Rigidbody rb in bodies)
+            {
+                StopAtTriangleSurfaces(rb);
+                ResolveTriangleContacts(rb, FixedTimeStep);
+            }
             accumulator -= FixedTimeStep;
             steps++;
         }
@@ -148,6 +153,47 @@ public sealed partial class Physics
     private static bool WantsStatic(Collider c) =>
         c.registered && !c.IsTrigger && c.IsActiveAndEnabled && c is BoxCollider or SphereCollider or CapsuleCollider
         && c.AttachedRigidbody == null;
+
+    /// <summary>
+    /// Continuous collision against terrain and mesh colliders (thin surfaces Jitter2 does not see): when the
+    /// body's centre crossed one of their triangles during the step, it is put back on the near side, so a fast
+    /// small body cannot pass through the ground between two steps.
+    /// </summary>
+    private void StopAtTriangleSurfaces(Rigidbody rb)
+    {
+        JitterBody? body = rb.body;
+        if (body == null || rb.IsKinematic || !rb.IsActiveAndEnabled) return;
+        Vector3 from = rb.previousSimulatedPosition;
+        Vector3 to = body.Position;
+        Vector3 travel = to - from;
+        float distance = travel.Length();
+        float inner = rb.InnerRadius;
+        if (distance <= inner * 0.5f || !float.IsFinite(distance)) return;
+        Vector3 dir = travel / distance;
+        float best = distance;
+        Vector3 bestNormal = default;
+        bool hit = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            if (c is not (MeshCollider or TerrainCollider) || c.IsTrigger || !c.IsActiveAndEnabled) continue;
+            if (c.SceneObject == rb.SceneObject) continue;
+            Box3 box = c.ComputeWorldBox();
+            if (box.IsEmpty || !box.Expanded(1e-3f).RayOverlap(from, dir, best, out _)) continue;
+            if (c.CastRay(from, dir, best, out float t, out Vector3 n) && t <= best)
+            {
+                best = t;
+                bestNormal = n;
+                hit = true;
+            }
+        }
+        if (!hit) return;
+        // Back on the near side, one inner radius off the surface; the contact pass then settles it.
+        body.Position = from + dir * best + bestNormal * inner;
+        Vector3 v = body.Velocity;
+        float vn = Vector3.Dot(v, bestNormal);
+        if (vn < 0f) body.Velocity = v - bestNormal * vn;
+    }
 
     /// <summary>
     /// Pushes a dynamic body out of the terrain and mesh colliders it sinks into and removes its velocity into

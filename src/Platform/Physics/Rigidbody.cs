@@ -24,6 +24,7 @@ public sealed class Rigidbody : Component
 
     internal bool registered;
     internal bool shapeDirty = true;
+    internal Vector3 previousSimulatedPosition;
     internal JitterBody? body;
 
     /// <summary>Whether the body follows its transform instead of being simulated.</summary>
@@ -180,6 +181,22 @@ public sealed class Rigidbody : Component
             }
         }
         spec = new BodyShapeSpec { Kind = WorldShapeKind.Capsule, IsSphere = true, Radius = FallbackRadius, Rotation = Quaternion.Identity };
+    }
+
+    /// <summary>Remembers where the simulation has the body before a step (for continuous collision).</summary>
+    internal void RememberSimulatedPosition()
+    {
+        if (body != null) previousSimulatedPosition = body.Position;
+    }
+
+    /// <summary>The radius of the largest sphere around the body's position that stays inside its shape.</summary>
+    internal float InnerRadius
+    {
+        get
+        {
+            if (spec.Kind == WorldShapeKind.Box) return MathF.Max(1e-3f, MathF.Min(spec.Size.X, MathF.Min(spec.Size.Y, spec.Size.Z)) * 0.5f);
+            return MathF.Max(1e-3f, spec.Radius);
+        }
     }
 
     /// <summary>The body's shape in the world at a simulated pose.</summary>

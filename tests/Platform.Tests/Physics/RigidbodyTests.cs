@@ -46,6 +46,20 @@ public class RigidbodyTests
         Assert.InRange(onBox.Transform.Position.Y, 1.4f, 1.6f);
     }
 
+    [Theory]
+    [InlineData("mesh")]
+    [InlineData("terrain")]
+    public void SmallFastBodyDoesNotPassThroughTheGround(string ground)
+    {
+        // A 5 cm pebble falling from 120 m moves about 0.8 m per simulation step when it arrives.
+        var s = new PhysicsScene();
+        if (ground == "mesh") s.AddMesh("chunk", new Vector3(0, 1, 0), PhysicsScene.GridMesh(8, 1f));
+        else s.AddTerrain("terrain", Vector3.Zero, 9, new Vector3(8, 4, 8), (x, z) => 1f);
+        var pebble = Drop<SphereCollider>(s, new Vector3(4.3f, 121f, 4.6f), c => c.Radius = 0.05f);
+        s.Step(400);
+        Assert.InRange(pebble.Transform.Position.Y, 1.0f, 1.1f);
+    }
+
     [Fact]
     public void KinematicBodyFollowsItsTransformUntilHandedToPhysics()
     {
