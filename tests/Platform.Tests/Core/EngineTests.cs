@@ -134,4 +134,68 @@ public sealed class EngineTests
         Assert.StartsWith("Context: System.InvalidOperationException: bad", first.Entries[1].Message);
         Assert.Equal(LogLevel.Error, first.Entries[1].Level);
     }
+
+    private sealed class Busy : Component
+    {
+        public int Calls;
+        public readonly List<Collider> Entered = new();
+        public readonly List<Collider> Exited = new();
+
+        protected internal override void OnUpdate() => Calls++;
+        protected internal override void OnLateUpdate() => Calls++;
+        protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other);
+        protected internal override void OnTriggerExit(Collider other) => Exited.Add(other);
+    }
+
+    private static System.Collections.IEnumerator EveryFrame(Busy owner)
+    {
+        while (true)
+        {
+            owner.Calls++;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        var engine = new Engine(new ManualClock(), new CapturingLogSink());
+        Busy? first = null;
+        for (int i = 0; i < 50; i++)
+        {
+            var busy = new SceneObject(engine, "busy " + i).AddComponent<Busy>();
+            first ??= busy;
+            busy.StartRoutine(EveryFrame(busy));
+        }
+        first!.InvokeRepeating(() => first.Calls++, 0f, 0.05f);
+        for (int i = 0; i < 10; i++)
+            engine.Step(0.1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            engine.Step(0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(first.Calls > 210 * 3);
+    }
+
+    [Fact]
+    public void TriggerContactsReachEveryComponentOfAnActiveObject()
+    {
+        var log = new CapturingLogSink();
+        var engine = new Engine(new ManualClock(), log);
+        var target = new SceneObject(engine, "target");
+        var a = target.AddComponent<Busy>();
+        var b = target.AddComponent<Busy>();
+        b.Enabled = false;
+        var other = new SceneObject(engine, "other").AddComponent<BoxCollider>();
+
+        target.SendTriggerEnter(other);
+        target.SendTriggerExit(other);
+        target.SetActive(false);
+        target.SendTriggerEnter(other);
+
+        Assert.Equal([other], a.Entered);
+        Assert.Equal([other], b.Entered);
+        Assert.Equal([other], a.Exited);
+    }
 }
