@@ -12,9 +12,16 @@ namespace Prospector.Platform;
 /// </summary>
 public static class JobRunner
 {
+    // Calls open for helpers, each with the generation of its pooled state. Guarded by Gate, which idle
+    // workers also wait on.
     private static readonly object Gate = new();
-    private static readonly List<JobWork> Active = new();
+    private static readonly List<OpenCall> Open = new();
     private static int nextPick;
+    private static int openCount;
+
+    // An idle worker polls this many rounds for a new call before it sleeps: back-to-back jobs (the voxel and
+    // meshing passes) then find their helpers awake instead of paying a wake-up each.
+    private const int IdleSpinRounds = 2000;
 
     /// <summary>Number of worker threads (the caller helps too).</summary>
     public static int WorkerCount { get; } = Math.Clamp(Environment.ProcessorCount - 1, 1, 31);
@@ -39,7 +46,7 @@ public static class JobRunner
             return;
         if (batchSize < 1)
             batchSize = 1;
-        int batches = (count + batchSize - 1) / batchSize;
+        int batches = (int)(((long)count + batchSize - 1) / batchSize);
         if (batches == 1)
         {
             RunSerial(ref job, count);
@@ -47,22 +54,21 @@ public static class JobRunner
         }
 
         var work = JobWork<T>.Rent();
-        work.Begin(job, count, batchSize, batches);
+        int generation = work.Begin(job, count, batchSize, batches);
+        int helpers = Math.Min(WorkerCount, batches - 1);
         lock (Gate)
         {
-            Active.Add(work);
-            Monitor.PulseAll(Gate);
+            Open.Add(new OpenCall(work, generation));
+            Volatile.Write(ref openCount, Open.Count);
+            for (int i = 0; i < helpers; i++)
+                Monitor.Pulse(Gate);
         }
 
-        work.Help();
+        work.Help(generation);
+        work.WaitUntilComplete();
 
         lock (Gate)
-        {
-            Active.Remove(work);
-            while (work.Helpers > 0)
-                Monitor.Wait(Gate);
-        }
-
+            Close(work, generation);
         var failure = work.Failure;
         JobWork<T>.Return(work);
         if (failure != null)
@@ -80,54 +86,65 @@ public static class JobRunner
     {
         while (true)
         {
-            JobWork work;
+            for (int spin = 0; spin < IdleSpinRounds && Volatile.Read(ref openCount) == 0; spin++)
+                Thread.SpinWait(30);
+            OpenCall call;
             lock (Gate)
             {
-                while (Active.Count == 0)
+                while (Open.Count == 0)
                     Monitor.Wait(Gate);
-                nextPick = (nextPick + 1) % Active.Count;
-                work = Active[nextPick];
-                work.Helpers++;
+                nextPick = (nextPick + 1) % Open.Count;
+                call = Open[nextPick];
             }
 
-            work.Help();
-
+            // Help returns once no batch of that generation is left to claim: stop handing the call out.
+            call.Work.Help(call.Generation);
             lock (Gate)
+                Close(call.Work, call.Generation);
+        }
+    }
+
+    private static void Close(JobWork work, int generation)
+    {
+        for (int i = 0; i < Open.Count; i++)
+        {
+            if (Open[i].Work == work && Open[i].Generation == generation)
             {
-                work.Helpers--;
-                // Nothing left to claim: stop handing this job out; wake its caller if it waits for helpers.
-                if (work.Exhausted)
-                    Active.Remove(work);
-                if (work.Helpers == 0)
-                    Monitor.PulseAll(Gate);
+                Open.RemoveAt(i);
+                Volatile.Write(ref openCount, Open.Count);
+                return;
             }
         }
     }
 
-    /// <summary>Shared state of one call; helper counts are guarded by <see cref="Gate"/>.</summary>
+    private readonly record struct OpenCall(JobWork Work, int Generation);
+
     private abstract class JobWork
     {
-        public int Helpers;
-
-        public abstract bool Exhausted { get; }
-
-        public abstract void Help();
+        public abstract void Help(int generation);
     }
 
+    /// <summary>
+    /// The state of one call, pooled per job type. A worker may still hold a pooled state after its call ended;
+    /// the generation makes such a stale helper leave without touching the next call: it copies the job under a
+    /// sequence check and claims batches with a compare-exchange on (generation, next batch).
+    /// </summary>
     private sealed class JobWork<T> : JobWork where T : struct, IJobParallelFor
     {
         private static readonly Stack<JobWork<T>> Pool = new();
+        private static readonly int ClaimDivisor = 2 * (WorkerCount + 1);
 
+        private readonly ManualResetEventSlim complete = new(false, spinCount: 100);
+        private int sequence;          // even: stable; odd: Begin is writing the fields
+        private long claim;            // high 32 bits: generation, low 32 bits: next batch to claim
+        private int completed;
         private T job;
         private int count;
         private int batchSize;
         private int batches;
-        private int nextBatch;
         private Exception? failure;
 
         public Exception? Failure => failure;
-
-        public override bool Exhausted => Volatile.Read(ref nextBatch) >= batches;
 
         public static JobWork<T> Rent()
         {
@@ -147,26 +164,51 @@ public static class JobRunner
                 Pool.Push(work);
         }
 
-        public void Begin(T value, int indexCount, int size, int batchCount)
+        /// <summary>Prepares a call; returns its generation.</summary>
+        public int Begin(T value, int indexCount, int size, int batchCount)
         {
+            Volatile.Write(ref sequence, sequence + 1);
             job = value;
             count = indexCount;
             batchSize = size;
             batches = batchCount;
-            nextBatch = 0;
+            completed = 0;
             failure = null;
+            complete.Reset();
+            int generation = sequence + 1;
+            Volatile.Write(ref claim, (long)generation << 32);
+            Volatile.Write(ref sequence, generation);
+            return generation;
         }
 
-        public override void Help()
+        public void WaitUntilComplete() => complete.Wait();
+
+        public override void Help(int generation)
         {
+            if (Volatile.Read(ref sequence) != generation)
+                return;
             var local = job;
+            int indexCount = count, size = batchSize, batchCount = batches;
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref sequence) != generation)
+                return;
+
             while (true)
             {
-                int batch = Interlocked.Increment(ref nextBatch) - 1;
-                if (batch >= batches)
+                long current = Volatile.Read(ref claim);
+                if ((int)(current >> 32) != generation)
                     return;
-                int start = batch * batchSize;
-                int end = Math.Min(count, start + batchSize);
+                int batch = (int)(current & 0xFFFFFFFF);
+                if (batch >= batchCount)
+                    return;
+                // Guided claiming: large shares while much is left, single batches near the end, so the
+                // shared counter is touched a few dozen times per call rather than once per batch.
+                int take = Math.Max(1, (batchCount - batch) / ClaimDivisor);
+                if (Interlocked.CompareExchange(ref claim, current + take, current) != current)
+                    continue;
+
+                int start = (int)Math.Min(indexCount, (long)batch * size);
+                int end = (int)Math.Min(indexCount, ((long)batch + take) * size);
                 try
                 {
                     for (int i = start; i < end; i++)
@@ -175,10 +217,35 @@ public static class JobRunner
                 catch (Exception e)
                 {
                     Interlocked.CompareExchange(ref failure, e, null);
-                    Volatile.Write(ref nextBatch, batches);
+                    CancelRemaining(generation, batchCount);
+                    Completed(take, batchCount);
+                    return;
+                }
+                Completed(take, batchCount);
+            }
+        }
+
+        private void CancelRemaining(int generation, int batchCount)
+        {
+            while (true)
+            {
+                long current = Volatile.Read(ref claim);
+                int next = (int)(current & 0xFFFFFFFF);
+                if ((int)(current >> 32) != generation || next >= batchCount)
+                    return;
+                long exhausted = ((long)generation << 32) | (uint)batchCount;
+                if (Interlocked.CompareExchange(ref claim, exhausted, current) == current)
+                {
+                    Completed(batchCount - next, batchCount);
                     return;
                 }
             }
+        }
+
+        private void Completed(int batchesDone, int batchCount)
+        {
+            if (Interlocked.Add(ref completed, batchesDone) == batchCount)
+                complete.Set();
         }
     }
 }
