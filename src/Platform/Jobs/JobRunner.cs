@@ -15,7 +15,7 @@ public static class JobRunner
     // Calls open for helpers, each with the generation of its pooled state. Guarded by Gate, which idle
     // workers also wait on.
     private static readonly object Gate = new();
-    private static readonly List<OpenCall> Open = new();
+    private static readonly List<OpenCall> Open = new(64);
     private static int nextPick;
     private static int openCount;
 
@@ -134,7 +134,7 @@ public static class JobRunner
         private static readonly Stack<JobWork<T>> Pool = new();
         private static readonly int ClaimDivisor = 2 * (WorkerCount + 1);
 
-        private readonly ManualResetEventSlim complete = new(false, spinCount: 100);
+        private int finished;          // 1 once every batch of the current generation has completed
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private long claim;            // high 32 bits: generation, low 32 bits: next batch to claim
         private int completed;
@@ -174,14 +174,26 @@ public static class JobRunner
             batches = batchCount;
             completed = 0;
             failure = null;
-            complete.Reset();
+            finished = 0;
             int generation = sequence + 1;
             Volatile.Write(ref claim, (long)generation << 32);
             Volatile.Write(ref sequence, generation);
             return generation;
         }
 
-        public void WaitUntilComplete() => complete.Wait();
+        /// <summary>Spins briefly, then sleeps until the last batch completes (no allocation on either path).</summary>
+        public void WaitUntilComplete()
+        {
+            for (int spin = 0; spin < 200 && Volatile.Read(ref finished) == 0; spin++)
+                Thread.SpinWait(20);
+            if (Volatile.Read(ref finished) != 0)
+                return;
+            lock (this)
+            {
+                while (finished == 0)
+                    Monitor.Wait(this);
+            }
+        }
 
         public override void Help(int generation)
         {
@@ -244,8 +256,13 @@ public static class JobRunner
 
         private void Completed(int batchesDone, int batchCount)
         {
-            if (Interlocked.Add(ref completed, batchesDone) == batchCount)
-                complete.Set();
+            if (Interlocked.Add(ref completed, batchesDone) != batchCount)
+                return;
+            lock (this)
+            {
+                finished = 1;
+                Monitor.PulseAll(this);
+            }
         }
     }
 }
