@@ -5,11 +5,17 @@ namespace Prospector.Platform;
 /// <summary>
 /// The collider of a terrain's heightfield: two triangles per cell (cut as <see cref="HeightfieldCells"/>
 /// says), placed at the object's position (terrains are not rotated or scaled). Heights and holes are read at
-/// query time, so edits need no rebuild; a ray through a hole passes on to whatever lies below.
+/// query time, so edits need no rebuild; a ray through a hole passes on to whatever lies below. Holes count
+/// once the terrain publishes them (<see cref="TerrainData.HolesChanged"/>: at once for
+/// <see cref="TerrainData.SetHoles"/>, at <see cref="TerrainData.SyncTexture"/> for delayed writes).
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
     private TerrainData? terrainData;
+    private TerrainData? watched;
+    private bool[] solid = [];
+    private int solidResolution;
+    private Action<RectInt>? holesChangedHandler;
 
     /// <summary>
     /// The heightfield; when not set, the <see cref="Terrain"/> component on the same object provides it.
@@ -21,6 +27,51 @@ public sealed class TerrainCollider : Collider
     }
 
     internal override bool HasGeometry => TerrainData != null;
+
+    /// <summary>The published holes of <paramref name="data"/>, kept in step through its change event.</summary>
+    private bool[] SolidCells(TerrainData data)
+    {
+        if (!ReferenceEquals(data, watched))
+        {
+            if (watched != null && holesChangedHandler != null) watched.HolesChanged -= holesChangedHandler;
+            watched = data;
+            holesChangedHandler ??= OnHolesChanged;
+            data.HolesChanged += holesChangedHandler;
+            solidResolution = data.HolesResolution;
+            solid = new bool[solidResolution * solidResolution];
+            CopyHoles(data, 0, 0, solidResolution, solidResolution);
+        }
+        return solid;
+    }
+
+    private void OnHolesChanged(RectInt region)
+    {
+        TerrainData? data = watched;
+        if (data == null) return;
+        if (data.HolesResolution != solidResolution)
+        {
+            watched = null;
+            data.HolesChanged -= holesChangedHandler;
+            return; // rebuilt on the next query
+        }
+        int x0 = Math.Max(0, region.X), z0 = Math.Max(0, region.Y);
+        int x1 = Math.Min(solidResolution, region.X + region.Width), z1 = Math.Min(solidResolution, region.Y + region.Height);
+        CopyHoles(data, x0, z0, x1, z1);
+    }
+
+    private void CopyHoles(TerrainData data, int x0, int z0, int x1, int z1)
+    {
+        for (int z = z0; z < z1; z++)
+            for (int x = x0; x < x1; x++)
+                solid[z * solidResolution + x] = !data.IsHole(x, z);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (watched != null && holesChangedHandler != null) watched.HolesChanged -= holesChangedHandler;
+        watched = null;
+        base.OnDestroy();
+    }
 
     internal override Box3 ComputeWorldBox()
     {
@@ -36,7 +87,7 @@ public sealed class TerrainCollider : Collider
         normal = default;
         TerrainData? data = TerrainData;
         if (data == null || data.HeightmapResolution < 2) return false;
-        var field = new TerrainHeightfield(data);
+        var field = new TerrainHeightfield(data, SolidCells(data));
         Vector3 position = Transform.Position;
         Vector3 local = origin - position;
         return HeightfieldRaycast.Raycast(ref field, local, direction, maxDistance, 0f, MathF.Max(data.Size.Y, 1e-3f), out t, out normal,
@@ -54,7 +105,7 @@ public sealed class TerrainCollider : Collider
     {
         TerrainData? data = TerrainData;
         if (data == null || data.HeightmapResolution < 2) return false;
-        var field = new TerrainHeightfield(data);
+        var field = new TerrainHeightfield(data, SolidCells(data));
         Vector3 origin = Transform.Position;
         Vector3 s = field.Spacing;
         int cells = field.SamplesX - 1;

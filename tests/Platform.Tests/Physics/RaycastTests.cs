@@ -240,6 +240,24 @@ public class WatertightQueryTests
     }
 
     [Fact]
+    public void DelayedHolesCountForRaysOnceSynced()
+    {
+        var s = new PhysicsScene();
+        var t = s.AddTerrain("terrain", Vector3.Zero, 17, new Vector3(16, 10, 16), (x, z) => 5f);
+        Vector3 o = new(4.5f, 20, 4.5f);
+        Assert.True(s.Physics.Raycast(o, -Vector3.UnitY, 100f)); // collider built before the cut
+        using (s.Engine.Enter())
+        {
+            t.TerrainData!.SetHolesDelayLOD(4, 4, new bool[1, 1]);
+            Assert.True(s.Physics.Raycast(o, -Vector3.UnitY, 100f));
+            t.TerrainData.SyncTexture();
+            Assert.False(s.Physics.Raycast(o, -Vector3.UnitY, 100f));
+            t.TerrainData.SetHoles(4, 4, new[,] { { true } });
+            Assert.True(s.Physics.Raycast(o, -Vector3.UnitY, 100f));
+        }
+    }
+
+    [Fact]
     public void RayThroughACutHoleReachesTheChunkMeshBelow()
     {
         var s = new PhysicsScene();
