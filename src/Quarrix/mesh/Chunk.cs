@@ -12,7 +12,11 @@ namespace Quarrix;
 /// </summary>
 public sealed class Chunk : Component
 {
+    /// <summary>How close (in world units) the altered region must come to a face to need the neighbour behind it.</summary>
+    private const float NeighbourMargin = 4f;
+
     internal QuarrixSystem quarrix = null!;
+    internal ChunkLODGroup chunkLodGroup = null!;
     internal VoxelChunk? voxelChunk;
     internal Vector3i chunkPosition;
     internal Vector3i voxelPosition;
@@ -34,6 +38,10 @@ public sealed class Chunk : Component
 
     public VoxelChunk? VoxelChunk => voxelChunk;
 
+    public ChunkLODGroup ChunkLODGroup => chunkLodGroup;
+
+    /// <summary>True when the voxel grid exists and holds voxels.</summary>
+    public bool IsLoaded => voxelChunk != null && voxelChunk.IsLoaded;
 
     /// <summary>"Chunk_x_y_z" of a chunk position.</summary>
     public static string GetName(Vector3i chunkPosition) =>
@@ -75,4 +83,218 @@ public sealed class Chunk : Component
     /// <summary>The first voxel of a chunk: chunk position × (chunk size − 1).</summary>
     public static Vector3i GetVoxelPosition(QuarrixSystem quarrix, Vector3i chunkPosition) =>
         chunkPosition * quarrix.SizeOfMesh;
+
+    /// <summary>Creates the chunk's object tree under the system's object, loads (or generates) its voxels and makes its level objects.</summary>
+    public static Chunk CreateChunk(
+        Vector3i chunkPosition, QuarrixSystem quarrix, Terrain terrain, Material[]? materials, int layer, string tag)
+    {
+        Vector3i voxelPosition = GetVoxelPosition(quarrix, chunkPosition);
+        Vector3 hs = quarrix.heightmapScale;
+        var worldPosition = new Vector3(voxelPosition.x * hs.X, voxelPosition.y, voxelPosition.z * hs.Z);
+
+        var go = new SceneObject(quarrix.Engine, GetName(chunkPosition)) { Layer = layer };
+        if (!quarrix.ShowDebug)
+        {
+            go.HideFlags = HideFlags.HideInHierarchy | HideFlags.HideInInspector;
+        }
+
+        Transform t = go.Transform;
+        t.SetParent(quarrix.Transform, false);
+        t.LocalPosition = worldPosition + new Vector3(0f, 0.001f, 0f);
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+
+        Chunk chunk = go.AddComponent<Chunk>();
+        chunk.quarrix = quarrix;
+        chunk.chunkPosition = chunkPosition;
+        chunk.voxelPosition = voxelPosition;
+        chunk.worldPosition = worldPosition;
+        chunk.sizeInWorld = quarrix.SizeOfMesh * hs;
+
+        chunk.voxelChunk = VoxelChunk.Create(quarrix, chunk);
+        chunk.chunkLodGroup = ChunkLODGroup.Create(chunkPosition, chunk, quarrix, terrain, materials, layer, tag);
+        return chunk;
+    }
+
+    /// <summary>Gives a freshly created neighbour chunk its collider, without a visual mesh.</summary>
+    public void CreateWithoutOperation()
+    {
+        int count = chunkLodGroup.LODCount;
+        var virgin = new ChunkTriggerBounds(quarrix.heightmapScale, quarrix.SizeOfMesh);
+        for (int i = 0; i < count; i++)
+        {
+            Mesh? collision = IsCollisionLevel(i, count) ? voxelChunk!.BuildVisualMesh(ChunkLODGroup.IndexToLod(i)) : null;
+            bool shown = chunkLodGroup.PostBuild(i, null, collision, virgin);
+            if (i == 0)
+            {
+                hasVisualMesh = shown;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Edits the voxels with one stroke and builds every level's mesh, keeping them pending until
+    /// <see cref="ApplyModify"/>. <paramref name="operationTerrainPosition"/> is terrain-local.
+    /// </summary>
+    public void Modify(
+        BrushType brush, ActionType action, float intensity, Vector3 operationTerrainPosition, float radius,
+        float coneHeight, bool upsideDown, int textureIndex, bool cutDetails, bool isTargetIntensity)
+    {
+        LazyLoad();
+        if (!IsLoaded)
+        {
+            // The grid could not be read (its load has logged why); leave this chunk as it is.
+            return;
+        }
+
+        VoxelChunk grid = voxelChunk!;
+        grid.DoOperation(brush, action, intensity, operationTerrainPosition - worldPosition, radius, coneHeight,
+            upsideDown, textureIndex, cutDetails, isTargetIntensity);
+
+        int count = chunkLodGroup.LODCount;
+        for (int i = 0; i < count; i++)
+        {
+            Mesh? visual = grid.BuildVisualMesh(ChunkLODGroup.IndexToLod(i));
+            nextVisualMeshes.Add(visual);
+            nextCollisionMeshes.Add(IsCollisionLevel(i, count) ? visual : null);
+        }
+    }
+
+    /// <summary>Installs the meshes that the last <see cref="Modify"/> prepared.</summary>
+    public void ApplyModify()
+    {
+        int count = Math.Min(chunkLodGroup.LODCount, nextVisualMeshes.Count);
+        ChunkTriggerBounds bounds = voxelChunk?.TriggerBounds ?? new ChunkTriggerBounds(quarrix.heightmapScale, quarrix.SizeOfMesh);
+        for (int i = 0; i < count; i++)
+        {
+            bool shown = chunkLodGroup.PostBuild(i, nextVisualMeshes[i], nextCollisionMeshes[i], bounds);
+            if (i == 0)
+            {
+                hasVisualMesh = shown;
+            }
+        }
+
+        nextVisualMeshes.Clear();
+        nextCollisionMeshes.Clear();
+    }
+
+    /// <summary>Builds and installs every level's mesh from the current voxels.</summary>
+    public void RebuildMeshes()
+    {
+        LazyLoad();
+        VoxelChunk grid = voxelChunk!;
+        int count = chunkLodGroup.LODCount;
+        for (int i = 0; i < count; i++)
+        {
+            Mesh? visual = grid.BuildVisualMesh(ChunkLODGroup.IndexToLod(i));
+            bool shown = chunkLodGroup.PostBuild(i, visual, IsCollisionLevel(i, count) ? visual : null, grid.TriggerBounds);
+            if (i == 0)
+            {
+                hasVisualMesh = shown;
+            }
+        }
+    }
+
+    /// <summary>Makes sure the voxel grid exists and is loaded, repairing a missing grid component.</summary>
+    public void LazyLoad()
+    {
+        if (IsLoaded)
+        {
+            return;
+        }
+
+        if (voxelChunk == null)
+        {
+            voxelChunk = SceneObject.GetComponentInChildren<VoxelChunk>(true);
+            if (voxelChunk == null)
+            {
+                Engine.Log.Error("VoxelChunk component is missing from Chunk children. Chunk " + SceneObject.Name
+                    + " is in incoherent state. Creating a new VoxelChunk to fix this...");
+                voxelChunk = VoxelChunk.Create(quarrix, this);
+            }
+        }
+
+        LoadVoxels(false);
+    }
+
+    /// <summary>(Re)loads the voxel grid, optionally re-following the terrain.</summary>
+    /// <returns>True exactly when a new grid component had to be created.</returns>
+    public bool LoadVoxels(bool syncVoxelsWithTerrain)
+    {
+        bool created = false;
+        voxelChunk ??= SceneObject.GetComponentInChildren<VoxelChunk>(true);
+        if (voxelChunk == null)
+        {
+            // Create loads the grid too; the load below then reads it once more, as on every reload.
+            voxelChunk = VoxelChunk.Create(quarrix, this);
+            created = true;
+        }
+
+        voxelChunk.Load();
+        if (syncVoxelsWithTerrain)
+        {
+            voxelChunk.RefreshVoxels();
+        }
+
+        return created;
+    }
+
+    /// <summary>Drops the grid's pre-stroke copy kept by a smooth or sharpen stroke.</summary>
+    public void PrepareKernelOperation()
+    {
+        LazyLoad();
+        voxelChunk!.PrepareKernelOperation();
+    }
+
+    /// <summary>True when the recorded altered region reaches within 4 units of the side towards <paramref name="direction"/>.</summary>
+    public bool NeedsNeighbour(Vector3i direction)
+    {
+        if (!hasVisualMesh || voxelChunk == null)
+        {
+            return false;
+        }
+
+        ChunkTriggerBounds region = voxelChunk.TriggerBounds;
+        if (region.IsVirgin)
+        {
+            return false;
+        }
+
+        Vector3 min = region.Min;
+        Vector3 max = region.Max;
+        return Reaches(direction.x, min.X, max.X, sizeInWorld.X)
+            && Reaches(direction.y, min.Y, max.Y, sizeInWorld.Y)
+            && Reaches(direction.z, min.Z, max.Z, sizeInWorld.Z);
+    }
+
+    private static bool Reaches(int direction, float min, float max, float size)
+    {
+        if (direction < 0)
+        {
+            return min <= NeighbourMargin;
+        }
+
+        if (direction > 0)
+        {
+            return max >= size - NeighbourMargin;
+        }
+
+        return true;
+    }
+
+    /// <summary>Creates (collider only) every neighbour that <see cref="NeedsNeighbour"/> asks for.</summary>
+    public void EnsureNeededNeighboursExist()
+    {
+        foreach (Vector3i direction in Vector3i.allDirections)
+        {
+            if (NeedsNeighbour(direction))
+            {
+                quarrix.EnsureChunkExists(chunkPosition + direction);
+            }
+        }
+    }
+
+    /// <summary>The collision mesh of a level is its visual mesh on the collider level, or when there is one level.</summary>
+    private bool IsCollisionLevel(int levelIndex, int levelCount) =>
+        levelCount == 1 || levelIndex == quarrix.ColliderLodIndex;
 }

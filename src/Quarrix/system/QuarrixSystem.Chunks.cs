@@ -5,6 +5,25 @@ namespace Quarrix;
 
 public sealed partial class QuarrixSystem
 {
+    /// <summary>Returns the chunk at <paramref name="position"/>, creating it when missing.</summary>
+    /// <returns>True when the chunk already existed, false when it was created now.</returns>
+    public bool GetOrCreateChunk(Vector3i position, out Chunk chunk)
+    {
+        Dictionary<Vector3i, Chunk> map = chunks ?? throw new InvalidOperationException(
+            "QuarrixSystem has no chunk map yet: call Init first.");
+        if (map.TryGetValue(position, out Chunk? existing))
+        {
+            chunk = existing;
+            return true;
+        }
+
+        QuarrixMaster settings = Master;
+        chunk = Chunk.CreateChunk(position, this, Terrain, Materials, settings.Layer, Tag);
+        map.Add(position, chunk);
+        ExpandBounds(chunk.worldPosition, chunk.worldPosition + GetChunkBounds().Size);
+        return false;
+    }
+
     /// <summary>Plain lookup in the chunk map; creates nothing.</summary>
     public bool GetChunk(Vector3i position, out Chunk chunk)
     {
@@ -16,6 +35,16 @@ public sealed partial class QuarrixSystem
 
         chunk = null!;
         return false;
+    }
+
+    /// <summary>Creates a missing neighbour chunk that only needs a collider (strictly inside the terrain's chunk range).</summary>
+    public void EnsureChunkExists(Vector3i chunkPosition)
+    {
+        if (chunkPosition.x >= 0 && chunkPosition.z >= 0 && chunkPosition.x < TerrainChunkWidth
+            && chunkPosition.z < TerrainChunkHeight && !GetOrCreateChunk(chunkPosition, out Chunk chunk))
+        {
+            chunk.CreateWithoutOperation();
+        }
     }
 
     /// <summary>True when the chunk's x and z lie in this terrain's chunk range (y is not bounded).</summary>
@@ -150,6 +179,51 @@ public sealed partial class QuarrixSystem
         {
             chunksToPersist?.Add(voxelChunk);
         }
+    }
+
+    /// <summary>True for a chunk that shows nothing, holds no altered voxel and is needed by no neighbour.</summary>
+    public bool IsUseless(Vector3i chunkPosition)
+    {
+        if (chunks == null || !chunks.TryGetValue(chunkPosition, out Chunk? chunk) || chunk.hasVisualMesh)
+        {
+            return false;
+        }
+
+        foreach (Vector3i d in Vector3i.allDirections)
+        {
+            if (chunks.TryGetValue(chunkPosition + d, out Chunk? neighbour) && neighbour.NeedsNeighbour(-d))
+            {
+                return false;
+            }
+        }
+
+        VoxelChunk? grid = chunk.voxelChunk;
+        return grid == null || !grid.HasAlteredVoxels();
+    }
+
+    /// <summary>Removes every useless chunk, then recomputes <see cref="Bounds"/>.</summary>
+    public void RemoveUselessChunks()
+    {
+        if (chunks == null)
+        {
+            return;
+        }
+
+        var useless = new List<Chunk>();
+        foreach (KeyValuePair<Vector3i, Chunk> entry in chunks)
+        {
+            if (IsUseless(entry.Key))
+            {
+                useless.Add(entry.Value);
+            }
+        }
+
+        foreach (Chunk chunk in useless)
+        {
+            RemoveChunk(chunk);
+        }
+
+        ComputeBounds();
     }
 
     /// <summary>Removes the chunk from the map, deletes its runtime files and destroys its object tree at the end of the frame.</summary>

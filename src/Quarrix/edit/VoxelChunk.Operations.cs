@@ -1,0 +1,311 @@
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+// The edit entry points of a chunk grid: copy the grid into job buffers, run the brush job or the
+// neighbour-aware kernel job, copy the result back, hand the hole counters to the cutter and mark the grid
+// for persisting. All job buffers are rented for the call and returned before it ends.
+public sealed partial class VoxelChunk
+{
+    private const int OperationBatchSize = 64;
+
+    /// <summary>Applies one stroke to this chunk. <paramref name="position"/> is chunk-local; <paramref name="cutDetails"/> has no effect.</summary>
+    public void DoOperation(
+        BrushType brush, ActionType action, float intensity, Vector3 position, float radius, float coneHeight,
+        bool upsideDown, int textureIndex, bool cutDetails, bool isTargetIntensity)
+    {
+        if (action == ActionType.Smooth || action == ActionType.BETA_Sharpen)
+        {
+            DoKernelOperation(action, intensity, position, radius, false, textureIndex);
+            return;
+        }
+
+        QuarrixSystem system = quarrix!;
+        Voxel[] grid = voxelArray!;
+        float[] heights = JobBufferPool<float>.RentCopy(heightArray!);
+        float[] normals = JobBufferPool<float>.RentCopy(verticalNormalArray!);
+        Voxel[] voxels = JobBufferPool<Voxel>.RentCopy(grid);
+        int[] holes = RentZeroedHoles(sizeOfMesh);
+        try
+        {
+            var job = new VoxelModificationJob
+            {
+                SizeVox = sizeVox,
+                SizeVox2 = sizeVox * sizeVox,
+                SizeOfMesh = sizeOfMesh,
+                Brush = brush,
+                Action = action,
+                HeightmapScale = system.HeightmapScale,
+                Center = position,
+                ConeHeight = coneHeight,
+                UpsideDown = upsideDown,
+                Radius = radius,
+                RadiusWithMargin = RadiusWithMargin(system, radius),
+                CutSize = CutSize(system),
+                Intensity = intensity,
+                IsTargetIntensity = isTargetIntensity,
+                ChunkAltitude = voxelPosition.y,
+                TextureIndex = unchecked((uint)textureIndex),
+                Heights = heights,
+                VerticalNormals = normals,
+                Voxels = voxels,
+                Holes = holes,
+            };
+            job.PostConstruct();
+            JobRunner.Run(ref job, voxels.Length, OperationBatchSize);
+
+            voxels.AsSpan().CopyTo(grid);
+            JobBufferPool<Voxel>.Return(voxels);
+            voxels = null!;
+            JobBufferPool<float>.Return(normals);
+            normals = null!;
+            JobBufferPool<float>.Return(heights);
+            heights = null!;
+
+            TerrainCutter20193 cutter = HolesCutter(system);
+            ReadOnlySpan<int> counters = holes.AsSpan(0, sizeOfMesh * sizeOfMesh);
+            if (action == ActionType.Reset)
+            {
+                cutter.UnCut(counters, voxelPosition, chunkPosition);
+            }
+            else
+            {
+                cutter.Cut(counters, voxelPosition, chunkPosition);
+            }
+        }
+        finally
+        {
+            JobBufferPool<Voxel>.Return(voxels);
+            JobBufferPool<float>.Return(normals);
+            JobBufferPool<float>.Return(heights);
+            JobBufferPool<int>.Return(holes);
+        }
+
+        system.EnsureChunkWillBePersisted(this);
+    }
+
+    /// <summary>
+    /// The smooth / sharpen path. Keeps a copy of the grid as it was before the stroke, so neighbours processed
+    /// later in the same stroke read this chunk unchanged. <paramref name="cutDetails"/> and
+    /// <paramref name="textureIndex"/> have no effect.
+    /// </summary>
+    public void DoKernelOperation(
+        ActionType action, float intensity, Vector3 position, float radius, bool cutDetails, int textureIndex)
+    {
+        QuarrixSystem system = quarrix!;
+        Voxel[] grid = voxelArray!;
+        voxelArrayBeforeSmooth = (Voxel[])grid.Clone();
+
+        Voxel[] voxels = JobBufferPool<Voxel>.RentCopy(grid);
+        Voxel[] voxelsOut = JobBufferPool<Voxel>.RentCopy(grid);
+        float[] heights = JobBufferPool<float>.RentCopy(heightArray!);
+        float[] normals = JobBufferPool<float>.RentCopy(verticalNormalArray!);
+        int[] holes = RentZeroedHoles(sizeOfMesh);
+        var job = new VoxelKernelModificationJob
+        {
+            SizeVox = sizeVox,
+            SizeOfMesh = sizeOfMesh,
+            SizeVox2 = sizeVox * sizeVox,
+            LowInd = sizeVox - 3,
+            Action = action,
+            HeightmapScale = system.HeightmapScale,
+            Center = position,
+            Radius = radius,
+            RadiusWithMargin = RadiusWithMargin(system, radius),
+            CutSize = CutSize(system),
+            Intensity = intensity,
+            ChunkAltitude = voxelPosition.y,
+            Voxels = voxels,
+            Heights = heights,
+            VerticalNormals = normals,
+            VoxelsOut = voxelsOut,
+            Holes = holes,
+        };
+
+        try
+        {
+            Vector3i c = chunkPosition;
+            job.NeighborVoxelsLBB = LoadVoxels(system, c + new Vector3i(-1, -1, -1));
+            job.NeighborVoxelsLBF = LoadVoxels(system, c + new Vector3i(-1, -1, 1));
+            job.NeighborVoxelsLB_ = LoadVoxels(system, c + new Vector3i(-1, -1, 0));
+            job.NeighborVoxels_BB = LoadVoxels(system, c + new Vector3i(0, -1, -1));
+            job.NeighborVoxels_BF = LoadVoxels(system, c + new Vector3i(0, -1, 1));
+            job.NeighborVoxels_B_ = LoadVoxels(system, c + new Vector3i(0, -1, 0));
+            job.NeighborVoxelsRBB = LoadVoxels(system, c + new Vector3i(1, -1, -1));
+            job.NeighborVoxelsRBF = LoadVoxels(system, c + new Vector3i(1, -1, 1));
+            job.NeighborVoxelsRB_ = LoadVoxels(system, c + new Vector3i(1, -1, 0));
+            job.NeighborVoxelsL_B = LoadVoxels(system, c + new Vector3i(-1, 0, -1));
+            job.NeighborVoxelsL_F = LoadVoxels(system, c + new Vector3i(-1, 0, 1));
+            job.NeighborVoxelsL__ = LoadVoxels(system, c + new Vector3i(-1, 0, 0));
+            job.NeighborVoxels__B = LoadVoxels(system, c + new Vector3i(0, 0, -1));
+            job.NeighborVoxels__F = LoadVoxels(system, c + new Vector3i(0, 0, 1));
+            job.NeighborVoxelsR_B = LoadVoxels(system, c + new Vector3i(1, 0, -1));
+            job.NeighborVoxelsR_F = LoadVoxels(system, c + new Vector3i(1, 0, 1));
+            job.NeighborVoxelsR__ = LoadVoxels(system, c + new Vector3i(1, 0, 0));
+            job.NeighborVoxelsLUB = LoadVoxels(system, c + new Vector3i(-1, 1, -1));
+            job.NeighborVoxelsLUF = LoadVoxels(system, c + new Vector3i(-1, 1, 1));
+            job.NeighborVoxelsLU_ = LoadVoxels(system, c + new Vector3i(-1, 1, 0));
+            job.NeighborVoxels_UB = LoadVoxels(system, c + new Vector3i(0, 1, -1));
+            job.NeighborVoxels_UF = LoadVoxels(system, c + new Vector3i(0, 1, 1));
+            job.NeighborVoxels_U_ = LoadVoxels(system, c + new Vector3i(0, 1, 0));
+            job.NeighborVoxelsRUB = LoadVoxels(system, c + new Vector3i(1, 1, -1));
+            job.NeighborVoxelsRUF = LoadVoxels(system, c + new Vector3i(1, 1, 1));
+            job.NeighborVoxelsRU_ = LoadVoxels(system, c + new Vector3i(1, 1, 0));
+
+            JobRunner.Run(ref job, voxels.Length, OperationBatchSize);
+
+            ReturnNeighbors(ref job);
+            job.DisposeNeighbors();
+            JobBufferPool<Voxel>.Return(voxels);
+            voxels = null!;
+            voxelsOut.AsSpan().CopyTo(grid);
+            JobBufferPool<Voxel>.Return(voxelsOut);
+            voxelsOut = null!;
+            JobBufferPool<float>.Return(normals);
+            normals = null!;
+            JobBufferPool<float>.Return(heights);
+            heights = null!;
+
+            HolesCutter(system).Cut(holes.AsSpan(0, sizeOfMesh * sizeOfMesh), voxelPosition, chunkPosition);
+        }
+        finally
+        {
+            ReturnNeighbors(ref job);
+            JobBufferPool<Voxel>.Return(voxels);
+            JobBufferPool<Voxel>.Return(voxelsOut);
+            JobBufferPool<float>.Return(normals);
+            JobBufferPool<float>.Return(heights);
+            JobBufferPool<int>.Return(holes);
+        }
+
+        system.EnsureChunkWillBePersisted(this);
+    }
+
+    /// <summary>Drops the pre-stroke copy taken by the last smooth or sharpen stroke.</summary>
+    public void PrepareKernelOperation() => voxelArrayBeforeSmooth = null;
+
+    /// <summary>
+    /// A copy of the grid of the chunk at <paramref name="chunkPosition"/> as kernel input (its pre-stroke copy
+    /// when it has one), read across terrain borders through the neighbouring terrain's system. A missing chunk
+    /// gives a buffer of one zero voxel. The caller gives the buffer back to <see cref="JobBufferPool{T}"/>.
+    /// </summary>
+    public static Voxel[] LoadVoxels(QuarrixSystem quarrix, Vector3i chunkPosition)
+    {
+        QuarrixSystem? neighbour = null;
+        if (quarrix.IsChunkBelongingToMe(chunkPosition) || (neighbour = quarrix.GetNeighborAt(chunkPosition)) == null)
+        {
+            if (!quarrix.GetChunk(chunkPosition, out Chunk chunk))
+            {
+                return new Voxel[1];
+            }
+
+            VoxelChunk? grid = chunk.voxelChunk;
+            Voxel[]? source = grid?.voxelArrayBeforeSmooth;
+            if (source == null)
+            {
+                chunk.LazyLoad();
+                source = chunk.voxelChunk?.voxelArray;
+            }
+
+            return source == null || source.Length == 0 ? new Voxel[1] : JobBufferPool<Voxel>.RentCopy(source);
+        }
+
+        Vector3 world = quarrix.ToWorldPosition(chunkPosition);
+        Vector3i neighbourPosition = neighbour.ToChunkPosition(world);
+        if (neighbour.IsChunkBelongingToMe(neighbourPosition))
+        {
+            return LoadVoxels(neighbour, neighbourPosition);
+        }
+
+        quarrix.Engine.Log.Error("neighborChunkPosition " + neighbourPosition + " should always belong to neighbor");
+        return new Voxel[1];
+    }
+
+    /// <summary>True when the grid exists and at least one voxel is not <see cref="Voxel.Unaltered"/> (on-surface marks count).</summary>
+    public bool HasAlteredVoxels()
+    {
+        Voxel[]? grid = voxelArray;
+        if (grid == null)
+        {
+            return false;
+        }
+
+        foreach (ref readonly Voxel voxel in grid.AsSpan())
+        {
+            if ((voxel.properties >> 28) != Voxel.Unaltered)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Undo recording is an authoring-time facility; nothing to do in the running program.</summary>
+    public void RecordUndoIfNeeded()
+    {
+    }
+
+    /// <summary>The outer margin radius of a stroke: radius + the largest cut margin component.</summary>
+    internal static float RadiusWithMargin(QuarrixSystem system, float radius)
+    {
+        Vector3 margin = system.CutMargin;
+        return radius + MathF.Max(margin.X, MathF.Max(margin.Y, margin.Z));
+    }
+
+    /// <summary>How many holes-map cells one voxel cell spans along x and z, at least 1.</summary>
+    internal static Vector2i CutSize(QuarrixSystem system)
+    {
+        Vector3 hs = system.HeightmapScale;
+        Vector3 holes = system.HoleMapScale;
+        return new Vector2i(Math.Max(1, (int)(hs.X / holes.X)), Math.Max(1, (int)(hs.Z / holes.Z)));
+    }
+
+    private static TerrainCutter20193 HolesCutter(QuarrixSystem system) =>
+        system.Cutter as TerrainCutter20193 ?? throw new InvalidOperationException(
+            "The voxel operations need the system's holes-map cutter: initialise the system (Init) first.");
+
+    private static int[] RentZeroedHoles(int sizeOfMesh)
+    {
+        int[] holes = JobBufferPool<int>.Rent(sizeOfMesh * sizeOfMesh);
+        Array.Clear(holes);
+        return holes;
+    }
+
+    private static void ReturnNeighbors(ref VoxelKernelModificationJob job)
+    {
+        Return(ref job.NeighborVoxelsLBB);
+        Return(ref job.NeighborVoxelsLBF);
+        Return(ref job.NeighborVoxelsLB_);
+        Return(ref job.NeighborVoxels_BB);
+        Return(ref job.NeighborVoxels_BF);
+        Return(ref job.NeighborVoxels_B_);
+        Return(ref job.NeighborVoxelsRBB);
+        Return(ref job.NeighborVoxelsRBF);
+        Return(ref job.NeighborVoxelsRB_);
+        Return(ref job.NeighborVoxelsL_B);
+        Return(ref job.NeighborVoxelsL_F);
+        Return(ref job.NeighborVoxelsL__);
+        Return(ref job.NeighborVoxels__B);
+        Return(ref job.NeighborVoxels__F);
+        Return(ref job.NeighborVoxelsR_B);
+        Return(ref job.NeighborVoxelsR_F);
+        Return(ref job.NeighborVoxelsR__);
+        Return(ref job.NeighborVoxelsLUB);
+        Return(ref job.NeighborVoxelsLUF);
+        Return(ref job.NeighborVoxelsLU_);
+        Return(ref job.NeighborVoxels_UB);
+        Return(ref job.NeighborVoxels_UF);
+        Return(ref job.NeighborVoxels_U_);
+        Return(ref job.NeighborVoxelsRUB);
+        Return(ref job.NeighborVoxelsRUF);
+        Return(ref job.NeighborVoxelsRU_);
+
+        static void Return(ref Voxel[]? buffer)
+        {
+            JobBufferPool<Voxel>.Return(buffer);
+            buffer = null!;
+        }
+    }
+}
