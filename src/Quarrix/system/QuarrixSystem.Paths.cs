@@ -1,7 +1,9 @@
 namespace Quarrix;
 
-// Data folders and file names of a system. This file holds what loading and the cutter need at run time;
-// the persistence operations (persist, delete, authoring paths and versions) join it later.
+// Data folders and file names of a system. This file holds what loading, chunk removal and the cutter need at
+// run time: the runtime and read-only data folders, the voxel and metadata file paths, the holes file paths
+// and CanUndo (always false here). Still to come: PersistAtRuntime, DeleteDataPersistedAtRuntime, the
+// authoring-time paths (InternalPathData, versioned files, version files) and their no-op operations.
 public sealed partial class QuarrixSystem
 {
     /// <summary>The optional sub-folder of the runtime data folder.</summary>
@@ -22,7 +24,7 @@ public sealed partial class QuarrixSystem
             string root = Path.Combine(Engine.Folders.PersistentDataPath, QuarrixMaster.ParentFolder);
             if (!string.IsNullOrEmpty(persistenceSubPath))
             {
-                root = Path.Combine(root, persistenceSubPath);
+                root = JoinLast(root, persistenceSubPath);
             }
 
             return JoinLast(root, BaseFolder);
@@ -65,6 +67,25 @@ public sealed partial class QuarrixSystem
     /// <summary>Undo is an authoring-time facility; the running program never has it.</summary>
     public bool CanUndo => false;
 
-    private static string JoinLast(string root, string last) =>
-        string.IsNullOrEmpty(last) ? root : Path.Combine(root, last);
+    /// <summary>
+    /// <paramref name="root"/> joined with <paramref name="last"/> (nothing added for an empty part). A part that
+    /// would lead out of <paramref name="root"/> (rooted, or climbing with "..") is reported and not used.
+    /// </summary>
+    private string JoinLast(string root, string last)
+    {
+        if (string.IsNullOrEmpty(last))
+        {
+            return root;
+        }
+
+        string joined = Path.Combine(root, last);
+        string fullRoot = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        if (Path.IsPathRooted(last) || !Path.GetFullPath(joined).StartsWith(fullRoot, StringComparison.Ordinal))
+        {
+            Engine.Log.Error("Data folder name '" + last + "' leads out of " + root + "; it is not used.");
+            return root;
+        }
+
+        return joined;
+    }
 }

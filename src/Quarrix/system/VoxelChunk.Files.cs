@@ -5,7 +5,14 @@ using System.Runtime.InteropServices;
 namespace Quarrix;
 
 // Loading a chunk grid: terrain samples first, then the voxel file (runtime folder, else read-only folder)
-// with its metadata, or generated voxels when there is no file. Persisting and URI reading join this file.
+// with its metadata, or generated voxels when there is no file.
+//
+// What this file still lacks, for whoever completes the chunk files:
+// - Persist(): write the grid's byte image and the 25-byte metadata into the runtime data folder;
+// - reading through the URI loader (plain paths and files packed in the application) instead of the local
+//   file reads below, which only serve plain files;
+// - the wrong-length voxel file currently logs "Source and destination arrays must have the same length" and
+//   leaves the grid as it was (no grid is invented, nothing is queued for persisting).
 public sealed partial class VoxelChunk
 {
     /// <summary>Size of a metadata file: the virgin flag, then min x, y, z and max x, y, z as floats.</summary>
