@@ -148,6 +148,7 @@ public sealed class Chunk : Component
         }
 
         VoxelChunk grid = voxelChunk!;
+        DropPendingMeshes();
         grid.DoOperation(brush, action, intensity, operationTerrainPosition - worldPosition, radius, coneHeight,
             upsideDown, textureIndex, cutDetails, isTargetIntensity);
 
@@ -172,6 +173,26 @@ public sealed class Chunk : Component
             {
                 hasVisualMesh = shown;
             }
+        }
+
+        nextVisualMeshes.Clear();
+        nextCollisionMeshes.Clear();
+    }
+
+    /// <summary>
+    /// Destroys meshes a previous <see cref="Modify"/> prepared but no <see cref="ApplyModify"/> installed, so a
+    /// second stroke before an apply replaces them instead of leaking them behind stale entries.
+    /// </summary>
+    private void DropPendingMeshes()
+    {
+        if (nextVisualMeshes.Count == 0)
+        {
+            return;
+        }
+
+        foreach (Mesh? mesh in nextVisualMeshes)
+        {
+            Mesh.Destroy(mesh);
         }
 
         nextVisualMeshes.Clear();

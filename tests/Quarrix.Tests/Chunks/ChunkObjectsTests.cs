@@ -131,6 +131,24 @@ public class ChunkObjectsTests
     }
 
     [Fact]
+    public void A_second_stroke_before_the_apply_replaces_the_pending_meshes()
+    {
+        using var scene = new QuarrixTestScene(65);
+        Chunk chunk = scene.Chunk(Vector3i.zero);
+
+        scene.Run(() => chunk.Modify(BrushType.Sphere, ActionType.Dig, 1f, DigPoint, 4f, 0f, false, 0, false, false));
+        Prospector.Platform.Mesh stale = chunk.nextVisualMeshes[0]!;
+        scene.Run(() => chunk.Modify(BrushType.Sphere, ActionType.Dig, 1f, DigPoint, 6f, 0f, false, 0, false, false));
+        Prospector.Platform.Mesh latest = chunk.nextVisualMeshes[0]!;
+        scene.Run(chunk.ApplyModify);
+        scene.Step();
+
+        Assert.Same(latest, chunk.ChunkLODGroup.Chunks[0].Mesh);
+        Assert.True(stale.IsDestroyed);
+        Assert.Empty(chunk.nextVisualMeshes);
+    }
+
+    [Fact]
     public void A_stroke_that_removes_all_surface_leaves_renderers_and_collider_disabled()
     {
         using var scene = new QuarrixTestScene(65);
