@@ -102,6 +102,7 @@ public sealed partial class VoxelChunk
         float[] heights = JobBufferPool<float>.RentCopy(heightArray!);
         float[] normals = JobBufferPool<float>.RentCopy(verticalNormalArray!);
         int[] holes = RentZeroedHoles(sizeOfMesh);
+        var neighbours = new Voxel[]?[VoxelKernelModificationJob.NeighborOffsets.Length];
         var job = new VoxelKernelModificationJob
         {
             SizeVox = sizeVox,
@@ -125,38 +126,19 @@ public sealed partial class VoxelChunk
 
         try
         {
-            Vector3i c = chunkPosition;
-            job.NeighborVoxelsLBB = LoadVoxels(system, c + new Vector3i(-1, -1, -1));
-            job.NeighborVoxelsLBF = LoadVoxels(system, c + new Vector3i(-1, -1, 1));
-            job.NeighborVoxelsLB_ = LoadVoxels(system, c + new Vector3i(-1, -1, 0));
-            job.NeighborVoxels_BB = LoadVoxels(system, c + new Vector3i(0, -1, -1));
-            job.NeighborVoxels_BF = LoadVoxels(system, c + new Vector3i(0, -1, 1));
-            job.NeighborVoxels_B_ = LoadVoxels(system, c + new Vector3i(0, -1, 0));
-            job.NeighborVoxelsRBB = LoadVoxels(system, c + new Vector3i(1, -1, -1));
-            job.NeighborVoxelsRBF = LoadVoxels(system, c + new Vector3i(1, -1, 1));
-            job.NeighborVoxelsRB_ = LoadVoxels(system, c + new Vector3i(1, -1, 0));
-            job.NeighborVoxelsL_B = LoadVoxels(system, c + new Vector3i(-1, 0, -1));
-            job.NeighborVoxelsL_F = LoadVoxels(system, c + new Vector3i(-1, 0, 1));
-            job.NeighborVoxelsL__ = LoadVoxels(system, c + new Vector3i(-1, 0, 0));
-            job.NeighborVoxels__B = LoadVoxels(system, c + new Vector3i(0, 0, -1));
-            job.NeighborVoxels__F = LoadVoxels(system, c + new Vector3i(0, 0, 1));
-            job.NeighborVoxelsR_B = LoadVoxels(system, c + new Vector3i(1, 0, -1));
-            job.NeighborVoxelsR_F = LoadVoxels(system, c + new Vector3i(1, 0, 1));
-            job.NeighborVoxelsR__ = LoadVoxels(system, c + new Vector3i(1, 0, 0));
-            job.NeighborVoxelsLUB = LoadVoxels(system, c + new Vector3i(-1, 1, -1));
-            job.NeighborVoxelsLUF = LoadVoxels(system, c + new Vector3i(-1, 1, 1));
-            job.NeighborVoxelsLU_ = LoadVoxels(system, c + new Vector3i(-1, 1, 0));
-            job.NeighborVoxels_UB = LoadVoxels(system, c + new Vector3i(0, 1, -1));
-            job.NeighborVoxels_UF = LoadVoxels(system, c + new Vector3i(0, 1, 1));
-            job.NeighborVoxels_U_ = LoadVoxels(system, c + new Vector3i(0, 1, 0));
-            job.NeighborVoxelsRUB = LoadVoxels(system, c + new Vector3i(1, 1, -1));
-            job.NeighborVoxelsRUF = LoadVoxels(system, c + new Vector3i(1, 1, 1));
-            job.NeighborVoxelsRU_ = LoadVoxels(system, c + new Vector3i(1, 1, 0));
+            // Loaded one after another in the order of the job's neighbour fields.
+            ReadOnlySpan<Vector3i> offsets = VoxelKernelModificationJob.NeighborOffsets;
+            for (int n = 0; n < offsets.Length; n++)
+            {
+                Voxel[] buffer = LoadVoxels(system, chunkPosition + offsets[n]);
+                neighbours[n] = buffer;
+                job.SetNeighbor(n, buffer);
+            }
 
             JobRunner.Run(ref job, voxels.Length, OperationBatchSize);
 
-            ReturnNeighbors(ref job);
             job.DisposeNeighbors();
+            ReturnNeighbors(neighbours);
             JobBufferPool<Voxel>.Return(voxels);
             voxels = null!;
             voxelsOut.AsSpan().CopyTo(grid);
@@ -171,7 +153,7 @@ public sealed partial class VoxelChunk
         }
         finally
         {
-            ReturnNeighbors(ref job);
+            ReturnNeighbors(neighbours);
             JobBufferPool<Voxel>.Return(voxels);
             JobBufferPool<Voxel>.Return(voxelsOut);
             JobBufferPool<float>.Return(normals);
@@ -273,39 +255,12 @@ public sealed partial class VoxelChunk
         return holes;
     }
 
-    private static void ReturnNeighbors(ref VoxelKernelModificationJob job)
+    private static void ReturnNeighbors(Voxel[]?[] neighbours)
     {
-        Return(ref job.NeighborVoxelsLBB);
-        Return(ref job.NeighborVoxelsLBF);
-        Return(ref job.NeighborVoxelsLB_);
-        Return(ref job.NeighborVoxels_BB);
-        Return(ref job.NeighborVoxels_BF);
-        Return(ref job.NeighborVoxels_B_);
-        Return(ref job.NeighborVoxelsRBB);
-        Return(ref job.NeighborVoxelsRBF);
-        Return(ref job.NeighborVoxelsRB_);
-        Return(ref job.NeighborVoxelsL_B);
-        Return(ref job.NeighborVoxelsL_F);
-        Return(ref job.NeighborVoxelsL__);
-        Return(ref job.NeighborVoxels__B);
-        Return(ref job.NeighborVoxels__F);
-        Return(ref job.NeighborVoxelsR_B);
-        Return(ref job.NeighborVoxelsR_F);
-        Return(ref job.NeighborVoxelsR__);
-        Return(ref job.NeighborVoxelsLUB);
-        Return(ref job.NeighborVoxelsLUF);
-        Return(ref job.NeighborVoxelsLU_);
-        Return(ref job.NeighborVoxels_UB);
-        Return(ref job.NeighborVoxels_UF);
-        Return(ref job.NeighborVoxels_U_);
-        Return(ref job.NeighborVoxelsRUB);
-        Return(ref job.NeighborVoxelsRUF);
-        Return(ref job.NeighborVoxelsRU_);
-
-        static void Return(ref Voxel[]? buffer)
+        for (int n = 0; n < neighbours.Length; n++)
         {
-            JobBufferPool<Voxel>.Return(buffer);
-            buffer = null!;
+            JobBufferPool<Voxel>.Return(neighbours[n]);
+            neighbours[n] = null;
         }
     }
 }

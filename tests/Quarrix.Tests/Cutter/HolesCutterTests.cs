@@ -86,9 +86,18 @@ public class HolesCutterTests
         scene.Run(() =>
         {
             cutter.Cut(marks, new Vector3i(32, 0, 0), new Vector3i(1, 0, 0));
+            cutter.ApplyInternal(true);
+        });
+        Assert.True(scene.Data.IsHole(32 + 4, 3));
+
+        scene.Run(() =>
+        {
+            cutter.Cut(marks, new Vector3i(32, 0, 0), new Vector3i(1, 0, 0));
             cutter.UnCut(marks, new Vector3i(32, 0, 0), new Vector3i(1, 0, 0));
         });
+        Assert.False(scene.Data.IsHole(32 + 4, 3));
         Assert.True(scene.Data.HasPendingHolesSync);
+        Assert.Equal(1, cutter.PendingBlockCount);
 
         scene.Run(() => cutter.ApplyInternal(false));
 
