@@ -9,7 +9,8 @@ namespace Quarrix.Benchmarks;
 /// A chunk's visual mesh build (extraction on the job runner plus assembly into the mesh) at the three levels of
 /// detail, beside a plain copy of the chunk's voxel bytes in the same run. "Sphere": a radius-6 sphere dug at the
 /// chunk's centre, only the voxels around it altered. "Wavy": the worst case, every voxel altered and a wavy
-/// surface through the whole chunk.
+/// surface through the whole chunk. <see cref="Extract"/> times the extraction alone (job runner, batches of 4,
+/// into buffers of its own), so the assembly's share is the difference.
 /// </summary>
 [MemoryDiagnoser]
 public class MarchingCubesBenchmarks
@@ -18,6 +19,10 @@ public class MarchingCubesBenchmarks
 
     private VoxelChunk chunk = null!;
     private Voxel[] copyTarget = null!;
+    private readonly MarchingCubesJob.Out output = MarchingCubesJob.Out.New();
+    private readonly int[] edgeTable = MarchingCubesTables.ConstEdgeTable.ToArray();
+    private readonly int[] triTable = MarchingCubesTables.ConstTriTable.ToArray();
+    private readonly Vector3[] corners = MarchingCubesTables.ConstCorners.ToArray();
 
     [Params("Sphere", "Wavy")]
     public string Case { get; set; } = "Sphere";
@@ -69,6 +74,23 @@ public class MarchingCubesBenchmarks
 
     [Benchmark]
     public Mesh? BuildVisualMesh() => chunk.BuildVisualMesh(Lod);
+
+    [Benchmark]
+    public int Extract()
+    {
+        var vertices = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
+        var triangles = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
+        var job = new MarchingCubesJob(
+            edgeTable, triTable, corners, vertices, triangles, chunk.voxelArray!, chunk.alphamapArray, output,
+            new Vector3(2, 1, 2), new Vector2(1f / 128, 1f / 128), chunk.worldPosition, Lod, chunk.alphamapArrayOrigin,
+            new Vector2i(64, 64), chunk.alphamapArraySize, TerrainMaterialType.Standard)
+        {
+            SizeVox = SizeVox,
+            SizeVox2 = SizeVox * SizeVox,
+        };
+        JobRunner.Run(ref job, SizeVox * SizeVox * SizeVox, 4);
+        return vertices.Value + triangles.Value;
+    }
 
     /// <summary>Ground at height 12 with a radius-6 sphere dug at the centre; altered only within the sphere's reach.</summary>
     private static Voxel Sphere(int x, int y, int z)

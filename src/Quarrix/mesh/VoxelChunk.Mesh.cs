@@ -43,6 +43,12 @@ public sealed partial class VoxelChunk
             Vector3[] corners = pool.GetMCCorners();
 
             float[] alphamapSource = alphamapArray ?? [];
+            // A window whose recorded size does not match its texels is read as no window (zero weights).
+            Vector3i window = alphamapArraySize;
+            if (window.x < 0 || window.y < 0 || window.z < 0 || (long)window.x * window.y * window.z > alphamapSource.Length)
+            {
+                window = default;
+            }
             Voxel[] voxelCopy = ArrayPool<Voxel>.Shared.Rent(total);
             float[] alphamapCopy = ArrayPool<float>.Shared.Rent(alphamapSource.Length);
             int vertexCount;
@@ -66,7 +72,7 @@ public sealed partial class VoxelChunk
                 var job = new MarchingCubesJob(
                     edgeTable, triTable, corners, vertexCounter, triangleCounter, voxelCopy, alphamapCopy, o,
                     scale, uvScale, worldPosition, lod, alphamapArrayOrigin,
-                    new Vector2i(tData.AlphamapWidth, tData.AlphamapHeight), alphamapArraySize, SystemForMesh.MaterialType)
+                    new Vector2i(tData.AlphamapWidth, tData.AlphamapHeight), window, SystemForMesh.MaterialType)
                 {
                     SizeVox = sizeVox,
                     SizeVox2 = sizeVox * sizeVox,

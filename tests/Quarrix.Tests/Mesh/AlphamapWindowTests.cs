@@ -110,4 +110,22 @@ public class AlphamapWindowTests
         }
         Assert.True(terrainWeighted > 0);
     }
+
+    [Fact]
+    public void A_window_whose_recorded_size_exceeds_its_texels_is_read_as_no_window()
+    {
+        var fixture = new ChunkFixture();
+        VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0), (x, y, z) => x < 16
+            ? new Voxel(y - 10.25f)
+            : new Voxel(y - 10.25f + 0.5f * (x - 16)) { Alteration = Voxel.NearBelowSurface });
+        chunk.alphamapArraySize = new Vector3i(40, 40, 4);
+        Prospector.Platform.Mesh mesh = chunk.BuildVisualMesh(1)!;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            if (mesh.Vertices[i].X < 31f)
+            {
+                Assert.Equal(new Color(0, 0, 0, 0), mesh.Colors[i]);
+            }
+        }
+    }
 }
