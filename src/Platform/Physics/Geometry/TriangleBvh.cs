@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Prospector.Platform;
 
 /// <summary>
-/// A bounding volume hierarchy over the triangles of one mesh, in the mesh's own frame. Built in
-/// O(n log n) by splitting at the centroid midpoint of the longest axis; triangles are copied into leaf
-/// order so queries read them contiguously. Rebuilding reuses the arrays of the previous build.
+/// A bounding volume hierarchy over the triangles of one mesh, in the mesh's own frame. Built in linear
+/// passes: triangles sorted along a Morton curve of their centroids, nodes split where the codes first
+/// differ; triangles are copied into leaf order so queries read them contiguously. Rebuilding reuses the arrays of the previous build.
 /// Not thread-safe: build and query from the main thread.
 /// </summary>
 internal sealed class TriangleBvh
@@ -24,6 +24,8 @@ internal sealed class TriangleBvh
     private int _nodeCount;
     private Vector3[] _triangles = [];   // 3 vertices per triangle, leaf order
     private int[] _order = [];           // build permutation: staging slot per leaf slot
+    private int[] _partition = [];       // radix sort scratch
+    private uint[] _codes = [], _codesTmp = [];
     private int[] _originals = [];       // mesh triangle index per staging slot
     private int[] _leafOriginals = [];   // mesh triangle index per leaf slot
     private Vector3[] _staging = [];     // vertices by staging slot
@@ -79,6 +81,9 @@ internal sealed class TriangleBvh
         {
             int cap = Math.Max(n, _order.Length * 2);
             _order = new int[cap];
+            _partition = new int[cap];
+            _codes = new uint[cap];
+            _codesTmp = new uint[cap];
             _originals = new int[cap];
             _leafOriginals = new int[cap];
             _centroids = new Vector3[cap];
@@ -111,7 +116,13 @@ internal sealed class TriangleBvh
         _triangleCount = count;
         _nodeCount = 0;
         if (count == 0) return;
+        SortByMortonCode(count);
         BuildNode(0, count, 0);
+        for (int i = 0; i < _nodeCount; i++)
+        {
+            ref Node n = ref _nodes[i];
+            n.Bounds = n.Bounds.Expanded(BoundsMargin * (1f + MaxAbs(n.Bounds)));
+        }
         for (int leaf = 0; leaf < count; leaf++)
         {
             int src = _order[leaf];
@@ -123,51 +134,107 @@ internal sealed class TriangleBvh
         }
     }
 
+    /// <summary>
+    /// Orders the triangles along a Morton curve through their centroids (10 bits per axis over the centroid
+    /// bounds), with a four-pass radix sort: nearby triangles end up next to each other, and a node's children
+    /// are found by where the codes first differ.
+    /// </summary>
+    private void SortByMortonCode(int count)
+    {
+        Box3 c = Box3.Empty;
+        for (int i = 0; i < count; i++) c.Encapsulate(_centroids[i]);
+        Vector3 extent = c.Max - c.Min;
+        Vector3 scale = new(
+            extent.X > 0f ? 1023f / extent.X : 0f,
+            extent.Y > 0f ? 1023f / extent.Y : 0f,
+            extent.Z > 0f ? 1023f / extent.Z : 0f);
+        uint[] codes = _codes, codesTmp = _codesTmp;
+        int[] order = _order, orderTmp = _partition;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 q = (_centroids[i] - c.Min) * scale;
+            uint x = (uint)Math.Clamp((int)q.X, 0, 1023), y = (uint)Math.Clamp((int)q.Y, 0, 1023), z = (uint)Math.Clamp((int)q.Z, 0, 1023);
+            codes[i] = (Spread(x) << 2) | (Spread(y) << 1) | Spread(z);
+            order[i] = i;
+        }
+        Span<int> histogram = stackalloc int[256];
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            histogram.Clear();
+            for (int i = 0; i < count; i++) histogram[(int)((codes[i] >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int h = histogram[b];
+                histogram[b] = sum;
+                sum += h;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                uint code = codes[i];
+                int at = histogram[(int)((code >> shift) & 0xFF)]++;
+                codesTmp[at] = code;
+                orderTmp[at] = order[i];
+            }
+            (codes, codesTmp) = (codesTmp, codes);
+            (order, orderTmp) = (orderTmp, order);
+        }
+        // Four passes: the sorted data is back in the original arrays.
+    }
+
+    /// <summary>Spreads the low 10 bits of v so two zero bits follow each.</summary>
+    private static uint Spread(uint v)
+    {
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
+    }
+
+    /// <summary>Builds the node over the sorted range [start, start+count); returns its index.</summary>
     private int BuildNode(int start, int count, int depth)
     {
         int index = _nodeCount++;
-        Box3 bounds = Box3.Empty;
-        Box3 centroidBounds = Box3.Empty;
         int[] order = _order;
-        for (int i = start; i < start + count; i++)
+        if (count <= LeafSize || depth >= 60)
         {
-            int k = order[i];
-            bounds.Encapsulate(_stagingBounds[k]);
-            centroidBounds.Encapsulate(_centroids[k]);
-        }
-        ref Node node = ref _nodes[index];
-        node.Bounds = bounds.Expanded(BoundsMargin * (1f + MaxAbs(bounds)));
-        if (count <= LeafSize || depth >= 48)
-        {
-            node.Start = start;
-            node.Count = count;
+            Box3 bounds = Box3.Empty;
+            for (int i = start; i < start + count; i++) bounds.Encapsulate(_stagingBounds[order[i]]);
+            ref Node leaf = ref _nodes[index];
+            leaf.Bounds = bounds;
+            leaf.Start = start;
+            leaf.Count = count;
             return index;
         }
-        Vector3 extent = centroidBounds.Max - centroidBounds.Min;
-        int axis = extent.X >= extent.Y ? (extent.X >= extent.Z ? 0 : 2) : (extent.Y >= extent.Z ? 1 : 2);
-        float split = Axis(centroidBounds.Center, axis);
-        int mid = start;
-        Vector3[] centroids = _centroids;
-        for (int i = start; i < start + count; i++)
+        uint[] codes = _codes;
+        int last = start + count - 1;
+        uint first = codes[start];
+        int mid;
+        if (first == codes[last])
         {
-            int k = order[i];
-            Vector3 c = centroids[k];
-            float v = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
-            if (v < split)
+            mid = start + count / 2;
+        }
+        else
+        {
+            // The last position that still shares more leading bits with the first code than the last one does.
+            int common = System.Numerics.BitOperations.LeadingZeroCount(first ^ codes[last]);
+            int lo = start, hi = last;
+            while (lo + 1 < hi)
             {
-                order[i] = order[mid];
-                order[mid] = k;
-                mid++;
+                int m = (lo + hi) >> 1;
+                if (System.Numerics.BitOperations.LeadingZeroCount(first ^ codes[m]) > common) lo = m;
+                else hi = m;
             }
+            mid = hi;
         }
-        if (mid == start || mid == start + count)
-        {
-            mid = start + count / 2; // all centroids equal along the axis: split by count
-        }
-        BuildNode(start, mid - start, depth + 1);
-        int right = BuildNode(mid, start + count - mid, depth + 1);
-        node = ref _nodes[index];
-        node.Start = right;
+        int leftChild = BuildNode(start, mid - start, depth + 1);
+        int rightChild = BuildNode(mid, start + count - mid, depth + 1);
+        Box3 b = _nodes[leftChild].Bounds;
+        b.Encapsulate(_nodes[rightChild].Bounds);
+        ref Node node = ref _nodes[index];
+        node.Bounds = b;
+        node.Start = rightChild;
         node.Count = 0;
         return index;
     }
@@ -175,8 +242,6 @@ internal sealed class TriangleBvh
     private static float MaxAbs(in Box3 b) =>
         MathF.Max(MathF.Max(MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)), MathF.Max(MathF.Abs(b.Min.Y), MathF.Abs(b.Max.Y))),
                   MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z)));
-
-    private static float Axis(in Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>The vertices of the triangle at leaf slot <paramref name="slot"/>.</summary>
     public void GetTriangle(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
