@@ -10,7 +10,7 @@ namespace Quarrix;
 /// the voxels and builds every level's mesh, keeping them pending; <see cref="ApplyModify"/> shows them, so
 /// all chunks of one stroke change in the same frame.
 /// </summary>
-public sealed class Chunk : Component
+public sealed partial class Chunk : Component
 {
     /// <summary>How close (in world units) the altered region must come to a face to need the neighbour behind it.</summary>
     private const float NeighbourMargin = 4f;
