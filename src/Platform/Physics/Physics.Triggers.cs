@@ -25,7 +25,8 @@ public sealed partial class Physics
 
     /// <summary>
     /// Finds the overlaps of trigger volumes with other colliders and raises the trigger-contact steps:
-    /// enter once when a contact starts, exit when it ends, on the components of both objects.
+    /// enter once when a contact starts, exit when it ends, on the components of both objects. Colliders of one
+    /// object, or of an object and its ancestors, never make a contact.
     /// </summary>
     private void StepTriggers()
     {
@@ -45,6 +46,8 @@ public sealed partial class Physics
             {
                 if (ReferenceEquals(other, trigger) || !other.IsActiveAndEnabled) continue;
                 if (other.SceneObject == trigger.SceneObject) continue;
+                // A volume carried by an object never touches that object or what rides on it.
+                if (trigger.Transform.IsChildOf(other.Transform) || other.Transform.IsChildOf(trigger.Transform)) continue;
                 Box3 otherBox = other.ComputeWorldBox();
                 if (otherBox.IsEmpty || !otherBox.Overlaps(triggerBox)) continue;
                 if (!triggerMoves && !IsMover(other)) continue;

@@ -169,7 +169,8 @@ public sealed partial class Physics
     }
 
     /// <summary>
-    /// Contacts of a moving shape against the solid colliders, skipping triggers, the mover's own object and,
+    /// Contacts of a moving shape against the solid colliders, skipping triggers, the mover's own object and
+    /// what rides on it (its children), and,
     /// when <paramref name="onlyTriangleColliders"/>, everything but mesh and terrain colliders.
     /// </summary>
     internal void GatherContacts(in WorldShape shape, SceneObject? ignore, List<ShapeHit> hits, bool onlyTriangleColliders, bool skipDynamicBodies)
@@ -189,6 +190,7 @@ public sealed partial class Physics
             }
             Box3 cb = c.ComputeWorldBox();
             if (cb.IsEmpty || !cb.Overlaps(box)) continue;
+            if (ignore != null && c.Transform.IsChildOf(ignore.Transform)) continue; // rides on the mover
             c.GatherContacts(shape, box, hits);
         }
     }

@@ -148,6 +148,19 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void SolidCollidersCarriedByThePlayerDoNotPushIt()
+    {
+        var s = new PhysicsScene();
+        s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 1f);
+        var cc = Player(s, new Vector3(16, 1.05f, 16));
+        var tool = s.Add<BoxCollider>("tool", new Vector3(16, 1.5f, 16.4f), c => c.Size = new Vector3(0.3f, 0.3f, 0.6f));
+        tool.Transform.SetParent(cc.Transform);
+        Walk(s, cc, Vector3.Zero, 60);
+        Assert.Equal(16f, cc.Transform.Position.X, 3);
+        Assert.Equal(16f, cc.Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void NonFiniteMotionIsRefusedAndLogged()
     {
         var s = new PhysicsScene();

@@ -66,6 +66,24 @@ public class TriggerTests
     }
 
     [Fact]
+    public void AVolumeCarriedByThePlayerIgnoresThePlayerButMeetsANugget()
+    {
+        var s = new PhysicsScene();
+        var player = s.Add<CharacterController>("player", new Vector3(0, 1, 0));
+        var detector = s.Add<SphereCollider>("detector", new Vector3(0, 1, 0.6f), c => { c.IsTrigger = true; c.Radius = 0.4f; });
+        detector.Transform.SetParent(player.Transform);
+        TriggerRecorder rec;
+        using (s.Engine.Enter()) rec = detector.SceneObject.AddComponent<TriggerRecorder>();
+        var nugget = s.Add<SphereCollider>("nugget", new Vector3(0, 1, 3f), c => c.Radius = 0.2f, layer: 10);
+        s.Step(3);
+        Assert.Empty(rec.Events);
+        player.Transform.Position += new Vector3(0, 0, 2f);
+        s.Step(2);
+        Assert.Single(rec.Events);
+        Assert.Same(nugget, rec.Events[0].Other);
+    }
+
+    [Fact]
     public void TwoStillCollidersRaiseNothing()
     {
         var (s, _, onTrigger) = TriggerBox();
