@@ -1,0 +1,287 @@
+using System.Collections;
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+// The modification pipeline of a terrain: the chunk range a request reaches, the visit of those chunks
+// (x outermost, then z, then y), and the apply that shows every visited chunk's new meshes together.
+// A visit either runs to the end in one call or is spread across frames in slices of about 5 ms of chunk
+// work, measured on the engine's clock.
+public sealed partial class QuarrixSystem
+{
+    /// <summary>Chunk work per frame of a modification spread across frames.</summary>
+    private const long SliceMilliseconds = 5;
+
+    /// <summary>A last slice at least this long gives up the frame once more, so the apply starts a fresh frame.</summary>
+    private const long ClosingSliceMilliseconds = 2;
+
+    /// <summary>
+    /// The chunk range that a brush of <paramref name="radius"/> at <paramref name="operationWorldPosition"/>
+    /// can reach on this terrain, widened by <see cref="CutMargin"/> and stretched vertically to cover the
+    /// terrain surface under the footprint. Empty when the request reaches nothing of this terrain, when the
+    /// intensity is negative for an action other than <see cref="ActionType.Paint"/>, or when the request
+    /// holds a non-finite number.
+    /// </summary>
+    public ModificationArea GetAreaToModify(ActionType action, float intensity, Vector3 operationWorldPosition, float radius)
+    {
+        if (action != ActionType.Paint && intensity < 0f)
+        {
+            Engine.Log.Warning("Opacity can only be negative when action type is 'Paint'");
+            return ModificationArea.Empty;
+        }
+
+        if (!IsInitialized)
+        {
+            Engine.Log.Error("QuarrixSystem " + SceneObject.Name + " is not initialised; the modification is ignored.");
+            return ModificationArea.Empty;
+        }
+
+        if (!float.IsFinite(operationWorldPosition.X) || !float.IsFinite(operationWorldPosition.Y)
+            || !float.IsFinite(operationWorldPosition.Z) || !float.IsFinite(radius) || !float.IsFinite(intensity))
+        {
+            Engine.Log.Error("Modification ignored: position " + operationWorldPosition + ", radius " + radius
+                + " or intensity " + intensity + " is not a finite number.");
+            return ModificationArea.Empty;
+        }
+
+        Vector3 p = operationWorldPosition - Terrain.GetPosition();
+        Vector3 hs = heightmapScale;
+        var center = new Vector3i(p.X / hs.X, p.Y, p.Z / hs.Z);
+
+        Vector3 margin = CutMargin;
+        int r = (int)((MathF.Max(margin.X, margin.Z) + radius) / MathF.Min(hs.X, hs.Z)) + 1;
+        int ry = (int)(radius + margin.Y) + 1;
+        Vector3i minVox = center - new Vector3i(r, ry, r);
+        Vector3i maxVox = center + new Vector3i(r, ry, r);
+
+        (float lowest, float highest) = GetMinMaxHeightWithin(minVox, maxVox);
+        minVox.y = Math.Min(minVox.y, (int)lowest - 1);
+        maxVox.y = Math.Max(maxVox.y, (int)highest + 1);
+
+        int n = SizeOfMesh;
+        Vector3i minChunk = ToChunkOfVoxel(minVox, n);
+        Vector3i maxChunk = ToChunkOfVoxel(maxVox, n);
+        if (maxChunk.x < 0 || maxChunk.z < 0 || minChunk.x > TerrainChunkWidth || minChunk.z > TerrainChunkHeight)
+        {
+            return ModificationArea.Empty;
+        }
+
+        return new ModificationArea
+        {
+            NeedsModification = true,
+            Min = minChunk,
+            Max = maxChunk,
+            OperationTerrainPosition = p,
+        };
+    }
+
+    /// <summary>
+    /// Voxel → chunk for the area's corners: truncating division, then one lower for every negative voxel
+    /// coordinate (−10 → −1, −32 → −2, −33 → −2 with 32 cells per chunk).
+    /// </summary>
+    private static Vector3i ToChunkOfVoxel(Vector3i voxel, int cellsPerChunk)
+    {
+        Vector3i chunk = voxel / cellsPerChunk;
+        if (voxel.x < 0)
+        {
+            chunk.x--;
+        }
+
+        if (voxel.y < 0)
+        {
+            chunk.y--;
+        }
+
+        if (voxel.z < 0)
+        {
+            chunk.z--;
+        }
+
+        return chunk;
+    }
+
+    /// <summary>
+    /// The lowest and highest terrain height over the voxel columns from <paramref name="minVox"/> to
+    /// <paramref name="maxVox"/> (x and z inclusive; y is not used). Columns outside the terrain read the
+    /// nearest edge column, so the range is walked only where it overlaps the terrain.
+    /// </summary>
+    public (float Lowest, float Highest) GetMinMaxHeightWithin(Vector3i minVox, Vector3i maxVox)
+    {
+        float lowest = float.MaxValue;
+        float highest = -float.MaxValue;
+        IHeightFeeder feeder = HeightFeeder;
+
+        // The height source repeats its edge samples beyond the terrain, so clamping the walk to the terrain's
+        // columns gives the same extremes without walking an arbitrarily large footprint.
+        int lastVoxel = Math.Max(0, (Terrain.TerrainData.HeightmapResolution - 1) * ResolutionMult);
+        int x0 = Math.Clamp(minVox.x, 0, lastVoxel);
+        int x1 = Math.Clamp(maxVox.x, 0, lastVoxel);
+        int z0 = Math.Clamp(minVox.z, 0, lastVoxel);
+        int z1 = Math.Clamp(maxVox.z, 0, lastVoxel);
+        if (minVox.x > maxVox.x || minVox.z > maxVox.z)
+        {
+            return (lowest, highest);
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                float h = feeder.GetHeight(x, z);
+                lowest = MathF.Min(lowest, h);
+                highest = MathF.Max(highest, h);
+            }
+        }
+
+        return (lowest, highest);
+    }
+
+    /// <summary>
+    /// Runs a whole modification at once and applies it: every reached chunk changes its voxels, builds its
+    /// meshes and shows them before this returns.
+    /// </summary>
+    /// <returns>False when the request does not reach this terrain (or was refused).</returns>
+    public bool Modify(
+        BrushType brush, ActionType action, float intensity, Vector3 operationWorldPosition, float radius,
+        float coneHeight, bool upsideDown, int textureIndex, bool cutDetails, bool isTargetIntensity)
+    {
+        ModificationArea area = GetAreaToModify(action, intensity, operationWorldPosition, radius);
+        if (!area.NeedsModification)
+        {
+            return false;
+        }
+
+        IEnumerator visit = Modify(brush, action, intensity, operationWorldPosition, radius, coneHeight, upsideDown,
+            textureIndex, cutDetails, isTargetIntensity, false, area);
+        visit.MoveNext();
+        ApplyModify();
+        return true;
+    }
+
+    /// <summary>
+    /// A routine that visits the chunks of <paramref name="area"/> (computed by <see cref="GetAreaToModify"/>)
+    /// across frames, about 5 ms of chunk work per frame. It does not apply: the caller calls
+    /// <see cref="ApplyModify"/> once the routine has ended. <paramref name="operationWorldPosition"/> is not
+    /// used; the routine works with the area's terrain position.
+    /// </summary>
+    public IEnumerator ModifyAsync(
+        BrushType brush, ActionType action, float intensity, Vector3 operationWorldPosition, float radius,
+        float coneHeight, bool upsideDown, int textureIndex, bool cutDetails, bool isTargetIntensity,
+        ModificationArea area) =>
+        Modify(brush, action, intensity, operationWorldPosition, radius, coneHeight, upsideDown, textureIndex,
+            cutDetails, isTargetIntensity, true, area);
+
+    /// <summary>
+    /// The visit of one modification: chunk positions of <paramref name="area"/> with x and z clamped to the
+    /// terrain, x outermost, then z, then y, each visited once until the next <see cref="ApplyModify"/>
+    /// (a missing chunk is created). With <paramref name="runAsync"/> the routine gives up the frame after the
+    /// chunk whose work took the slice to 5 ms or more, and once more at the end when the last slice took 2 ms
+    /// or more; without it, the first step does the whole visit.
+    /// </summary>
+    public IEnumerator Modify(
+        BrushType brush, ActionType action, float intensity, Vector3 operationWorldPosition, float radius,
+        float coneHeight, bool upsideDown, int textureIndex, bool cutDetails, bool isTargetIntensity, bool runAsync,
+        ModificationArea area)
+    {
+        _ = operationWorldPosition;
+        needRecordUndo = true;
+
+        Vector3i min = area.Min;
+        Vector3i max = area.Max;
+        min.x = Math.Max(min.x, 0);
+        min.z = Math.Max(min.z, 0);
+        max.x = Math.Min(max.x, TerrainChunkWidth);
+        max.z = Math.Min(max.z, TerrainChunkHeight);
+        Vector3 position = area.OperationTerrainPosition;
+
+        stopwatch.Restart(Engine);
+        for (int x = min.x; x <= max.x; x++)
+        {
+            for (int z = min.z; z <= max.z; z++)
+            {
+                for (int y = min.y; y <= max.y; y++)
+                {
+                    var chunkPosition = new Vector3i(x, y, z);
+                    if (builtChunks.ContainsKey(chunkPosition))
+                    {
+                        continue;
+                    }
+
+                    GetOrCreateChunk(chunkPosition, out Chunk chunk);
+                    builtChunks.Add(chunkPosition, chunk);
+                    chunk.Modify(brush, action, intensity, position, radius, coneHeight, upsideDown, textureIndex,
+                        cutDetails, isTargetIntensity);
+
+                    if (runAsync && stopwatch.ElapsedMilliseconds >= SliceMilliseconds)
+                    {
+                        stopwatch.Stop();
+                        yield return null;
+                        stopwatch.Restart(Engine);
+                    }
+                }
+            }
+        }
+
+        if (action == ActionType.Smooth || action == ActionType.BETA_Sharpen)
+        {
+            kernelActionNeedsApply = true;
+        }
+
+        stopwatch.Stop();
+        if (runAsync && stopwatch.ElapsedMilliseconds >= ClosingSliceMilliseconds)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Shows the meshes prepared by every chunk visited since the last apply, all together, and asks the cutter
+    /// to write the surface holes at its next per-frame update.
+    /// </summary>
+    public void ApplyModify()
+    {
+        foreach (Chunk chunk in builtChunks.Values)
+        {
+            if (chunk.IsDestroyed)
+            {
+                // Removed while the modification was in progress: nothing left to show.
+                continue;
+            }
+
+            chunk.ApplyModify();
+            if (kernelActionNeedsApply)
+            {
+                chunk.PrepareKernelOperation();
+            }
+        }
+
+        builtChunks.Clear();
+        cutter?.Apply(true);
+    }
+
+    /// <summary>
+    /// Hides (width and height scale 0) every tree of the terrain closer than <paramref name="radius"/> to the
+    /// world position <paramref name="center"/>. The tree count stays the same.
+    /// </summary>
+    public void RemoveTreesInSphere(Vector3 center, float radius)
+    {
+        Terrain terrainComponent = Terrain;
+        TerrainData data = terrainComponent.TerrainData;
+
+        // Tree positions are terrain-local; the centre is a world position.
+        Vector3 origin = terrainComponent.GetPosition();
+        int count = data.TreeInstanceCount;
+        for (int i = 0; i < count; i++)
+        {
+            TreeInstance tree = data.GetTreeInstance(i);
+            Vector3 point = TerrainUtils.UVToWorldPosition(data, tree.Position) + origin;
+            if (radius > Vector3.Distance(point, center))
+            {
+                tree.WidthScale = 0f;
+                tree.HeightScale = 0f;
+                data.SetTreeInstance(i, tree);
+            }
+        }
+    }
+}
