@@ -153,6 +153,19 @@ public class HeightfieldRaycastTests
         Assert.Equal(expect, p.Y, 3);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.3f, 0f)]   // near (x, z): on the triangle (x,z)(x,z+1)(x+1,z)
+    [InlineData(0.6f, 0.6f, 0.2f)] // near (x+1, z+1): on the triangle (x+1,z)(x,z+1)(x+1,z+1)
+    [InlineData(0.9f, 0.1f, 0f)]
+    public void CellsAreCutFromXPlusOneZToXZPlusOneLikeTheRenderersTiles(float fx, float fz, float expected)
+    {
+        // One raised corner (x+1, z+1) tells the two possible cuts apart.
+        var f = new ArrayHeightfield(2, new Vector3(1f, 1f, 1f), (x, z) => x == 1 && z == 1 ? 1f : 0f);
+        Assert.True(HeightfieldRaycast.Raycast(ref f, new Vector3(fx, 5f, fz), -Vector3.UnitY, 10f, 0f, 1f, out float t, out _));
+        Assert.Equal(expected, 5f - t, 4);
+        Assert.Equal(expected, HeightfieldCells.Interpolate(0f, 0f, 0f, 1f, fx, fz), 4);
+    }
+
     [Fact]
     public void HoleCellsLetTheRayThroughAndNeighboursStillHit()
     {

@@ -4,9 +4,9 @@ namespace Prospector.Platform;
 
 /// <summary>
 /// How a heightfield cell is cut into triangles: each cell (x, z)–(x+1, z+1) is split along the diagonal from
-/// sample (x, z) to sample (x+1, z+1), giving the triangles (x,z)(x,z+1)(x+1,z+1) and (x,z)(x+1,z+1)(x+1,z),
-/// both wound so their normal points up. A renderer that draws the heightfield should cut cells the same way
-/// so what is seen is what rays and characters touch.
+/// sample (x+1, z) to sample (x, z+1), giving the triangles (x,z)(x,z+1)(x+1,z) and (x+1,z)(x,z+1)(x+1,z+1),
+/// both wound so their normal points up. This is the cut the desktop renderer's terrain tiles use, so what is
+/// seen is what rays and characters touch.
 /// </summary>
 public static class HeightfieldCells
 {
@@ -17,8 +17,8 @@ public static class HeightfieldCells
         float x0 = x * spacing.X, x1 = (x + 1) * spacing.X;
         float z0 = z * spacing.Z, z1 = (z + 1) * spacing.Z;
         Vector3 p00 = new(x0, h00, z0), p10 = new(x1, h10, z0), p01 = new(x0, h01, z1), p11 = new(x1, h11, z1);
-        a0 = p00; b0 = p01; c0 = p11;
-        a1 = p00; b1 = p11; c1 = p10;
+        a0 = p00; b0 = p01; c0 = p10;
+        a1 = p10; b1 = p01; c1 = p11;
     }
 
     /// <summary>
@@ -26,7 +26,7 @@ public static class HeightfieldCells
     /// triangles as <see cref="GetTriangles"/>.
     /// </summary>
     public static float Interpolate(float h00, float h10, float h01, float h11, float fx, float fz) =>
-        fz >= fx
-            ? h00 + (h11 - h01) * fx + (h01 - h00) * fz   // triangle (00, 01, 11)
-            : h00 + (h10 - h00) * fx + (h11 - h10) * fz;  // triangle (00, 11, 10)
+        fx + fz <= 1f
+            ? h00 + (h10 - h00) * fx + (h01 - h00) * fz                    // triangle (00, 01, 10)
+            : h11 + (h01 - h11) * (1f - fx) + (h10 - h11) * (1f - fz);    // triangle (10, 01, 11)
 }
