@@ -12,6 +12,7 @@ public sealed class CharacterController : Collider
 {
     private const int MaxSubsteps = 256;
     private const int Iterations = 4;
+    private const float TouchMargin = 2e-3f;
 
     private float height = 2f;
     private float radius = 0.5f;
@@ -128,12 +129,14 @@ public sealed class CharacterController : Collider
         List<ShapeHit> hits = physics.HitScratch;
         for (int iteration = 0; iteration < Iterations; iteration++)
         {
-            WorldShape shape = BuildShape(position, skinWidth);
+            // Contacts are looked for a hair beyond the skin, so resting exactly at the skin still counts as
+            // touching (a horizontal step on flat ground stays grounded); only what is inside the skin is pushed.
+            WorldShape shape = BuildShape(position, skinWidth + TouchMargin);
             hits.Clear();
             physics.GatherContacts(shape, SceneObject, hits, onlyTriangleColliders: false, skipDynamicBodies: false);
             if (hits.Count == 0) return;
             int deepest = -1;
-            float depth = 1e-5f;
+            float depth = TouchMargin + 1e-5f;
             for (int i = 0; i < hits.Count; i++)
             {
                 ShapeHit h = hits[i];
@@ -146,6 +149,7 @@ public sealed class CharacterController : Collider
             }
             if (deepest < 0) return;
             ShapeHit hit = hits[deepest];
+            hit.Depth -= TouchMargin;
             Classify(hit, shape.Radius, cosLimit, movingHorizontally, out bool climb);
             Vector3 n = hit.Normal;
             if (climb)

@@ -29,6 +29,8 @@ public class CharacterControllerTests
         var cc = Player(s, new Vector3(20, 4, 20));
         Walk(s, cc, Vector3.Zero, 90);
         Assert.True(cc.IsGrounded);
+        using (s.Engine.Enter()) cc.Move(new Vector3(0.05f, 0, 0)); // a horizontal step stays grounded
+        Assert.True(cc.IsGrounded);
         float feet = cc.Transform.Position.Y - 1f;
         Assert.InRange(feet, 3f, 3f + cc.SkinWidth + 0.02f);
         Assert.True((cc.CollisionFlags & CollisionFlags.Below) != 0);
