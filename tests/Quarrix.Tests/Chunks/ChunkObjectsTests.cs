@@ -204,6 +204,39 @@ public class ChunkObjectsTests
             "VoxelChunk component is missing from Chunk children. Chunk Chunk_0_0_0 is in incoherent state. Creating a new VoxelChunk to fix this..."));
     }
 
+    [Fact]
+    public void LoadVoxels_reports_a_recreated_grid_and_can_follow_a_raised_terrain()
+    {
+        using var scene = new QuarrixTestScene(65);
+        Chunk chunk = scene.Chunk(Vector3i.zero);
+        scene.Run(() =>
+        {
+            SceneObject.DestroyImmediate(chunk.voxelChunk!.SceneObject);
+            chunk.voxelChunk = null;
+        });
+
+        Assert.True(scene.Run(() => chunk.LoadVoxels(false)));
+        Assert.False(scene.Run(() => chunk.LoadVoxels(false)));
+
+        int index = (3 * 34 + 10) * 34 + 3;
+        Assert.Equal(-0.5f, chunk.VoxelChunk!.voxelArray![index].Value);
+        var raised = new float[65, 65];
+        for (int z = 0; z < 65; z++)
+        {
+            for (int x = 0; x < 65; x++)
+            {
+                raised[z, x] = 12.5f / QuarrixTestScene.HeightRange;
+            }
+        }
+
+        scene.Run(() => scene.Data.SetHeights(0, 0, raised));
+        scene.Run(() => chunk.LoadVoxels(false));
+        Assert.Equal(-0.5f, chunk.VoxelChunk.voxelArray![index].Value);
+
+        scene.Run(() => chunk.LoadVoxels(true));
+        Assert.Equal(-2.5f, chunk.VoxelChunk.voxelArray![index].Value, 4);
+    }
+
     [Theory]
     [InlineData(3, 0, 12, "Chunk_3_0_12")]
     [InlineData(-1, 0, 2, "Chunk_-1_0_2")]
