@@ -92,6 +92,7 @@ internal sealed class DesktopHost
         Raylib.SetWindowMinSize(320, 200);
         UpdateScreen(engine);
         var input = new RaylibInputBackend();
+        if (options.DemoDig) input.PointerScript = new DemoDigPointer();
         engine.Input.Backend = input;
 
         SceneCatalog.Load(engine, options);
@@ -153,7 +154,7 @@ internal sealed class DesktopHost
             int n = Math.Min(frame, run.Length);
             (float median, float p99, int count) = FrameTimeStats.Summarize(run.AsSpan(0, n));
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, terrain {renderer.Terrains.DrawnTriangles} triangles, {renderer.Meshes.DrawnMeshes} meshes)");
+                $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, terrain {renderer.Terrains.DrawnTriangles} triangles, {renderer.Meshes.DrawnMeshes} meshes, {ui.DrawnGraphics} UI graphics)");
             output.WriteLine(line);
             fileSink?.Write(LogLevel.Info, line);
         }
@@ -197,6 +198,8 @@ internal sealed class DesktopHost
             return;
         }
 
+        // raylib batches 2D drawing until the end of the frame: flush it so the UI is in the image.
+        Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

@@ -54,6 +54,32 @@ internal static class DemoScene
         orbit.Target = new Vector3(centre.X, groundY + 2f, centre.Z + 6f);
         orbit.Radius = 38f;
         orbit.Height = 14f;
+        cameraObject.AddComponent<DemoDigger>().Terrain = terrain;
+
+        AddHud(engine);
+    }
+
+    private static void AddHud(Engine engine)
+    {
+        var canvasObject = new SceneObject(engine, "HUD");
+        canvasObject.AddComponent<Canvas>();
+
+        var panel = new SceneObject(engine, "Panel");
+        panel.Transform.SetParent(canvasObject.Transform);
+        RectTransform rect = panel.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0f);
+        rect.Pivot = new Vector2(1f, 0f);
+        rect.AnchoredPosition = new Vector2(-12f, 12f);
+        rect.SizeDelta = new Vector2(260f, 40f);
+        panel.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
+
+        var label = new SceneObject(engine, "Label");
+        label.Transform.SetParent(panel.Transform);
+        label.AddComponent<RectTransform>().Stretch();
+        Text text = label.AddComponent<Text>();
+        text.Content = "Demo scene (temporary)";
+        text.FontSize = 20;
+        text.Color = Color.White;
     }
 
     private static void AddPointLight(Engine engine, string name, Vector3 position, Color color, float intensity, float range)
@@ -114,7 +140,7 @@ internal static class DemoScene
     }
 
     /// <summary>Rolling hills around a valley that runs through the middle of the map.</summary>
-    private static float HeightAt(float u, float v)
+    internal static float HeightAt(float u, float v)
     {
         float hills = 0.35f + 0.18f * MathF.Sin(u * 7.1f + 0.4f) * MathF.Cos(v * 5.3f - 0.2f)
             + 0.08f * MathF.Sin(u * 17f + v * 11f) + 0.05f * Noise(u * 14f, v * 14f);
