@@ -104,6 +104,8 @@ internal sealed class DesktopHost
         var pause = new PauseMenu();
         var recent = new FrameTimeStats();
         float[] run = new float[Math.Max(options.Frames, 1)];
+        // Per-frame split of the run: engine step, drawing calls, present (buffer swap, where the GPU work waits).
+        float[] stepTimes = new float[run.Length], drawTimes = new float[run.Length], presentTimes = new float[run.Length];
         int frame = 0;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -125,6 +127,7 @@ internal sealed class DesktopHost
 
             UpdateScreen(engine);
             if (!pause.IsOpen) engine.Step(dt);
+            double stepped = clock.Elapsed.TotalSeconds;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
@@ -139,12 +142,19 @@ internal sealed class DesktopHost
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
             if (lastFrame && options.ScreenshotPath is not null) SaveScreenshot(engine, options.ScreenshotPath);
+            double drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
 
             double end = clock.Elapsed.TotalSeconds;
             float ms = (float)((end - now) * 1000.0);
             recent.Add(ms, end);
-            if (frame < run.Length) run[frame] = ms;
+            if (frame < run.Length)
+            {
+                run[frame] = ms;
+                stepTimes[frame] = (float)((stepped - now) * 1000.0);
+                drawTimes[frame] = (float)((drawn - stepped) * 1000.0);
+                presentTimes[frame] = (float)((end - drawn) * 1000.0);
+            }
             frame++;
             if (lastFrame) quit = true;
         }
@@ -155,8 +165,15 @@ internal sealed class DesktopHost
             (float median, float p99, int count) = FrameTimeStats.Summarize(run.AsSpan(0, n));
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, terrain {renderer.Terrains.DrawnTriangles} triangles, {renderer.Meshes.DrawnMeshes} meshes, {ui.DrawnGraphics} UI graphics)");
+            float stepMedian = FrameTimeStats.Summarize(stepTimes.AsSpan(0, n)).Median;
+            float drawMedian = FrameTimeStats.Summarize(drawTimes.AsSpan(0, n)).Median;
+            float presentMedian = FrameTimeStats.Summarize(presentTimes.AsSpan(0, n)).Median;
+            string split = string.Create(CultureInfo.InvariantCulture,
+                $"Frame split (medians): engine step {stepMedian:F2} ms, drawing {drawMedian:F2} ms, present {presentMedian:F2} ms");
             output.WriteLine(line);
+            output.WriteLine(split);
             fileSink?.Write(LogLevel.Info, line);
+            fileSink?.Write(LogLevel.Info, split);
         }
         return 0;
     }

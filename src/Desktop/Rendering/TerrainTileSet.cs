@@ -26,6 +26,8 @@ internal sealed class TerrainTileSet : IDisposable
     private readonly int[] builtVersion;
     private readonly Vector2[] heightRange;
     private readonly int[] tileVersion;
+    private readonly int[] drawOrder;
+    private readonly float[] drawDistance;
 
     public TerrainTileSet(int resolution, Vector3 heightmapScale, int tileCells = DefaultTileCells)
     {
@@ -38,6 +40,8 @@ internal sealed class TerrainTileSet : IDisposable
         Solid = new bool[(resolution - 1) * (resolution - 1)];
         Array.Fill(Solid, true);
         tileVersion = new int[TilesPerSide * TilesPerSide];
+        drawOrder = new int[tileVersion.Length];
+        drawDistance = new float[tileVersion.Length];
         meshes = new GpuMesh[tileVersion.Length * LevelCount];
         builtVersion = new int[meshes.Length];
         heightRange = new Vector2[meshes.Length];
@@ -126,14 +130,16 @@ internal sealed class TerrainTileSet : IDisposable
         return done;
     }
 
-    /// <summary>Draws the visible tiles, building stale levels on the way; returns the number drawn.</summary>
+    /// <summary>
+    /// Draws the visible tiles nearest first (so the depth test rejects hidden ground before it is shaded),
+    /// building stale levels on the way; returns the number drawn.
+    /// </summary>
     public int Draw(Material material, Vector3 terrainPosition, in RenderView view)
     {
         Matrix4x4 transform = Raymath.MatrixTranslate(terrainPosition.X, terrainPosition.Y, terrainPosition.Z);
         float tileW = TileCells * HeightmapScale.X, tileL = TileCells * HeightmapScale.Z;
         float maxH = HeightmapScale.Y;
-        int drawn = 0;
-        DrawnTriangles = 0;
+        int visible = 0;
         for (int t = 0; t < tileVersion.Length; t++)
         {
             int tx = t % TilesPerSide, tz = t / TilesPerSide;
@@ -147,7 +153,18 @@ internal sealed class TerrainTileSet : IDisposable
             }
             if (!view.MayBeVisible(min, max)) continue;
             Vector3 closest = Vector3.Clamp(view.Position, min, max);
-            int level = LevelFor(Vector3.Distance(closest, view.Position), view.TanHalfFovY, view.ScreenHeight);
+            drawOrder[visible] = t;
+            drawDistance[visible] = Vector3.Distance(closest, view.Position);
+            visible++;
+        }
+        Array.Sort(drawDistance, drawOrder, 0, visible);
+
+        int drawn = 0;
+        DrawnTriangles = 0;
+        for (int k = 0; k < visible; k++)
+        {
+            int t = drawOrder[k];
+            int level = LevelFor(drawDistance[k], view.TanHalfFovY, view.ScreenHeight);
             EnsureBuilt(t, level);
             ref GpuMesh mesh = ref meshes[t * LevelCount + level];
             if (!mesh.IsLoaded) continue;
