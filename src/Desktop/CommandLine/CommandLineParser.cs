@@ -15,6 +15,7 @@ internal static class CommandLineParser
           --fullscreen           start in full screen
           --data-dir DIR         folder for saved data and the log file
           --frames N             quit after N frames and print the median and 99th-percentile frame times
+                                 (the game then advances a fixed 1/60 s per frame, so runs repeat exactly)
           --screenshot FILE      save the last frame as a PNG image
           --demo-dig             let the sandbox dig by itself along a path
           --log-level LEVEL      info, warning or error (default: info)

@@ -21,6 +21,9 @@ internal sealed class DesktopHost
     /// <summary>Longest frame time handed to the engine, so a stall does not explode physics.</summary>
     public const float MaxFrameTime = 1f / 15f;
 
+    /// <summary>Engine step of a run with <c>--frames</c>: fixed, so such runs (tests, screenshots) repeat exactly.</summary>
+    public const float FixedRunStep = 1f / 60f;
+
     public const string WindowTitle = "Prospector";
 
     private readonly DesktopOptions options;
@@ -114,7 +117,7 @@ internal sealed class DesktopHost
         while (!quit && !Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
+            float dt = options.Frames > 0 ? FixedRunStep : (float)Math.Clamp(now - last, 0.0, MaxFrameTime);
             last = now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Toggle();

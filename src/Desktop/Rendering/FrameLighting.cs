@@ -18,9 +18,9 @@ internal struct FrameLighting
     public static FrameLighting CreateDefault() => new()
     {
         SunDirection = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f)),
-        SunColor = new Vector3(1.0f, 0.95f, 0.85f),
-        AmbientSky = new Vector3(0.42f, 0.48f, 0.58f),
-        AmbientGround = new Vector3(0.22f, 0.2f, 0.17f),
+        SunColor = new Vector3(1.1f, 1.03f, 0.92f),
+        AmbientSky = new Vector3(0.34f, 0.39f, 0.48f),
+        AmbientGround = new Vector3(0.18f, 0.16f, 0.13f),
         FogColor = new Vector3(0.72f, 0.8f, 0.9f),
         FogDensity = 0.0015f,
         PointPosRange = new Vector4[Shaders.MaxPointLights],

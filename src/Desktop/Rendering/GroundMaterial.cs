@@ -4,30 +4,33 @@ using Raylib_cs;
 namespace Prospector.Desktop.Rendering;
 
 /// <summary>
-/// The lit, layer-textured material of the terrain tiles (world-XZ projection) or of the scene's meshes
-/// (triplanar projection): one shader, the ground textures of a <see cref="LayerTextureSet"/> in material
-/// slots 0..3, and the per-frame lighting uniforms. With vertex-colour albedo it shades plain meshes from their
-/// colours instead of layer weights.
+/// The lit ground material of one <see cref="GroundShading"/> variant: its shader, the packed layer detail of a
+/// <see cref="LayerTextureSet"/> in material slot 0 with the layers' colours, and the per-frame lighting uniforms.
 /// </summary>
 internal sealed unsafe class GroundMaterial : IDisposable
 {
     private readonly LayerTextureSet textures;
-    private readonly int locLayerScale, locViewPos, locSunDir, locSunColor, locAmbientSky, locAmbientGround;
+    private readonly int locDetailScale, locLayerDark, locLayerLight, locViewPos, locSunDir, locSunColor, locAmbientSky, locAmbientGround;
     private readonly int locFogColor, locFogDensity, locPointCount, locPointPosRange, locPointColor;
     private readonly Vector4[] pointPosRange = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] dark = new Vector3[Shaders.LayerCount];
+    private readonly Vector3[] light = new Vector3[Shaders.LayerCount];
+    private int texturesVersion = -1;
     private Material material;
     private bool disposed;
 
-    public GroundMaterial(LayerTextureSet textures, bool triplanar, bool vertexColorAlbedo = false)
+    public GroundMaterial(LayerTextureSet textures, GroundShading shading)
     {
         this.textures = textures;
-        Shader shader = Raylib.LoadShaderFromMemory(Shaders.GroundVertex, Shaders.GroundFragment(triplanar));
+        Shading = shading;
+        Shader shader = Raylib.LoadShaderFromMemory(Shaders.GroundVertexFor(shading), Shaders.GroundFragment(shading));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The ground shader failed to compile (see the log above).");
-        for (int i = 0; i < Shaders.LayerCount; i++)
-            shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = Raylib.GetShaderLocation(shader, "layer" + i);
-        locLayerScale = Raylib.GetShaderLocation(shader, "layerScale");
+        shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "detailMap");
+        locDetailScale = Raylib.GetShaderLocation(shader, "detailScale");
+        locLayerDark = Raylib.GetShaderLocation(shader, "layerDark");
+        locLayerLight = Raylib.GetShaderLocation(shader, "layerLight");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
         locSunDir = Raylib.GetShaderLocation(shader, "sunDir");
         locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
@@ -42,26 +45,20 @@ internal sealed unsafe class GroundMaterial : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-        BindTextures();
-        Raylib.SetShaderValue(shader, locLayerScale, new Vector4(1f / 6f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "colorAlbedo"), vertexColorAlbedo ? 1 : 0, ShaderUniformDataType.Int);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Texture;
+        SetTileSize(6f);
     }
+
+    public GroundShading Shading { get; }
 
     public Material Material => material;
     public Shader Shader => material.Shader;
 
-    /// <summary>Binds the texture set's current slot textures to the material (after changing the slots).</summary>
-    public void BindTextures()
+    /// <summary>World units covered by one repeat of the detail texture (the terrain adds a second, coarser repeat).</summary>
+    public void SetTileSize(float worldUnitsPerRepeat)
     {
-        for (int i = 0; i < Shaders.LayerCount; i++) material.Maps[i].Texture = textures.TextureForSlot(i);
-    }
-
-    /// <summary>World units covered by one repeat of each layer texture.</summary>
-    public void SetTileSizes(Vector4 worldUnitsPerRepeat)
-    {
-        var inv = new Vector4(1f / MathF.Max(worldUnitsPerRepeat.X, 0.01f), 1f / MathF.Max(worldUnitsPerRepeat.Y, 0.01f),
-            1f / MathF.Max(worldUnitsPerRepeat.Z, 0.01f), 1f / MathF.Max(worldUnitsPerRepeat.W, 0.01f));
-        Raylib.SetShaderValue(material.Shader, locLayerScale, inv, ShaderUniformDataType.Vec4);
+        float inv = 1f / MathF.Max(worldUnitsPerRepeat, 0.01f);
+        Raylib.SetShaderValue(material.Shader, locDetailScale, new Vector2(inv, inv * 0.21f), ShaderUniformDataType.Vec2);
     }
 
     public void SetTint(Color tint) => material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
@@ -76,6 +73,17 @@ internal sealed unsafe class GroundMaterial : IDisposable
         Raylib.SetShaderValue(s, locAmbientGround, lighting.AmbientGround, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, locFogColor, lighting.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, locFogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        if (texturesVersion != textures.Version)
+        {
+            texturesVersion = textures.Version;
+            for (int i = 0; i < Shaders.LayerCount; i++)
+            {
+                dark[i] = textures.DarkColor(i);
+                light[i] = textures.LightColor(i);
+            }
+            Raylib.SetShaderValueV(s, locLayerDark, dark, ShaderUniformDataType.Vec3, Shaders.LayerCount);
+            Raylib.SetShaderValueV(s, locLayerLight, light, ShaderUniformDataType.Vec3, Shaders.LayerCount);
+        }
         int count = Math.Min(lighting.PointCount, Shaders.MaxPointLights);
         for (int i = 0; i < count; i++)
         {
@@ -94,8 +102,8 @@ internal sealed unsafe class GroundMaterial : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        // The textures belong to the texture set; release only the shader and the maps array.
-        for (int i = 0; i < Shaders.LayerCount; i++) material.Maps[i].Texture = default;
+        // The texture belongs to the texture set; release only the shader and the maps array.
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = default;
         Raylib.UnloadShader(material.Shader);
         material.Shader = default;
         Raylib.MemFree(material.Maps);

@@ -1,55 +1,79 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Prospector.Desktop.Rendering;
 
-/// <summary>The generated ground textures, one per <see cref="GroundKind"/>, and which kind each layer slot shows.</summary>
+/// <summary>
+/// The ground layers on the GPU: one RGBA texture whose channel k holds the detail of layer slot k's kind, and
+/// each slot's dark and light colours. Changing a slot repacks the texture.
+/// </summary>
 internal sealed unsafe class LayerTextureSet : IDisposable
 {
     public const int TextureSize = 256;
 
-    private readonly Texture2D[] kindTextures = new Texture2D[4];
+    private readonly LayerDetail[] kinds = new LayerDetail[4];
     private readonly GroundKind[] slots = [GroundKind.Grass, GroundKind.Dirt, GroundKind.Rock, GroundKind.Sand];
+    private readonly Vector3[] tints = [Vector3.One, Vector3.One, Vector3.One, Vector3.One];
+    private readonly byte[] packed = new byte[TextureSize * TextureSize * 4];
+    private Texture2D texture;
     private bool disposed;
 
     public LayerTextureSet()
     {
-        byte[] pixels = new byte[TextureSize * TextureSize * 4];
-        for (int k = 0; k < kindTextures.Length; k++)
+        for (int k = 0; k < kinds.Length; k++) kinds[k] = LayerDetail.From((GroundKind)k, TextureSize, 1234 + k * 77);
+        Pack();
+        fixed (byte* p = packed)
         {
-            ProceduralTextures.Generate((GroundKind)k, TextureSize, 1234 + k * 77, pixels);
-            kindTextures[k] = Upload(pixels, TextureSize);
+            var image = new Image { Data = p, Width = TextureSize, Height = TextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
         }
+        Raylib.GenTextureMipmaps(ref texture);
+        // Bilinear with nearest mip level: trilinear filtering costs a third more on the software rasteriser.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        Version = 1;
     }
 
-    /// <summary>Chooses the texture of layer slot <paramref name="slot"/> (0..3).</summary>
-    public void SetSlot(int slot, GroundKind kind)
+    public Texture2D Texture => texture;
+
+    /// <summary>Bumped when the slots or tints change (materials then reload the colours).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Chooses the kind of layer slot <paramref name="slot"/> (0..3) and a tint multiplied into its colours.</summary>
+    public void SetSlot(int slot, GroundKind kind, Vector3 tint)
     {
-        if ((uint)slot < (uint)slots.Length) slots[slot] = kind;
+        if ((uint)slot >= (uint)slots.Length || (slots[slot] == kind && tints[slot] == tint)) return;
+        bool repack = slots[slot] != kind;
+        slots[slot] = kind;
+        tints[slot] = tint;
+        if (repack)
+        {
+            Pack();
+            fixed (byte* p = packed) Rlgl.UpdateTexture(texture.Id, 0, 0, TextureSize, TextureSize, PixelFormat.UncompressedR8G8B8A8, p);
+            Raylib.GenTextureMipmaps(ref texture);
+        }
+        Version++;
     }
 
     public GroundKind GetSlot(int slot) => slots[slot];
 
-    public Texture2D TextureForSlot(int slot) => kindTextures[(int)slots[slot]];
+    public Vector3 DarkColor(int slot) => kinds[(int)slots[slot]].Dark * tints[slot];
 
-    private static Texture2D Upload(byte[] pixels, int size)
+    public Vector3 LightColor(int slot) => kinds[(int)slots[slot]].Light * tints[slot];
+
+    private void Pack()
     {
-        Texture2D tex;
-        fixed (byte* p = pixels)
+        for (int c = 0; c < 4; c++)
         {
-            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
+            byte[] detail = kinds[(int)slots[c]].Detail;
+            for (int i = 0; i < detail.Length; i++) packed[i * 4 + c] = detail[i];
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        // Bilinear with nearest mip level: trilinear filtering costs a third more on the software rasteriser.
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-        return tex;
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        for (int k = 0; k < kindTextures.Length; k++) Raylib.UnloadTexture(kindTextures[k]);
+        Raylib.UnloadTexture(texture);
     }
 }

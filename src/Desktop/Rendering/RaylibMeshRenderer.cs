@@ -10,22 +10,25 @@ namespace Prospector.Desktop.Rendering;
 /// <see cref="Mesh.Version"/>, releases it when the mesh is destroyed, honours <see cref="LODGroup"/>s, and
 /// shades chunk meshes from the layer weights in their vertex colours with the terrain's textures.
 /// </summary>
-internal sealed class RaylibMeshRenderer : IDisposable
+internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
 {
-    private readonly Dictionary<Mesh, MeshEntry> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly MeshUploadCache<GpuMesh> cache;
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<LODGroup> groups = new();
     private readonly HashSet<Renderer> hiddenByLod = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> released = new();
-    private readonly List<Mesh> destroyedQueue = new();
+    private readonly Dictionary<LODGroup, CachedLevels> lodCache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LODGroup> lodStale = new();
+    private int frame;
     private Vector3[] normalScratch = [];
     private byte[] colorScratch = [];
     private Vector2[] uvScratch = [];
     private Engine? subscribed;
 
+    public RaylibMeshRenderer() => cache = new MeshUploadCache<GpuMesh>(this);
+
     public int CachedMeshCount => cache.Count;
-    public int UploadCount { get; private set; }
-    public int ReleaseCount { get; private set; }
+    public int UploadCount => cache.UploadCount;
+    public int ReleaseCount => cache.ReleaseCount;
     public int DrawnMeshes { get; private set; }
     public int DrawnTriangles { get; private set; }
 
@@ -41,7 +44,9 @@ internal sealed class RaylibMeshRenderer : IDisposable
     public void Draw(Engine engine, GroundMaterial ground, GroundMaterial plain, in RenderView view)
     {
         Attach(engine);
-        ReleaseDestroyed();
+        cache.ReleaseDestroyed();
+        frame++;
+        if (frame % LodRefreshFrames == 0) PruneLodCache();
 
         groups.Clear();
         engine.FindAll(groups);
@@ -50,7 +55,7 @@ internal sealed class RaylibMeshRenderer : IDisposable
         {
             if (!group.IsActiveAndEnabled) continue;
             int level = group.GetVisibleLevel(view.Position, view.VerticalFovDegrees);
-            LOD[] lods = group.GetLODs();
+            LOD[] lods = LevelsOf(group);
             for (int i = 0; i < lods.Length; i++)
             {
                 if (i == level) continue;
@@ -70,17 +75,17 @@ internal sealed class RaylibMeshRenderer : IDisposable
             Bounds b = renderer.Bounds;
             if (!view.MayBeVisible(b.Min, b.Max)) continue;
 
-            MeshEntry entry = GetUploaded(mesh);
-            if (!entry.Gpu.IsLoaded) continue;
+            ref GpuMesh gpu = ref cache.Get(mesh);
+            if (!gpu.IsLoaded) continue;
 
             Material? source = renderer.SharedMaterial;
             bool weights = UsesLayerWeights(mesh, source);
             GroundMaterial material = weights ? ground : plain;
             Prospector.Platform.Color tint = source?.Color ?? Prospector.Platform.Color.White;
             material.SetTint(weights ? Raylib_cs.Color.White : ToRaylib(tint));
-            entry.Gpu.Draw(material.Material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
+            gpu.Draw(material.Material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
             meshes++;
-            triangles += entry.Gpu.TriangleCount;
+            triangles += gpu.TriangleCount;
         }
         DrawnMeshes = meshes;
         DrawnTriangles = triangles;
@@ -97,23 +102,34 @@ internal sealed class RaylibMeshRenderer : IDisposable
         return material is null && mesh.Colors.Length > 0;
     }
 
-    private MeshEntry GetUploaded(Mesh mesh)
+    /// <summary>
+    /// A group's levels. The group hands out copies only, so they are kept and re-read every
+    /// <see cref="LodRefreshFrames"/> frames (chunk groups set their levels once, when they are created).
+    /// </summary>
+    private LOD[] LevelsOf(LODGroup group)
     {
-        if (!cache.TryGetValue(mesh, out MeshEntry? entry))
+        if (!lodCache.TryGetValue(group, out CachedLevels? cached))
         {
-            entry = new MeshEntry { Version = int.MinValue };
-            cache.Add(mesh, entry);
+            cached = new CachedLevels();
+            lodCache.Add(group, cached);
         }
-        if (entry.Version != mesh.Version)
+        if (cached.Levels is null || frame - cached.Frame >= LodRefreshFrames)
         {
-            Upload(mesh, ref entry.Gpu);
-            entry.Version = mesh.Version;
-            UploadCount++;
+            cached.Levels = group.GetLODs();
+            cached.Frame = frame;
         }
-        return entry;
+        return cached.Levels;
     }
 
-    private void Upload(Mesh mesh, ref GpuMesh gpu)
+    private void PruneLodCache()
+    {
+        lodStale.Clear();
+        foreach (LODGroup g in lodCache.Keys)
+            if (g.IsDestroyed) lodStale.Add(g);
+        foreach (LODGroup g in lodStale) lodCache.Remove(g);
+    }
+
+    void IMeshUploader<GpuMesh>.Upload(Mesh mesh, ref GpuMesh gpu)
     {
         int n = mesh.VertexCount;
         ReadOnlySpan<Vector3> normals = mesh.Normals;
@@ -173,25 +189,9 @@ internal sealed class RaylibMeshRenderer : IDisposable
         }
     }
 
-    private void OnMeshDestroyed(Mesh mesh) => destroyedQueue.Add(mesh);
+    void IMeshUploader<GpuMesh>.Release(ref GpuMesh gpu) => gpu.Release();
 
-    private void ReleaseDestroyed()
-    {
-        foreach (Mesh mesh in destroyedQueue) Release(mesh);
-        destroyedQueue.Clear();
-        // Meshes destroyed without the engine's event (no engine active at the time) are swept here.
-        released.Clear();
-        foreach (KeyValuePair<Mesh, MeshEntry> pair in cache)
-            if (pair.Key.IsDestroyed) released.Add(pair.Key);
-        foreach (Mesh mesh in released) Release(mesh);
-    }
-
-    private void Release(Mesh mesh)
-    {
-        if (!cache.Remove(mesh, out MeshEntry? entry)) return;
-        entry.Gpu.Release();
-        ReleaseCount++;
-    }
+    private void OnMeshDestroyed(Mesh mesh) => cache.OnDestroyed(mesh);
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
 
@@ -201,13 +201,14 @@ internal sealed class RaylibMeshRenderer : IDisposable
     {
         if (subscribed is not null) subscribed.MeshDestroyed -= OnMeshDestroyed;
         subscribed = null;
-        foreach (MeshEntry e in cache.Values) e.Gpu.Release();
         cache.Clear();
     }
 
-    private sealed class MeshEntry
+    private const int LodRefreshFrames = 60;
+
+    private sealed class CachedLevels
     {
-        public GpuMesh Gpu;
-        public int Version;
+        public LOD[]? Levels;
+        public int Frame;
     }
 }

@@ -25,9 +25,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        terrainMaterial = new GroundMaterial(textures, triplanar: false);
-        meshMaterial = new GroundMaterial(textures, triplanar: true);
-        plainMaterial = new GroundMaterial(textures, triplanar: false, vertexColorAlbedo: true);
+        terrainMaterial = new GroundMaterial(textures, GroundShading.HeightField);
+        meshMaterial = new GroundMaterial(textures, GroundShading.Triplanar);
+        plainMaterial = new GroundMaterial(textures, GroundShading.VertexColor);
     }
 
     /// <summary>The view of the last frame drawn.</summary>
@@ -143,18 +143,23 @@ internal sealed class SceneRenderer : IDisposable
         layersFrom = data;
         layersVersion = data.AlphamapsVersion;
         TerrainLayer[] layers = data.TerrainLayers;
-        var tile = new Vector4(6f);
+        float tileSum = 0f;
+        int tileCount = 0;
         for (int i = 0; i < Shaders.LayerCount; i++)
         {
             TerrainLayer? layer = i < layers.Length ? layers[i] : null;
-            textures.SetSlot(i, ProceduralTextures.KindFor(layer?.Name, i));
-            float size = layer is null ? 6f : MathF.Max(layer.TileSize.X, 0.5f);
-            if (i == 0) tile.X = size; else if (i == 1) tile.Y = size; else if (i == 2) tile.Z = size; else tile.W = size;
+            Vector3 tint = layer is null ? Vector3.One : new Vector3(layer.Color.R, layer.Color.G, layer.Color.B);
+            textures.SetSlot(i, ProceduralTextures.KindFor(layer?.Name, i), tint);
+            if (layer is not null)
+            {
+                tileSum += MathF.Max(layer.TileSize.X, 0.5f);
+                tileCount++;
+            }
         }
-        terrainMaterial.BindTextures();
-        meshMaterial.BindTextures();
-        terrainMaterial.SetTileSizes(tile);
-        meshMaterial.SetTileSizes(tile);
+        // One detail texture serves all layers, so it repeats at the layers' mean tile size.
+        float tile = tileCount > 0 ? tileSum / tileCount : 6f;
+        terrainMaterial.SetTileSize(tile);
+        meshMaterial.SetTileSize(tile);
     }
 
     public void Dispose()

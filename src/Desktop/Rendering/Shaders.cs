@@ -1,8 +1,11 @@
 namespace Prospector.Desktop.Rendering;
 
 /// <summary>
-/// GLSL 330 sources of the host's shaders. They run on Mesa's software OpenGL (llvmpipe), so the fragment
-/// work is kept small: texture planes and layers whose weight is negligible are skipped.
+/// GLSL 330 sources of the host's shaders. They run on Mesa's software OpenGL (llvmpipe), which executes both
+/// sides of a branch under a mask, so the ground shader does not branch per layer: the four layers' detail
+/// comes from one packed texture (one channel each) and each layer's colour from a dark-to-light ramp. What
+/// can be, is done per vertex: weight normalisation, fog, and the lighting of smooth height fields and plain
+/// meshes (voxel meshes, whose dug walls carry sharp normals, are lit per pixel).
 /// </summary>
 internal static class Shaders
 {
@@ -20,109 +23,153 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[4];
+        uniform vec3 pointColor[4];
+
+        vec3 lighting(vec3 n, vec3 p)
+        {
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            light += sunColor * max(dot(n, -sunDir), 0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPosRange[i].xyz - p;
+                float r = pointPosRange[i].w;
+                float len2 = dot(d, d);
+                float falloff = clamp(1.0 - len2 / (r * r), 0.0, 1.0);
+                light += pointColor[i] * (falloff * falloff) * max(dot(n, d * inversesqrt(max(len2, 1e-8))), 0.0);
+            }
+            return light;
+        }
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec4 fragWeights;
+        out float fragFog;
+        out vec3 fragLight;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragWorldPos = world.xyz;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        #ifndef PIXEL_LIGHTING
+            // Smooth height fields and plain meshes light per vertex: a third of the fragment work saved.
+            vec3 n = normalize(fragNormal);
+            if (dot(n, viewPos - fragWorldPos) < 0.0) n = -n;
+            fragLight = lighting(n, fragWorldPos);
+        #else
+            fragLight = vec3(0.0);
+        #endif
+        #ifdef VERTEX_COLOR
             fragWeights = vertexColor;
+        #else
+            // Weights summing to one stay so under interpolation: normalise once here.
+            vec4 w = max(vertexColor, vec4(0.0));
+            float total = w.x + w.y + w.z + w.w;
+            fragWeights = total > 0.001 ? w / total : vec4(1.0, 0.0, 0.0, 0.0);
+        #endif
+            fragFog = clamp(1.0 - exp(-fogDensity * distance(world.xyz, viewPos)), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>The ground fragment shader; with <paramref name="triplanar"/> it projects on all three world planes.</summary>
-    public static string GroundFragment(bool triplanar) =>
-        triplanar ? GroundFragmentSource.Replace("#version 330\n", "#version 330\n#define TRIPLANAR\n", StringComparison.Ordinal) : GroundFragmentSource;
+    /// <summary>The ground vertex shader for a variant (see <see cref="GroundFragment"/>).</summary>
+    public static string GroundVertexFor(GroundShading shading) => WithDefines(GroundVertex, shading);
+
+    /// <summary>The ground fragment shader for a variant.</summary>
+    public static string GroundFragment(GroundShading shading) => WithDefines(GroundFragmentSource, shading);
+
+    private static string WithDefines(string source, GroundShading shading)
+    {
+        string defines = shading switch
+        {
+            GroundShading.Triplanar => "#define TRIPLANAR\n#define PIXEL_LIGHTING\n",
+            GroundShading.VertexColor => "#define VERTEX_COLOR\n",
+            _ => "",
+        };
+        return source.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+    }
 
     private const string GroundFragmentSource = """
         #version 330
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragWeights;
-        uniform sampler2D layer0;
-        uniform sampler2D layer1;
-        uniform sampler2D layer2;
-        uniform sampler2D layer3;
+        in float fragFog;
+        in vec3 fragLight;
+        uniform sampler2D detailMap;
         uniform vec4 colDiffuse;
-        uniform vec4 layerScale;
-        uniform int colorAlbedo;
+        uniform vec2 detailScale;
+        uniform vec3 layerDark[4];
+        uniform vec3 layerLight[4];
         uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        #ifdef PIXEL_LIGHTING
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
-        out vec4 finalColor;
 
-        vec3 planar(sampler2D tex, vec3 p, vec3 blend, float scale)
+        vec3 lighting(vec3 n, vec3 p)
         {
-        #ifndef TRIPLANAR
-            // Height fields face up: one projection on the world XZ plane (the top plane of the triplanar case).
-            return texture(tex, p.xz * scale).rgb;
-        #else
-            vec3 c = vec3(0.0);
-            if (blend.y > 0.02) c += texture(tex, p.xz * scale).rgb * blend.y;
-            if (blend.x > 0.02) c += texture(tex, p.zy * scale).rgb * blend.x;
-            if (blend.z > 0.02) c += texture(tex, p.xy * scale).rgb * blend.z;
-            return c;
-        #endif
-        }
-
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 toView = viewPos - fragWorldPos;
-            float dist = length(toView);
-            vec3 v = toView / max(dist, 1e-4);
-            // Two-sided: meshes of either winding light from the side the viewer sees.
-            if (dot(n, v) < 0.0) n = -n;
-
-            vec3 blend = pow(abs(n), vec3(4.0));
-            blend /= max(blend.x + blend.y + blend.z, 1e-4);
-            // Renormalise after dropping faint planes so the skipped ones do not darken the texel.
-            vec3 kept = blend * step(vec3(0.02), blend);
-            blend = kept / max(kept.x + kept.y + kept.z, 1e-4);
-
-            vec3 albedo = vec3(0.0);
-            if (colorAlbedo == 1)
-            {
-                albedo = fragWeights.rgb;
-            }
-            else
-            {
-                vec4 w = max(fragWeights, vec4(0.0));
-                float total = w.x + w.y + w.z + w.w;
-                w = total > 0.001 ? w / total : vec4(1.0, 0.0, 0.0, 0.0);
-
-                if (w.x > 0.01) albedo += planar(layer0, fragWorldPos, blend, layerScale.x) * w.x;
-                if (w.y > 0.01) albedo += planar(layer1, fragWorldPos, blend, layerScale.y) * w.y;
-                if (w.z > 0.01) albedo += planar(layer2, fragWorldPos, blend, layerScale.z) * w.z;
-                if (w.w > 0.01) albedo += planar(layer3, fragWorldPos, blend, layerScale.w) * w.w;
-            }
-            albedo *= colDiffuse.rgb;
-
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             light += sunColor * max(dot(n, -sunDir), 0.0);
             for (int i = 0; i < pointCount; i++)
             {
-                vec3 d = pointPosRange[i].xyz - fragWorldPos;
-                float r = max(pointPosRange[i].w, 1e-3);
-                float len = length(d);
-                float falloff = clamp(1.0 - (len * len) / (r * r), 0.0, 1.0);
-                light += pointColor[i] * (falloff * falloff) * max(dot(n, d / max(len, 1e-4)), 0.0);
+                vec3 d = pointPosRange[i].xyz - p;
+                float r = pointPosRange[i].w;
+                float len2 = dot(d, d);
+                float falloff = clamp(1.0 - len2 / (r * r), 0.0, 1.0);
+                light += pointColor[i] * (falloff * falloff) * max(dot(n, d * inversesqrt(max(len2, 1e-8))), 0.0);
             }
+            return light;
+        }
+        #endif
 
-            vec3 color = albedo * light;
-            float fog = 1.0 - exp(-fogDensity * dist);
-            color = mix(color, fogColor, clamp(fog, 0.0, 1.0));
-            finalColor = vec4(color, colDiffuse.a);
+        void main()
+        {
+        #ifdef PIXEL_LIGHTING
+            vec3 n = normalize(fragNormal);
+            // Two-sided: meshes of either winding light from the side the viewer sees.
+            if (dot(n, viewPos - fragWorldPos) < 0.0) n = -n;
+            vec3 light = lighting(n, fragWorldPos);
+        #else
+            vec3 light = fragLight;
+        #endif
+
+        #ifdef VERTEX_COLOR
+            vec3 albedo = fragWeights.rgb;
+        #else
+            vec3 p = fragWorldPos;
+        #ifdef TRIPLANAR
+            vec3 blend = pow(abs(n), vec3(4.0));
+            blend /= blend.x + blend.y + blend.z;
+            vec4 detail = texture(detailMap, p.xz * detailScale.x) * blend.y
+                + texture(detailMap, p.zy * detailScale.x) * blend.x
+                + texture(detailMap, p.xy * detailScale.x) * blend.z;
+        #else
+            // Height fields face up: the world XZ plane, at two scales so the repeat does not show.
+            vec4 detail = texture(detailMap, p.xz * detailScale.x) * 0.65
+                + texture(detailMap, p.xz * detailScale.y + vec2(0.37, 0.61)) * 0.35;
+        #endif
+            vec4 w = fragWeights;
+            vec3 albedo = mix(layerDark[0], layerLight[0], detail.r) * w.x
+                + mix(layerDark[1], layerLight[1], detail.g) * w.y
+                + mix(layerDark[2], layerLight[2], detail.b) * w.z
+                + mix(layerDark[3], layerLight[3], detail.a) * w.w;
+        #endif
+            albedo *= colDiffuse.rgb;
+
+            finalColor = vec4(mix(albedo * light, fogColor, fragFog), colDiffuse.a);
         }
         """;
 }

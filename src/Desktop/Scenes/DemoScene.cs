@@ -26,7 +26,7 @@ internal static class DemoScene
         Light sunLight = sun.AddComponent<Light>();
         sunLight.Type = LightType.Directional;
         sunLight.Color = new Color(1f, 0.95f, 0.86f);
-        sunLight.Intensity = 1.05f;
+        sunLight.Intensity = 1.15f;
         sun.Transform.Rotation = Transform.LookRotation(new Vector3(-0.55f, -0.55f, 0.63f), Vector3.UnitY);
 
         Vector3 centre = new(Size.X * 0.5f, 0f, Size.Z * 0.5f);
@@ -43,8 +43,8 @@ internal static class DemoScene
         block.AddComponent<MeshFilter>().SharedMesh = CreateBox(new Vector3(2f, 2f, 2f));
         block.AddComponent<MeshRenderer>().SharedMaterial = new Material { Name = "Crate", Color = new Color(0.62f, 0.42f, 0.22f) };
 
-        AddPointLight(engine, "Torch", new Vector3(centre.X - 2f, groundY + 3f, centre.Z + 8f), new Color(1f, 0.6f, 0.25f), 2.5f, 14f);
-        AddPointLight(engine, "Lamp", new Vector3(centre.X + 12f, groundY + 4f, centre.Z + 2f), new Color(0.4f, 0.7f, 1f), 2f, 12f);
+        AddPointLight(engine, "Torch", new Vector3(centre.X - 2f, groundY + 3f, centre.Z + 8f), new Color(1f, 0.62f, 0.3f), 1.6f, 12f);
+        AddPointLight(engine, "Lamp", new Vector3(centre.X + 12f, groundY + 4f, centre.Z + 2f), new Color(1f, 0.9f, 0.75f), 1.2f, 10f);
 
         var cameraObject = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         Camera camera = cameraObject.AddComponent<Camera>();

@@ -48,6 +48,53 @@ public class WindowedSmokeTests
         }
     }
 
+    [XvfbFact]
+    public void DemoDig_ChangesTheGroundUnderTheScriptedPointer_AndNothingElse()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "prospector-dig-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            byte[] Run(string name, bool dig)
+            {
+                string shot = Path.Combine(folder, name + ".png");
+                var args = new List<string> { "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(folder, name), "--width", "640", "--height", "360" };
+                if (dig) args.Add("--demo-dig");
+                var (code, output, errors) = ProspectorProcess.Run(args, TimeSpan.FromMinutes(4), underXvfb: true);
+                Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+                string[] errorLines = File.ReadAllLines(Path.Combine(folder, name, "Prospector.log")).Where(l => l.StartsWith("Error:", StringComparison.Ordinal)).ToArray();
+                Assert.True(errorLines.Length == 0, "errors in the log:\n" + string.Join('\n', errorLines));
+                return PngReader.Read(shot).Rgba;
+            }
+
+            byte[] before = Run("plain", dig: false);
+            byte[] after = Run("dug", dig: true);
+            const int w = 640, h = 360;
+            // The pointer sweeps x 0.28..0.72, y 0.59..0.73 of the window; the sky at the top is untouched.
+            double dug = MeanDifference(before, after, w, (int)(w * 0.3), (int)(h * 0.58), (int)(w * 0.7), (int)(h * 0.76));
+            double sky = MeanDifference(before, after, w, 0, 0, w, h / 12);
+            Assert.True(dug > 8, $"the dug region barely changed (mean difference {dug:F1})");
+            Assert.True(sky < 2, $"the sky changed (mean difference {sky:F1}): the two runs did not see the same frame");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static double MeanDifference(byte[] a, byte[] b, int width, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
+            {
+                int i = (y * width + x) * 4;
+                sum += (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2])) / 3.0;
+            }
+        return sum / n;
+    }
+
     /// <summary>Mean colour of rows [y0, y1) and the mean absolute deviation of their brightness.</summary>
     private static (double R, double G, double B, double Spread) BandStats(byte[] rgba, int width, int y0, int y1)
     {

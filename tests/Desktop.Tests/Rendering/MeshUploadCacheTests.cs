@@ -1,0 +1,89 @@
+using System.Numerics;
+using Prospector.Desktop.Rendering;
+using Prospector.Platform;
+
+namespace Prospector.Desktop.Tests.Rendering;
+
+public class MeshUploadCacheTests
+{
+    /// <summary>Counts uploads and releases; the "GPU copy" is the mesh version it was made from.</summary>
+    private sealed class FakeUploader : IMeshUploader<int>
+    {
+        public int Uploads, Releases;
+        public void Upload(Mesh mesh, ref int gpu) { Uploads++; gpu = mesh.Version; }
+        public void Release(ref int gpu) { Releases++; gpu = -1; }
+    }
+
+    private static Mesh Triangle()
+    {
+        var mesh = new Mesh("tri");
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ]);
+        mesh.SetTriangles(new ushort[] { 0, 1, 2 });
+        return mesh;
+    }
+
+    [Fact]
+    public void Mesh_IsUploadedOncePerVersion()
+    {
+        var fake = new FakeUploader();
+        var cache = new MeshUploadCache<int>(fake);
+        Mesh mesh = Triangle();
+
+        Assert.Equal(mesh.Version, cache.Get(mesh));
+        cache.Get(mesh);
+        cache.Get(mesh);
+        Assert.Equal(1, fake.Uploads);
+
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX * 2f, Vector3.UnitZ]);
+        Assert.Equal(mesh.Version, cache.Get(mesh));
+        cache.Get(mesh);
+        Assert.Equal(2, fake.Uploads);
+    }
+
+    [Fact]
+    public void MeshDestroyedAtTheEndOfAFrame_IsReleased_ThroughTheEnginesEvent()
+    {
+        var fake = new FakeUploader();
+        var cache = new MeshUploadCache<int>(fake);
+        var engine = new Engine(new ManualClock(), new CapturingLogSink());
+        engine.MeshDestroyed += cache.OnDestroyed;
+        Mesh kept = Triangle(), dropped = Triangle();
+        cache.Get(kept);
+        cache.Get(dropped);
+
+        using (engine.Enter()) Mesh.Destroy(dropped);
+        cache.ReleaseDestroyed();
+        Assert.Equal(0, fake.Releases); // still valid until the frame ends
+
+        engine.Step(0.016f);
+        cache.ReleaseDestroyed();
+        Assert.Equal(1, fake.Releases);
+        Assert.False(cache.Contains(dropped));
+        Assert.True(cache.Contains(kept));
+    }
+
+    [Fact]
+    public void MeshDestroyedWithoutAnEngine_IsFoundByTheSweep_AndReleasedOnce()
+    {
+        var fake = new FakeUploader();
+        var cache = new MeshUploadCache<int>(fake);
+        Mesh mesh = Triangle();
+        cache.Get(mesh);
+        Mesh.Destroy(mesh); // no engine active: destroyed at once, no event
+        cache.OnDestroyed(mesh); // a late report as well
+        cache.ReleaseDestroyed();
+        cache.ReleaseDestroyed();
+        Assert.Equal((1, 0), (fake.Releases, cache.Count));
+    }
+
+    [Fact]
+    public void Clear_ReleasesEveryCopy()
+    {
+        var fake = new FakeUploader();
+        var cache = new MeshUploadCache<int>(fake);
+        cache.Get(Triangle());
+        cache.Get(Triangle());
+        cache.Clear();
+        Assert.Equal((2, 0), (fake.Releases, cache.Count));
+    }
+}
