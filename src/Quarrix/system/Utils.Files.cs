@@ -1,0 +1,112 @@
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>Reading files by path or URI.</summary>
+public static partial class Utils
+{
+    private const string ArchiveUriPrefix = "jar:";
+    private const string FileUriPrefix = "file:";
+
+    // The URI loader reports its failures through a log; a private log per thread catches the text so that it can
+    // be reported in this program's own words.
+    [ThreadStatic]
+    private static Log? loaderLog;
+
+    [ThreadStatic]
+    private static LastErrorSink? loaderErrors;
+
+    /// <summary>The bytes at <paramref name="path"/> (see <see cref="GetBytes(string, Log?)"/>), reporting to the current engine's log.</summary>
+    public static byte[]? GetBytes(string path) => GetBytes(path, Engine.CurrentOrNull?.Log);
+
+    /// <summary>
+    /// The bytes of a file named by a plain path, a "file:" URI or a "jar:file:ARCHIVE!/ENTRY" URI (an entry of the
+    /// packed application), read through the platform's URI loader; null when there is nothing there or the file
+    /// is empty.
+    /// </summary>
+    /// <remarks>
+    /// A plain path goes to the loader as "file://" + its full path. A local file that does not exist is simply
+    /// absent (no error). When the loader fails, the error "Failed to load URI '…' with error: …" is logged and a
+    /// plain path is read once more straight from the file system.
+    /// </remarks>
+    public static byte[]? GetBytes(string path, Log? log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string uri;
+        string? plainPath = null;
+        if (path.StartsWith(ArchiveUriPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            uri = path;
+        }
+        else if (path.StartsWith(FileUriPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            if (!LocalFileOfUriExists(path))
+            {
+                return null;
+            }
+
+            uri = path;
+        }
+        else
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            plainPath = path;
+            uri = "file://" + Path.GetFullPath(path);
+        }
+
+        byte[]? bytes = ReadThroughLoader(uri, out string? error);
+        if (bytes == null)
+        {
+            log?.Error("Failed to load URI '" + uri + "' with error: " + error);
+            if (plainPath == null || !File.Exists(plainPath))
+            {
+                return null;
+            }
+
+            try
+            {
+                bytes = File.ReadAllBytes(plainPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.Error("Could not read file " + plainPath + ": " + e.Message);
+                return null;
+            }
+        }
+
+        return bytes.Length > 0 ? bytes : null;
+    }
+
+    private static byte[]? ReadThroughLoader(string uri, out string? error)
+    {
+        LastErrorSink sink = loaderErrors ??= new LastErrorSink();
+        Log log = loaderLog ??= new Log(sink);
+        sink.LastError = null;
+        byte[]? bytes = UriLoader.ReadAllBytes(uri, log);
+        error = sink.LastError ?? "unknown error";
+        return bytes;
+    }
+
+    private static bool LocalFileOfUriExists(string fileUri)
+    {
+        // A URI that does not parse is left to the loader, which reports it.
+        return !Uri.TryCreate(fileUri, UriKind.Absolute, out Uri? parsed) || !parsed.IsFile || File.Exists(parsed.LocalPath);
+    }
+
+    private sealed class LastErrorSink : ILogSink
+    {
+        public string? LastError;
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error)
+            {
+                LastError = message;
+            }
+        }
+    }
+}
