@@ -1,0 +1,25 @@
+namespace Prospector.Platform;
+
+/// <summary>Handle of navigation data added to an engine's <see cref="NavMesh"/>; default is no instance.</summary>
+public readonly struct NavMeshDataInstance : IEquatable<NavMeshDataInstance>
+{
+    internal NavMeshDataInstance(int id)
+    {
+        Id = id;
+    }
+
+    internal int Id { get; }
+
+    /// <summary>True for a handle given out by <see cref="NavMesh.AddNavMeshData"/> (it may since have been removed).</summary>
+    public bool Valid => Id != 0;
+
+    public bool Equals(NavMeshDataInstance other) => Id == other.Id;
+
+    public override bool Equals(object? obj) => obj is NavMeshDataInstance other && Equals(other);
+
+    public override int GetHashCode() => Id;
+
+    public static bool operator ==(NavMeshDataInstance a, NavMeshDataInstance b) => a.Id == b.Id;
+
+    public static bool operator !=(NavMeshDataInstance a, NavMeshDataInstance b) => a.Id != b.Id;
+}

@@ -1,0 +1,14 @@
+namespace Prospector.Platform;
+
+/// <summary>How far a computed <see cref="NavMeshPath"/> gets.</summary>
+public enum NavMeshPathStatus
+{
+    /// <summary>The path reaches the target.</summary>
+    PathComplete,
+
+    /// <summary>The target cannot be reached; the path ends at the reachable point nearest to it.</summary>
+    PathPartial,
+
+    /// <summary>No path: the start is not on any navigation data.</summary>
+    PathInvalid,
+}
