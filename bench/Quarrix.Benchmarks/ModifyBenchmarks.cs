@@ -1,0 +1,104 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Prospector.Platform;
+using Quarrix;
+
+namespace Quarrix.Benchmarks;
+
+/// <summary>
+/// One synchronous dig stroke (sphere, radius 4) through <see cref="QuarrixSystem.Modify"/> on a 513-sample
+/// terrain, at a chunk corner so the brush reaches four chunk columns: the area, the voxel edit of the four
+/// chunks, three levels of detail each with the collider on level 0, the hand-over, and the end of the frame
+/// that writes the holes and destroys the replaced meshes. Beside it, a plain copy of the four touched chunk
+/// grids' bytes (4 × 314,432) in the same run.
+/// </summary>
+[MemoryDiagnoser]
+public class ModifyBenchmarks
+{
+    private const int TouchedChunks = 4;
+    private const int GridVoxels = 34 * 34 * 34;
+
+    private readonly Voxel[] source = new Voxel[TouchedChunks * GridVoxels];
+    private readonly Voxel[] target = new Voxel[TouchedChunks * GridVoxels];
+    private Engine engine = null!;
+    private QuarrixSystem system = null!;
+    private Vector3 center;
+    private string folder = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
+        engine = new Engine(new ManualClock());
+        engine.Folders.PersistentDataPath = Path.Combine(folder, "persistent");
+        engine.Folders.StreamingAssetsPath = Path.Combine(folder, "streaming");
+        using EngineScope scope = engine.Enter();
+
+        new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
+        const int resolution = 513;
+        var data = new TerrainData(resolution, new Vector3(resolution - 1, 100f, resolution - 1));
+        var heights = new float[resolution, resolution];
+        for (int z = 0; z < resolution; z++)
+        {
+            for (int x = 0; x < resolution; x++)
+            {
+                heights[z, x] = (20f + 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f)) / 100f;
+            }
+        }
+
+        data.SetHeights(0, 0, heights);
+        var terrainObject = new SceneObject(engine, "Terrain");
+        terrainObject.AddComponent<Terrain>().TerrainData = data;
+        var systemObject = new SceneObject(engine, "Quarrix");
+        systemObject.Transform.SetParent(terrainObject.Transform, false);
+        system = systemObject.AddComponent<QuarrixSystem>();
+        system.PreInit(false);
+        system.Init(LoadType.Minimal_and_LoadVoxels);
+
+        // The corner shared by chunk columns (4..5, 4..5).
+        center = new Vector3(5 * 32, 0f, 5 * 32);
+        center.Y = data.GetHeight((int)center.X, (int)center.Z);
+        Stroke();
+        engine.Step(1f / 60f);
+        if (system.chunks!.Count != TouchedChunks)
+        {
+            throw new InvalidOperationException("The stroke touched " + system.chunks.Count + " chunks, not " + TouchedChunks + ".");
+        }
+
+        int offset = 0;
+        foreach (Chunk chunk in system.chunks.Values)
+        {
+            chunk.VoxelChunk!.voxelArray!.AsSpan().CopyTo(source.AsSpan(offset));
+            offset += GridVoxels;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "copy 4 x 314,432 bytes")]
+    public void CopyTouchedChunkBytes() => source.AsSpan().CopyTo(target);
+
+    [Benchmark(Description = "QuarrixSystem.Modify (dig, sphere r 4, 4 columns, 3 levels) + frame")]
+    public void ModifyFourColumns()
+    {
+        using (engine.Enter())
+        {
+            Stroke();
+        }
+
+        engine.Step(1f / 60f);
+    }
+
+    private void Stroke() =>
+        system.Modify(BrushType.Sphere, ActionType.Dig, 1f, center, 4f, 0f, false, 0, false, false);
+}

@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+/// <summary>
+/// The scene's one entry for voxel terrain edits at run time. When created it finds every
+/// <see cref="QuarrixSystem"/> of the scene and initialises it; each request then goes to every system, so a
+/// brush on a terrain border changes every terrain it reaches. A request runs at once (<see cref="Modify"/>),
+/// as a routine across frames (<see cref="ModifyAsync"/>), or queued (<see cref="ModifyAsyncBuffured"/>), in
+/// which case the oldest queued request starts as a routine on a frame when none runs.
+/// </summary>
+/// <remarks>
+/// Creation happens when the component is added to an active object (or when its object becomes active):
+/// set <see cref="EnablePersistence"/> on an inactive object first when the systems found then must collect
+/// their changed chunks. Main thread only; <see cref="IsRunningAsync"/> is the one guard between the routine,
+/// <see cref="Modify"/>, <see cref="PersistAll"/> and the per-frame drain.
+/// </remarks>
+public sealed class QuarrixMasterRuntime : Component
+{
+    /// <summary>The systems that requests go to.</summary>
+    internal QuarrixSystem[] quarrixSystems = [];
+
+    /// <summary>An asynchronous modification is in progress.</summary>
+    internal bool isRunningAsync;
+
+    /// <summary>Pending buffered requests, oldest first.</summary>
+    internal readonly Queue<ModificationParameters> buffer = new();
+
+    /// <summary>Capacity of <see cref="buffer"/>.</summary>
+    internal int bufferSize = 1;
+
+    /// <summary>Whether systems initialised by <see cref="Init"/> collect changed chunks for persisting.</summary>
+    public bool EnablePersistence { get; set; }
+
+    /// <summary>True while an asynchronous modification runs.</summary>
+    public bool IsRunningAsync => isRunningAsync;
+
+    /// <summary>Capacity of the request queue; at least 1 (smaller values store 1).</summary>
+    public int BufferSize
+    {
+        get => bufferSize;
+        set => bufferSize = Math.Max(1, value);
+    }
+
+    /// <summary>The systems that requests go to (a copy).</summary>
+    public QuarrixSystem[] QuarrixSystems => (QuarrixSystem[])quarrixSystems.Clone();
+
+    /// <summary>Number of queued requests not started yet.</summary>
+    public int BufferedCount => buffer.Count;
+
+    protected override void OnCreate()
+    {
+        quarrixSystems = Engine.FindAll<QuarrixSystem>();
+        foreach (QuarrixSystem system in quarrixSystems)
+        {
+            Init(system);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isRunningAsync || buffer.Count == 0)
+        {
+            return;
+        }
+
+        ModificationParameters p = buffer.Dequeue();
+        StartRoutine(ModifyAsync(p.Position, p.Brush, p.Action, p.TextureIndex, p.Opacity, p.Size, p.RemoveDetails,
+            p.RemoveTreesInSphere, p.StalagmiteHeight, p.StalagmiteUpsideDown, p.OpacityIsTarget));
+    }
+
+    /// <summary>Initialises one system for play, unless it already is.</summary>
+    public void Init(QuarrixSystem quarrixSystem)
+    {
+        if (quarrixSystem.IsInitialized)
+        {
+            return;
+        }
+
+        DisableHolesCompression(quarrixSystem);
+        quarrixSystem.PreInit(EnablePersistence);
+        quarrixSystem.Init(PlayLoadType);
+    }
+
+    /// <summary>
+    /// Modifies every system at once; each one that the request reaches shows its new meshes before this
+    /// returns, and hides its trees within <paramref name="size"/> when asked.
+    /// </summary>
+    public void Modify(
+        Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
+        bool opacityIsTarget)
+    {
+        if (!CanStart(brush, action))
+        {
+            return;
+        }
+
+        foreach (QuarrixSystem system in quarrixSystems)
+        {
+            bool modified = system.Modify(brush, action, opacity, position, size, stalagmiteHeight,
+                stalagmiteUpsideDown, textureIndex, removeDetails, opacityIsTarget);
+            if (modified && removeTreesInSphere)
+            {
+                system.RemoveTreesInSphere(position, size);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A routine (for the caller to start) that visits every reached system's chunks across frames, one system
+    /// after the other, then applies all of them in the same frame.
+    /// </summary>
+    public IEnumerator ModifyAsync(
+        Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
+        bool opacityIsTarget)
+    {
+        if (!CanStart(brush, action))
+        {
+            yield break;
+        }
+
+        isRunningAsync = true;
+        QuarrixSystem[] systems = quarrixSystems;
+        foreach (QuarrixSystem system in systems)
+        {
+            ModificationArea area = system.GetAreaToModify(action, opacity, position, size);
+            if (!area.NeedsModification)
+            {
+                continue;
+            }
+
+            IEnumerator visit = system.Modify(brush, action, opacity, position, size, stalagmiteHeight,
+                stalagmiteUpsideDown, textureIndex, removeDetails, opacityIsTarget, true, area);
+            while (true)
+            {
+                // A failing visit must not leave the front locked: log it and go on with the other systems.
+                bool moved;
+                try
+                {
+                    moved = visit.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Engine.Log.Exception(e, "Asynchronous modification of " + system.SceneObject.Name + " failed");
+                    break;
+                }
+
+                if (!moved)
+                {
+                    break;
+                }
+
+                yield return visit.Current;
+            }
+        }
+
+        foreach (QuarrixSystem system in systems)
+        {
+            ModificationArea area = system.GetAreaToModify(action, opacity, position, size);
+            if (!area.NeedsModification)
+            {
+                continue;
+            }
+
+            system.ApplyModify();
+            if (removeTreesInSphere)
+            {
+                system.RemoveTreesInSphere(position, size);
+            }
+        }
+
+        isRunningAsync = false;
+    }
+
+    /// <summary>Queues a request; the oldest one starts as <see cref="ModifyAsync"/> on a frame when none runs.</summary>
+    /// <returns>False (and the request is dropped) when the queue already holds <see cref="BufferSize"/> requests.</returns>
+    public bool ModifyAsyncBuffured(
+        Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
+        bool opacityIsTarget)
+    {
+        if (buffer.Count >= bufferSize)
+        {
+            return false;
+        }
+
+        buffer.Enqueue(new ModificationParameters
+        {
+            Position = position,
+            Brush = brush,
+            Action = action,
+            TextureIndex = textureIndex,
+            Opacity = opacity,
+            Size = size,
+            RemoveDetails = removeDetails,
+            RemoveTreesInSphere = removeTreesInSphere,
+            StalagmiteHeight = stalagmiteHeight,
+            StalagmiteUpsideDown = stalagmiteUpsideDown,
+            OpacityIsTarget = opacityIsTarget,
+        });
+        return true;
+    }
+
+    /// <summary>Writes every system's changed chunks and holes file into its runtime data folder.</summary>
+    public void PersistAll()
+    {
+        if (isRunningAsync)
+        {
+            Engine.Log.Error("Cannot Persist as asynchronous modification is already in progress");
+            return;
+        }
+
+        foreach (QuarrixSystem system in quarrixSystems)
+        {
+            system.PersistAtRuntime();
+        }
+    }
+
+    /// <summary>Deletes every system's runtime data folder content.</summary>
+    public void DeleteAllPersistedData()
+    {
+        foreach (QuarrixSystem system in quarrixSystems)
+        {
+            system.DeleteDataPersistedAtRuntime();
+        }
+    }
+
+    /// <summary>Redirects the runtime data of every system of the scene into the sub-folder <paramref name="pathPrefix"/>.</summary>
+    public void SetPersistenceDataPathPrefix(string pathPrefix)
+    {
+        foreach (QuarrixSystem system in Engine.FindAll<QuarrixSystem>())
+        {
+            system.PersistenceSubPath = pathPrefix;
+        }
+    }
+
+    /// <summary>
+    /// Gives a terrain created at run time its voxel system (a child object "Quarrix"), with the materials,
+    /// textures and terrain material of the scene's first system, and sends requests to it from now on.
+    /// </summary>
+    public void SetupRuntimeTerrain(Terrain terrain)
+    {
+        QuarrixSystem? existing = Engine.FindFirst<QuarrixSystem>();
+        if (existing == null)
+        {
+            Engine.Log.Error("SetupRuntimeTerrain needs at least one terrain to be already setup with Quarrix. "
+                + "You must have at least one terrain with Quarrix on it to be able to setup other terrains at runtime");
+            return;
+        }
+
+        var systemObject = new SceneObject(Engine, "Quarrix");
+        Transform t = systemObject.Transform;
+        t.SetParent(terrain.Transform, false);
+        t.LocalPosition = Vector3.Zero;
+        t.LocalRotation = Quaternion.Identity;
+        t.LocalScale = Vector3.One;
+        QuarrixSystem system = systemObject.AddComponent<QuarrixSystem>();
+
+        system.PreInit(true);
+        system.Materials = existing.Materials;
+        system.terrainTextures = existing.terrainTextures;
+        DisableHolesCompression(system);
+        if (existing.terrain != null)
+        {
+            system.Terrain.MaterialTemplate = existing.terrain.MaterialTemplate;
+        }
+
+        system.Init(PlayLoadType);
+        RefreshTerrainList();
+    }
+
+    /// <summary>Re-reads the scene's systems; systems created since then receive requests from now on.</summary>
+    public void RefreshTerrainList()
+    {
+        quarrixSystems = Engine.FindAll<QuarrixSystem>();
+    }
+
+    /// <summary>What a system loads when play starts: its stored voxels (the running program is never the authoring editor).</summary>
+    private static LoadType PlayLoadType => LoadType.Minimal_and_LoadVoxels;
+
+    private bool CanStart(BrushType brush, ActionType action)
+    {
+        if (isRunningAsync)
+        {
+            Engine.Log.Error("Cannot Modify as asynchronous modification is already in progress");
+            return false;
+        }
+
+        if (brush != BrushType.Sphere && action == ActionType.Smooth)
+        {
+            Engine.Log.Error("Smooth action only supports Sphere brush");
+            return false;
+        }
+
+        return true;
+    }
+
+    private static void DisableHolesCompression(QuarrixSystem system)
+    {
+        // The system's terrain is found by PreInit; before that it is the parent object's terrain.
+        Terrain? terrain = system.terrain ?? system.Transform.Parent?.SceneObject.GetComponent<Terrain>();
+        if (terrain != null)
+        {
+            terrain.TerrainData.EnableHolesTextureCompression = false;
+        }
+    }
+}
