@@ -76,7 +76,13 @@ public class MarchingCubesBenchmarks
     public Mesh? BuildVisualMesh() => chunk.BuildVisualMesh(Lod);
 
     [Benchmark]
-    public int Extract()
+    public int Extract() => Extract(parallel: true);
+
+    /// <summary>The extraction on the calling thread alone: the job's own cost, without the runner's.</summary>
+    [Benchmark]
+    public int ExtractSerial() => Extract(parallel: false);
+
+    private int Extract(bool parallel)
     {
         var vertices = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
         var triangles = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
@@ -88,7 +94,15 @@ public class MarchingCubesBenchmarks
             SizeVox = SizeVox,
             SizeVox2 = SizeVox * SizeVox,
         };
-        JobRunner.Run(ref job, SizeVox * SizeVox * SizeVox, 4);
+        if (parallel)
+        {
+            JobRunner.Run(ref job, SizeVox * SizeVox * SizeVox, 4);
+        }
+        else
+        {
+            JobRunner.RunSerial(ref job, SizeVox * SizeVox * SizeVox);
+        }
+
         return vertices.Value + triangles.Value;
     }
 

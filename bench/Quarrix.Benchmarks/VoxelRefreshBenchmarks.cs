@@ -55,4 +55,12 @@ public class VoxelRefreshBenchmarks
         var job = VoxelRefreshJob.Create(0, SizeVox, chunk.heightArray!, source, chunk.voxelArray!);
         JobRunner.RunSerial(ref job, source.Length);
     }
+
+    /// <summary>The same job as one run of all indices on the calling thread: the batch path without the workers.</summary>
+    [Benchmark]
+    public void RefreshJobRange()
+    {
+        var job = VoxelRefreshJob.Create(0, SizeVox, chunk.heightArray!, source, chunk.voxelArray!);
+        job.ExecuteRange(0, source.Length);
+    }
 }

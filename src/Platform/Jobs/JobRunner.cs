@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.ExceptionServices;
 
 namespace Prospector.Platform;
@@ -49,7 +50,11 @@ public static class JobRunner
         int batches = (int)(((long)count + batchSize - 1) / batchSize);
         if (batches == 1)
         {
-            RunSerial(ref job, count);
+            RangeBody<T>? body = JobWork<T>.Range;
+            if (body != null)
+                body(ref job, 0, count);
+            else
+                RunSerial(ref job, count);
             return;
         }
 
@@ -80,6 +85,22 @@ public static class JobRunner
     {
         for (int i = 0; i < count; i++)
             job.Execute(i);
+    }
+
+    /// <summary>Calls a batch-aware job's run body without boxing it.</summary>
+    private delegate void RangeBody<T>(ref T job, int start, int count);
+
+    private static void InvokeRange<T>(ref T job, int start, int count) where T : struct, IJobParallelForBatch =>
+        job.ExecuteRange(start, count);
+
+    /// <summary>The run body of <typeparamref name="T"/>, or null when it only offers single indices.</summary>
+    private static RangeBody<T>? CreateRangeBody<T>() where T : struct, IJobParallelFor
+    {
+        if (!typeof(IJobParallelForBatch).IsAssignableFrom(typeof(T)))
+            return null;
+        MethodInfo method = typeof(JobRunner).GetMethod(nameof(InvokeRange), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(typeof(T));
+        return method.CreateDelegate<RangeBody<T>>();
     }
 
     private static void WorkerLoop()
@@ -133,6 +154,9 @@ public static class JobRunner
     {
         private static readonly Stack<JobWork<T>> Pool = new();
         private static readonly int ClaimDivisor = 2 * (WorkerCount + 1);
+
+        /// <summary>Run body for batch-aware jobs: one call per claimed share instead of one per index.</summary>
+        public static readonly RangeBody<T>? Range = CreateRangeBody<T>();
 
         private int finished;          // 1 once every batch of the current generation has completed
         private int sequence;          // even: stable; odd: Begin is writing the fields
@@ -223,8 +247,16 @@ public static class JobRunner
                 int end = (int)Math.Min(indexCount, ((long)batch + take) * size);
                 try
                 {
-                    for (int i = start; i < end; i++)
-                        local.Execute(i);
+                    RangeBody<T>? body = Range;
+                    if (body != null)
+                    {
+                        body(ref local, start, end - start);
+                    }
+                    else
+                    {
+                        for (int i = start; i < end; i++)
+                            local.Execute(i);
+                    }
                 }
                 catch (Exception e)
                 {

@@ -8,7 +8,7 @@ namespace Quarrix;
 /// its column, with all properties cleared. One index per voxel; each index writes only its own voxel.
 /// </summary>
 /// <remarks>Build it with <see cref="Create"/>; a job filled field by field also works, with plain division.</remarks>
-public struct VoxelGenerationJob : IJobParallelFor
+public struct VoxelGenerationJob : IJobParallelForBatch
 {
     /// <summary>Altitude of row 0 (the chunk's voxel position y).</summary>
     public int ChunkAltitude;
@@ -52,5 +52,49 @@ public struct VoxelGenerationJob : IJobParallelFor
         }
 
         Voxels[index] = new Voxel((float)(ChunkAltitude + y) - Heights[x * SizeVox + z]);
+    }
+
+    /// <summary>
+    /// The indices <paramref name="start"/> … start + count − 1 row by row: the index is split once, then each
+    /// run of consecutive z shares its altitude and reads its heights in order.
+    /// </summary>
+    public readonly void ExecuteRange(int start, int count)
+    {
+        int s = SizeVox;
+        int end = start + count;
+        Voxel[] voxels = Voxels;
+        float[] heights = Heights;
+        if (grid.SizeVox != s || SizeVox2 != s * s || start < 0 || count < 0 || end > voxels.Length || heights.Length < s * s
+            || end > s * s * s)
+        {
+            for (int i = start; i < end; i++)
+            {
+                Execute(i);
+            }
+
+            return;
+        }
+
+        grid.Decompose(start, out int x, out int y, out int z);
+        int index = start;
+        while (index < end)
+        {
+            int run = Math.Min(s - z, end - index);
+            float altitude = (float)(ChunkAltitude + y);
+            ref float height = ref heights[x * s + z];
+            ref Voxel voxel = ref voxels[index];
+            for (int k = 0; k < run; k++)
+            {
+                Unsafe.Add(ref voxel, k) = new Voxel(altitude - Unsafe.Add(ref height, k));
+            }
+
+            index += run;
+            z = 0;
+            if (++y == s)
+            {
+                y = 0;
+                x++;
+            }
+        }
     }
 }

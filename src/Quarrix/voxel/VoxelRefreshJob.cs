@@ -13,7 +13,7 @@ namespace Quarrix;
 /// the input and the grid itself as the output, so the grid is never read while it is being rewritten. With
 /// no output the input is rewritten in place. Build it with <see cref="Create"/>.
 /// </remarks>
-public struct VoxelRefreshJob : IJobParallelFor
+public struct VoxelRefreshJob : IJobParallelForBatch
 {
     /// <summary>Altitude of row 0 (the chunk's voxel position y).</summary>
     public int ChunkAltitude;
@@ -70,5 +70,56 @@ public struct VoxelRefreshJob : IJobParallelFor
         }
 
         (VoxelsOut ?? Voxels)[index] = voxel;
+    }
+
+    /// <summary>
+    /// The indices <paramref name="start"/> … start + count − 1 row by row: the index is split once, then each
+    /// run of consecutive z shares its altitude and reads its heights in order.
+    /// </summary>
+    public readonly void ExecuteRange(int start, int count)
+    {
+        int s = SizeVox;
+        int end = start + count;
+        Voxel[] voxels = Voxels;
+        Voxel[] output = VoxelsOut ?? voxels;
+        float[] heights = Heights;
+        if (grid.SizeVox != s || SizeVox2 != s * s || start < 0 || count < 0 || end > voxels.Length || end > output.Length
+            || heights.Length < s * s || end > s * s * s)
+        {
+            for (int i = start; i < end; i++)
+            {
+                Execute(i);
+            }
+
+            return;
+        }
+
+        grid.Decompose(start, out int x, out int y, out int z);
+        int index = start;
+        while (index < end)
+        {
+            int run = Math.Min(s - z, end - index);
+            float altitude = (float)(ChunkAltitude + y);
+            ref float height = ref heights[x * s + z];
+            ref Voxel source = ref voxels[index];
+            ref Voxel target = ref output[index];
+            for (int k = 0; k < run; k++)
+            {
+                // Without a branch: the mix of edited and terrain-following voxels has no pattern to predict.
+                // The record as one 64-bit word: value bits low, properties high.
+                ulong raw = Unsafe.As<Voxel, ulong>(ref Unsafe.Add(ref source, k));
+                ulong keep = (ulong)-(long)Math.Min(raw >> (32 + FollowsTerrainShift), 1UL) | 0xFFFFFFFF00000000UL;
+                ulong fresh = BitConverter.SingleToUInt32Bits(altitude - Unsafe.Add(ref height, k));
+                Unsafe.As<Voxel, ulong>(ref Unsafe.Add(ref target, k)) = (raw & keep) | (fresh & ~keep);
+            }
+
+            index += run;
+            z = 0;
+            if (++y == s)
+            {
+                y = 0;
+                x++;
+            }
+        }
     }
 }

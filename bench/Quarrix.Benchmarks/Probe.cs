@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Quarrix.Benchmarks;
+
+/// <summary>
+/// A quick look without BenchmarkDotNet: best-of-N wall time of each hot path and of the plain copy in the same
+/// process, and their ratio. Run with <c>-- probe</c>. The best of many runs survives a busy machine better
+/// than a mean.
+/// </summary>
+internal static class Probe
+{
+    public static void Run(int rounds)
+    {
+        var brush = new BrushJobBenchmarks();
+        brush.Setup();
+        double copy = Best(rounds, () => brush.CopyChunk());
+        Report("copy 314,432 bytes", copy, copy);
+        Report("dig, sphere r4", Best(rounds, () => brush.DigSphere()), copy);
+        Report("dig, sphere r4, one thread", Best(rounds, () => brush.DigSphereSerial()), copy);
+        Report("smooth r4", Best(rounds, () => brush.Smooth()), copy);
+        Report("smooth r4, one thread", Best(rounds, () => brush.SmoothSerial()), copy);
+
+        var generation = new VoxelGenerationBenchmarks();
+        generation.Setup();
+        Report("GenerateVoxels", Best(rounds, generation.GenerateVoxels), copy);
+        var refresh = new VoxelRefreshBenchmarks();
+        refresh.Setup();
+        Report("RefreshVoxels", Best(rounds, refresh.RefreshVoxels), copy);
+        Report("RefreshJobSerial", Best(rounds, refresh.RefreshJobSerial), copy);
+        Report("RefreshJobRange", Best(rounds, refresh.RefreshJobRange), copy);
+
+        foreach (string shape in new[] { "Sphere", "Wavy" })
+        {
+            foreach (int lod in new[] { 1, 2, 4 })
+            {
+                var mc = new MarchingCubesBenchmarks { Case = shape, Lod = lod };
+                mc.Setup();
+                Report($"{shape} lod {lod} BuildVisualMesh", Best(rounds, () => mc.BuildVisualMesh()), copy);
+                Report($"{shape} lod {lod} Extract", Best(rounds, () => mc.Extract()), copy);
+                Report($"{shape} lod {lod} ExtractSerial", Best(rounds, () => mc.ExtractSerial()), copy);
+            }
+        }
+    }
+
+    private static double Best(int rounds, Action action)
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            action();
+        }
+
+        double best = double.MaxValue;
+        for (int i = 0; i < rounds; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            action();
+            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            best = Math.Min(best, us);
+        }
+
+        return best;
+    }
+
+    private static void Report(string name, double us, double copy) =>
+        Console.WriteLine($"{name,-36} {us,10:F1} us {us / copy,8:F1}x");
+}

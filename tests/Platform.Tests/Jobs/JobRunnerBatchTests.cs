@@ -1,0 +1,78 @@
+namespace Prospector.Platform.Tests.Jobs;
+
+/// <summary>Jobs that take whole runs of indices: every index done exactly once, failures and allocation as for single indices.</summary>
+public sealed class JobRunnerBatchTests
+{
+    /// <summary>Counts how often each index was done, and through which entry point.</summary>
+    private struct CountingJob : IJobParallelForBatch
+    {
+        public int[] Hits;
+        public int[] SingleCalls;
+        public int FailAt;
+
+        public readonly void Execute(int index)
+        {
+            Interlocked.Increment(ref SingleCalls[0]);
+            Hit(index);
+        }
+
+        public readonly void ExecuteRange(int start, int count)
+        {
+            for (int i = start; i < start + count; i++)
+                Hit(i);
+        }
+
+        private readonly void Hit(int index)
+        {
+            if (index == FailAt)
+                throw new InvalidOperationException("index " + index);
+            Interlocked.Increment(ref Hits[index]);
+        }
+    }
+
+    private static CountingJob NewJob(int count, int failAt = -1) =>
+        new() { Hits = new int[count], SingleCalls = new int[1], FailAt = failAt };
+
+    [Theory]
+    [InlineData(1, 64)]
+    [InlineData(63, 64)]
+    [InlineData(10_007, 64)]
+    [InlineData(39_304, 4)]
+    public void EveryIndexRunsOnceThroughRuns(int count, int batchSize)
+    {
+        var job = NewJob(count);
+        JobRunner.Run(ref job, count, batchSize);
+        Assert.All(job.Hits, h => Assert.Equal(1, h));
+        Assert.Equal(0, job.SingleCalls[0]);
+    }
+
+    [Fact]
+    public void SerialRunsStillGoIndexByIndex()
+    {
+        var job = NewJob(100);
+        JobRunner.RunSerial(ref job, 100);
+        Assert.All(job.Hits, h => Assert.Equal(1, h));
+        Assert.Equal(100, job.SingleCalls[0]);
+    }
+
+    [Fact]
+    public void AFailureInARunIsRethrownOnTheCaller()
+    {
+        var job = NewJob(20_000, failAt: 12_345);
+        var error = Assert.Throws<InvalidOperationException>(() => JobRunner.Run(ref job, 20_000, 64));
+        Assert.Equal("index 12345", error.Message);
+    }
+
+    [Fact]
+    public void SteadyStateRunsAllocateNothingOnTheCaller()
+    {
+        var job = NewJob(4096);
+        for (int i = 0; i < 20; i++)
+            JobRunner.Run(ref job, 4096, 64);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            JobRunner.Run(ref job, 4096, 64);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
