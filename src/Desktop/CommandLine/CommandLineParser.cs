@@ -12,7 +12,7 @@ internal static class CommandLineParser
           --scene sandbox|game   scene to start (default: sandbox)
           --width N              window width in pixels (default 1280)
           --height N             window height in pixels (default 720)
-          --fullscreen           start in full screen
+          --fullscreen           start in full screen (at the monitor's size unless --width/--height are given)
           --data-dir DIR         folder for saved data and the log file
           --frames N             quit after N frames and print the median and 99th-percentile frame times
                                  (the game then advances a fixed 1/60 s per frame, so runs repeat exactly)
@@ -88,8 +88,8 @@ internal static class CommandLineParser
                         error = $"Invalid value '{v}' for {name} (expected a whole number of at least {min}).";
                         return false;
                     }
-                    if (name == "--width") options.Width = n;
-                    else if (name == "--height") options.Height = n;
+                    if (name == "--width") { options.Width = n; options.SizeGiven = true; }
+                    else if (name == "--height") { options.Height = n; options.SizeGiven = true; }
                     else options.Frames = n;
                     break;
                 }

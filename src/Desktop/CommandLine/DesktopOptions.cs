@@ -13,6 +13,8 @@ internal sealed class DesktopOptions
     public string Scene { get; set; } = "sandbox";
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
+    /// <summary>Whether --width or --height was given (full screen otherwise takes the monitor's size).</summary>
+    public bool SizeGiven { get; set; }
     public bool Fullscreen { get; set; }
     public string? DataDir { get; set; }
     /// <summary>Quit after this many frames (0 = run until closed).</summary>

@@ -61,7 +61,9 @@ internal sealed class DesktopHost
             ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
             if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+            // Size 0 × 0 makes raylib take the monitor's size, the natural choice for full screen.
+            bool monitorSize = options.Fullscreen && !options.SizeGiven;
+            Raylib.InitWindow(monitorSize ? 0 : options.Width, monitorSize ? 0 : options.Height, WindowTitle);
             if (!Raylib.IsWindowReady())
             {
                 errors.WriteLine("Prospector: the window could not be created (no usable display or OpenGL 3.3 driver).");

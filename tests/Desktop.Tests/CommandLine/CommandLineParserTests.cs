@@ -13,6 +13,7 @@ public class CommandLineParserTests
         Assert.Equal(("sandbox", 1280, 720, false, 0, false), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.DemoDig));
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.DataDir);
+        Assert.False(o.SizeGiven);
         Assert.Equal(LogLevel.Info, o.LogLevel);
     }
 
@@ -26,6 +27,7 @@ public class CommandLineParserTests
         ];
         Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
         Assert.Equal(("game", 800, 600, true, 300, true, LogLevel.Warning), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.DemoDig, o.LogLevel));
+        Assert.True(o.SizeGiven);
         // Relative paths are made absolute at once, so a later change of working folder cannot move them.
         Assert.Equal(Path.GetFullPath("shots/last.png"), o.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("data"), o.DataDir);

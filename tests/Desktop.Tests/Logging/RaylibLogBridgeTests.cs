@@ -1,0 +1,31 @@
+using Prospector.Desktop.Logging;
+using Prospector.Platform;
+using Raylib_cs;
+
+namespace Prospector.Desktop.Tests.Logging;
+
+/// <summary>raylib's log callback is process-wide; this is the only test class that installs it.</summary>
+public class RaylibLogBridgeTests
+{
+    [Fact]
+    public void RaylibWarningsAndErrors_ReachTheLog_AndItsChatterDoesNot()
+    {
+        var sink = new CapturingLogSink();
+        var log = new Log(sink);
+        RaylibLogBridge.Attach(log);
+        try
+        {
+            Raylib.TraceLog(TraceLogLevel.Info, "chatter");
+            Raylib.TraceLog(TraceLogLevel.Warning, "texture 7 is missing");
+            Raylib.TraceLog(TraceLogLevel.Error, "shader 3 failed");
+        }
+        finally
+        {
+            RaylibLogBridge.Attach(null);
+        }
+
+        Assert.Equal(2, sink.Entries.Count);
+        Assert.True(sink.Contains(LogLevel.Warning, "raylib: texture 7 is missing"));
+        Assert.True(sink.Contains(LogLevel.Error, "raylib: shader 3 failed"));
+    }
+}
