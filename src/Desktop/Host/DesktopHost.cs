@@ -169,7 +169,7 @@ internal sealed class DesktopHost
             int n = Math.Min(frame, run.Length);
             (float median, float p99, int count) = FrameTimeStats.Summarize(run.AsSpan(0, n));
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, terrain {renderer.Terrains.DrawnTriangles} triangles, {renderer.Meshes.DrawnMeshes} meshes, {ui.DrawnGraphics} UI graphics)");
+                $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, terrain {renderer.Terrains.DrawnTriangles} triangles in {renderer.Terrains.DrawnTiles} tiles, {renderer.Meshes.DrawnMeshes} meshes, {ui.DrawnGraphics} UI graphics)");
             float stepMedian = FrameTimeStats.Summarize(stepTimes.AsSpan(0, n)).Median;
             float drawMedian = FrameTimeStats.Summarize(drawTimes.AsSpan(0, n)).Median;
             float presentMedian = FrameTimeStats.Summarize(presentTimes.AsSpan(0, n)).Median;
@@ -177,6 +177,7 @@ internal sealed class DesktopHost
                 $"Frame split (medians): engine step {stepMedian:F2} ms, drawing {drawMedian:F2} ms, present {presentMedian:F2} ms");
             output.WriteLine(line);
             output.WriteLine(split);
+
             fileSink?.Write(LogLevel.Info, line);
             fileSink?.Write(LogLevel.Info, split);
         }

@@ -18,6 +18,9 @@ internal sealed class RaylibTerrainRenderer : IDisposable
     /// <summary>Triangles drawn in the last frame over all terrains.</summary>
     public int DrawnTriangles { get; private set; }
 
+    /// <summary>Tiles drawn in the last frame over all terrains.</summary>
+    public int DrawnTiles { get; private set; }
+
     /// <summary>Tile uploads so far over all terrains.</summary>
     public int UploadCount
     {
@@ -63,14 +66,15 @@ internal sealed class RaylibTerrainRenderer : IDisposable
 
     public void Draw(GroundMaterial material, in RenderView view)
     {
-        int triangles = 0;
+        int triangles = 0, tiles = 0;
         foreach (Terrain terrain in terrains)
         {
             if (!terrain.DrawHeightmap || !entries.TryGetValue(terrain, out TerrainEntry? entry)) continue;
-            entry.Tiles.Draw(material.Material, terrain.GetPosition(), view);
+            tiles += entry.Tiles.Draw(material.Material, terrain.GetPosition(), view);
             triangles += entry.Tiles.DrawnTriangles;
         }
         DrawnTriangles = triangles;
+        DrawnTiles = tiles;
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ internal sealed class TerrainTileSet : IDisposable
     public const int DefaultTileCells = 32;
 
     /// <summary>On-screen size, in pixels, a cell may reach before the next finer level is used.</summary>
-    public const float DefaultPixelsPerCell = 24f;
+    public const float DefaultPixelsPerCell = 32f;
 
     public const int LevelCount = 5;
 
