@@ -5,17 +5,32 @@ namespace Quarrix;
 public sealed partial class Chunk
 {
     /// <summary>
-    /// The chunk as a navigation build source: a mesh source of the system's navigation area, placed by the chunk
-    /// object's local-to-world matrix, made of the mesh level 0 shows (none while the chunk shows nothing),
-    /// owned by this chunk and as large as one chunk box.
+    /// The chunk as a navigation build source: the mesh shown by level 0 (absent when the chunk shows none),
+    /// placed by that level's object, in the system's navigation area, sized as one chunk box.
     /// </summary>
-    public NavMeshBuildSource NavMeshBuildSource => new()
+    public NavMeshBuildSource NavMeshBuildSource
     {
-        Shape = NavMeshBuildSourceShape.Mesh,
-        Area = quarrix.DefaultNavMeshArea,
-        Transform = Transform.LocalToWorldMatrix,
-        SourceObject = chunkLodGroup.GetMeshForNavigation(),
-        Component = this,
-        Size = quarrix.GetChunkBounds().Size,
-    };
+        get
+        {
+            Mesh? mesh = chunkLodGroup?.GetMeshForNavigation();
+            if (mesh != null && mesh.IsDestroyed)
+            {
+                mesh = null;
+            }
+
+            // The level objects sit at the chunk's origin, so this is the chunk's own matrix unless a level was moved.
+            Transform placement = chunkLodGroup != null && chunkLodGroup.chunks.Length > 0
+                ? chunkLodGroup.chunks[0].Transform
+                : Transform;
+            return new NavMeshBuildSource
+            {
+                Shape = NavMeshBuildSourceShape.Mesh,
+                Area = quarrix.DefaultNavMeshArea,
+                Transform = placement.LocalToWorldMatrix,
+                SourceObject = mesh,
+                Component = this,
+                Size = quarrix.GetChunkBounds().Size,
+            };
+        }
+    }
 }
