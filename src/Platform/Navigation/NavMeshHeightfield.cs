@@ -16,10 +16,10 @@ internal sealed class NavMeshHeightfield
     private const int MaxPolygon = 12;
 
     private readonly int[] heads;
-    private int[] spanMin = new int[1024];
-    private int[] spanMax = new int[1024];
-    private int[] spanNext = new int[1024];
-    private byte[] spanArea = new byte[1024];
+    private int[] spanMin;
+    private int[] spanMax;
+    private int[] spanNext;
+    private byte[] spanArea;
     private int spanCount;
     private int freeSpan = -1;
 
@@ -33,6 +33,12 @@ internal sealed class NavMeshHeightfield
         MaxHeight = maxHeight;
         heads = new int[width * depth];
         Array.Fill(heads, -1);
+        // Room for one span per column and a quarter more (overhangs, obstacles) before the first growth.
+        int capacity = Math.Max(1024, width * depth + width * depth / 4);
+        spanMin = new int[capacity];
+        spanMax = new int[capacity];
+        spanNext = new int[capacity];
+        spanArea = new byte[capacity];
     }
 
     public Vector3 Origin { get; }
