@@ -132,6 +132,23 @@ public class BrushJobBenchmarks
         return holes[SizeOfMesh / 2 * (SizeOfMesh + 1)];
     }
 
+    /// <summary>The dig as one run of all indices on the calling thread: the run path without the workers.</summary>
+    [Benchmark(Description = "dig, sphere r4, one run")]
+    public int DigSphereRun()
+    {
+        Array.Clear(holes);
+        dig.ExecuteRange(0, Count);
+        return holes[SizeOfMesh / 2 * (SizeOfMesh + 1)];
+    }
+
+    [Benchmark(Description = "smooth r4, one run")]
+    public int SmoothRun()
+    {
+        Array.Clear(holes);
+        smooth.ExecuteRange(0, Count);
+        return holes[SizeOfMesh / 2 * (SizeOfMesh + 1)];
+    }
+
     [Benchmark(Description = "smooth r4, one thread")]
     public int SmoothSerial()
     {

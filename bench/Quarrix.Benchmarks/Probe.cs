@@ -17,6 +17,8 @@ internal static class Probe
         Report("copy 314,432 bytes", copy, copy);
         Report("dig, sphere r4", Best(rounds, () => brush.DigSphere()), copy);
         Report("dig, sphere r4, one thread", Best(rounds, () => brush.DigSphereSerial()), copy);
+        Report("dig, sphere r4, one run", Best(rounds, () => brush.DigSphereRun()), copy);
+        Report("smooth r4, one run", Best(rounds, () => brush.SmoothRun()), copy);
         Report("smooth r4", Best(rounds, () => brush.Smooth()), copy);
         Report("smooth r4, one thread", Best(rounds, () => brush.SmoothSerial()), copy);
 

@@ -19,7 +19,7 @@ namespace Quarrix;
 /// order x, y, z: x <c>L</c> −1 / <c>_</c> 0 / <c>R</c> +1, y <c>B</c> / <c>_</c> / <c>U</c>, z <c>B</c> / <c>_</c> / <c>F</c>.
 /// </para>
 /// </remarks>
-public struct VoxelKernelModificationJob : IJobParallelFor
+public struct VoxelKernelModificationJob : IJobParallelForBatch
 {
     /// <summary>Voxels per axis of a chunk grid.</summary>
     public int SizeVox;
@@ -127,6 +127,12 @@ public struct VoxelKernelModificationJob : IJobParallelFor
         int rest = index - x * SizeVox2;
         int y = rest / SizeVox;
         int z = rest - y * SizeVox;
+        Process(index, x, y, z);
+    }
+
+    /// <summary>The whole computation of the voxel at <paramref name="index"/> = (x, y, z).</summary>
+    private readonly void Process(int index, int x, int y, int z)
+    {
         int column = x * SizeVox + z;
         float height = Heights[column];
         Vector2 distances = ComputeSphereDistances(new Vector3(HeightmapScale.X * x, y, HeightmapScale.Z * z));
@@ -149,6 +155,99 @@ public struct VoxelKernelModificationJob : IJobParallelFor
         uint code = EditedVoxelRules.Settle(ref voxel, terrainValue, VerticalNormals[column]);
         EditedVoxelRules.MarkHoles(Holes, code, x, z, CutSize, SizeOfMesh);
         VoxelsOut[index] = voxel;
+    }
+
+    /// <summary>
+    /// The indices <paramref name="start"/> … start + count − 1, with the same result as <see cref="Execute"/> on
+    /// each. Only voxels within the sphere's reach read their neighbourhood; outside it a smooth stroke applies
+    /// only the margin rule (in the footprint) and a sharpen stroke nothing, before the settle step of edited
+    /// voxels.
+    /// </summary>
+    public void ExecuteRange(int start, int count)
+    {
+        bool smooth = Action == ActionType.Smooth;
+        if (!smooth && Action != ActionType.BETA_Sharpen)
+        {
+            return;
+        }
+
+        int s = SizeVox;
+        int end = start + count;
+        float reach = MathF.Max(0f, MathF.Max(Radius, RadiusWithMargin));
+        if (s < 1 || SizeVox2 != s * s || start < 0 || count < 0 || end > s * SizeVox2 || end > Voxels.Length
+            || end > VoxelsOut.Length || Heights.Length < SizeVox2 || VerticalNormals.Length < SizeVox2
+            || Holes.Length < SizeOfMesh * SizeOfMesh || !float.IsFinite(reach) || !float.IsFinite(Radius)
+            || !float.IsFinite(Center.X) || !float.IsFinite(Center.Y) || !float.IsFinite(Center.Z)
+            || !(HeightmapScale.X > 0f) || !(HeightmapScale.Z > 0f)
+            || !float.IsFinite(HeightmapScale.X) || !float.IsFinite(HeightmapScale.Z))
+        {
+            for (int i = start; i < end; i++)
+            {
+                Execute(i);
+            }
+
+            return;
+        }
+
+        // A generous allowance over the float rounding of the distance terms keeps the reach test conservative.
+        float horizontalReach = reach * 1.0001f + 0.001f;
+        float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
+
+        int x = start / SizeVox2;
+        int rest = start - x * SizeVox2;
+        int y = rest / s;
+        int z = rest - y * s;
+        int index = start;
+        Voxel[] voxels = Voxels;
+        Voxel[] output = VoxelsOut;
+        while (index < end)
+        {
+            int run = Math.Min(s - z, end - index);
+            float qx = HeightmapScale.X * x - Center.X;
+            bool rowInReach = MathF.Abs(qx) <= horizontalReach;
+            bool rowInBall = MathF.Abs((float)y - Center.Y) <= verticalReach;
+            for (int k = 0; k < run; k++, index++)
+            {
+                int zk = z + k;
+                Voxel voxel = voxels[index];
+                if (rowInReach)
+                {
+                    float qz = HeightmapScale.Z * zk - Center.Z;
+                    if (MathF.Abs(qz) <= horizontalReach)
+                    {
+                        if (rowInBall)
+                        {
+                            Process(index, x, y, zk);
+                            continue;
+                        }
+
+                        // Beyond the sphere's depth a smooth stroke leaves only the margin footprint's mark.
+                        if (smooth && voxel.Alteration < Voxel.NearBelowSurface
+                            && RadiusWithMargin - MathF.Sqrt(qx * qx + qz * qz) > 0f)
+                        {
+                            voxel.Alteration = Voxel.OnSurface;
+                        }
+                    }
+                }
+
+                if (voxel.properties >= Voxel.NearBelowSurface << 28)
+                {
+                    int column = x * s + zk;
+                    float terrainValue = (float)y + (float)ChunkAltitude - Heights[column];
+                    uint code = EditedVoxelRules.Settle(ref voxel, terrainValue, VerticalNormals[column]);
+                    EditedVoxelRules.MarkHoles(Holes, code, x, zk, CutSize, SizeOfMesh);
+                }
+
+                output[index] = voxel;
+            }
+
+            z = 0;
+            if (++y == s)
+            {
+                y = 0;
+                x++;
+            }
+        }
     }
 
     /// <summary>(depth inside the ball, depth inside the margin footprint), as for the brush job's sphere.</summary>

@@ -14,7 +14,7 @@ namespace Quarrix;
 /// <see cref="Holes"/> counters are only ever changed by atomic increment, so the result does not depend on
 /// scheduling. The job holds its buffers; it allocates nothing.
 /// </remarks>
-public struct VoxelModificationJob : IJobParallelFor
+public struct VoxelModificationJob : IJobParallelForBatch
 {
     /// <summary>Voxels per axis of the chunk grid.</summary>
     public int SizeVox;
@@ -99,6 +99,12 @@ public struct VoxelModificationJob : IJobParallelFor
         int rest = index - x * SizeVox2;
         int y = rest / SizeVox;
         int z = rest - y * SizeVox;
+        Process(index, x, y, z);
+    }
+
+    /// <summary>The whole computation of the voxel at <paramref name="index"/> = (x, y, z).</summary>
+    private void Process(int index, int x, int y, int z)
+    {
         int column = x * SizeVox + z;
         float height = Heights[column];
         var p = new Vector3(HeightmapScale.X * x, y, HeightmapScale.Z * z);
@@ -131,6 +137,124 @@ public struct VoxelModificationJob : IJobParallelFor
                 return;
         }
 
+        uint code = EditedVoxelRules.Settle(ref voxel, terrainValue, VerticalNormals[column]);
+        if (Action != ActionType.Reset)
+        {
+            EditedVoxelRules.MarkHoles(Holes, code, x, z, CutSize, SizeOfMesh);
+        }
+
+        Voxels[index] = voxel;
+    }
+
+    /// <summary>
+    /// The indices <paramref name="start"/> … start + count − 1, with the same result as <see cref="Execute"/> on
+    /// each. Only the columns in the brush's horizontal reach go through the brush; elsewhere the brush provably
+    /// changes nothing (depth below 0, outside the margin footprint, a stroke that never moves a value the other
+    /// way), so only the settle step of already edited voxels is left. In the footprint, rows beyond a round or
+    /// cubic brush's vertical reach take only the margin rule.
+    /// </summary>
+    public void ExecuteRange(int start, int count)
+    {
+        if ((uint)Brush > (uint)BrushType.Stalagmite || (uint)Action > (uint)ActionType.Reset)
+        {
+            return;
+        }
+
+        int s = SizeVox;
+        int end = start + count;
+        float reach = MathF.Max(0f, MathF.Max(Radius, RadiusWithMargin));
+        bool digAdd = Action == ActionType.Dig || Action == ActionType.Add;
+        if (s < 1 || SizeVox2 != s * s || start < 0 || count < 0 || end > s * SizeVox2 || end > Voxels.Length
+            || Heights.Length < SizeVox2 || VerticalNormals.Length < SizeVox2 || Holes.Length < SizeOfMesh * SizeOfMesh
+            || !float.IsFinite(reach) || !float.IsFinite(Radius) || !float.IsFinite(Center.X) || !float.IsFinite(Center.Y)
+            || !float.IsFinite(Center.Z) || !(HeightmapScale.X > 0f) || !(HeightmapScale.Z > 0f)
+            || !float.IsFinite(HeightmapScale.X) || !float.IsFinite(HeightmapScale.Z)
+            || (digAdd && !(Intensity >= 0f)) || (uint)Action > (uint)ActionType.Reset)
+        {
+            for (int i = start; i < end; i++)
+            {
+                Execute(i);
+            }
+
+            return;
+        }
+
+        // A generous allowance over the float rounding of the distance terms keeps the reach test conservative.
+        float horizontalReach = reach * 1.0001f + 0.001f;
+        float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
+        bool roundOrCube = Brush != BrushType.Stalagmite;
+
+        int x = start / SizeVox2;
+        int rest = start - x * SizeVox2;
+        int y = rest / s;
+        int z = rest - y * s;
+        int index = start;
+        Voxel[] voxels = Voxels;
+        while (index < end)
+        {
+            int run = Math.Min(s - z, end - index);
+            bool rowInReach = MathF.Abs(HeightmapScale.X * x - Center.X) <= horizontalReach;
+            bool rowInBall = !roundOrCube || MathF.Abs((float)y - Center.Y) <= verticalReach;
+            for (int k = 0; k < run; k++, index++)
+            {
+                int zk = z + k;
+                if (rowInReach && MathF.Abs(HeightmapScale.Z * zk - Center.Z) <= horizontalReach)
+                {
+                    if (rowInBall)
+                    {
+                        Process(index, x, y, zk);
+                        continue;
+                    }
+
+                    if (digAdd)
+                    {
+                        // Beyond the brush's depth: only the margin footprint's mark, as ApplyDigAdd gives it.
+                        ref Voxel marked = ref voxels[index];
+                        if (marked.Alteration == Voxel.Unaltered && MarginDepth(x, zk) > 0f)
+                        {
+                            marked.Alteration = Voxel.OnSurface;
+                        }
+                    }
+                    else if (Action == ActionType.Reset)
+                    {
+                        Process(index, x, y, zk);
+                        continue;
+                    }
+                }
+
+                if (voxels[index].properties >= Voxel.NearBelowSurface << 28)
+                {
+                    SettleUntouched(index, x, y, zk);
+                }
+            }
+
+            z = 0;
+            if (++y == s)
+            {
+                y = 0;
+                x++;
+            }
+        }
+    }
+
+    /// <summary>The footprint depth of column (x, z), as the distance function of the brush computes it.</summary>
+    private readonly float MarginDepth(int x, int z)
+    {
+        float qx = HeightmapScale.X * x - Center.X, qz = HeightmapScale.Z * z - Center.Z;
+        if (Brush == BrushType.RoundedCube)
+        {
+            return MathF.Min(RadiusWithMargin - MathF.Abs(qx), RadiusWithMargin - MathF.Abs(qz));
+        }
+
+        return RadiusWithMargin - MathF.Sqrt(qx * qx + qz * qz);
+    }
+
+    /// <summary>The settle and hole-marking steps of an edited voxel that the brush itself left as it was.</summary>
+    private void SettleUntouched(int index, int x, int y, int z)
+    {
+        int column = x * SizeVox + z;
+        Voxel voxel = Voxels[index];
+        float terrainValue = (float)y + (float)ChunkAltitude - Heights[column];
         uint code = EditedVoxelRules.Settle(ref voxel, terrainValue, VerticalNormals[column]);
         if (Action != ActionType.Reset)
         {
