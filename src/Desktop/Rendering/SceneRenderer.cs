@@ -107,6 +107,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!light.IsActiveAndEnabled || light.Intensity <= 0f) continue;
             Vector3 color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            if (light.Type == LightType.Ambient)
+            {
+                // The ground bounces a warm, dimmer share of the sky's light back up.
+                lighting.AmbientSky = color;
+                lighting.AmbientGround = color * new Vector3(0.55f, 0.5f, 0.42f);
+                continue;
+            }
             if (light.Type == LightType.Directional)
             {
                 if (haveSun) continue;

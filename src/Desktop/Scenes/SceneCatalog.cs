@@ -1,4 +1,5 @@
 using Prospector.Desktop.CommandLine;
+using Prospector.Game;
 using Prospector.Platform;
 
 namespace Prospector.Desktop.Scenes;
@@ -11,10 +12,9 @@ internal static class SceneCatalog
     /// <summary>Registers the chosen scene and requests it; it is built at the end of the first frame.</summary>
     public static void Load(Engine engine, DesktopOptions options)
     {
+        engine.Scenes.Register(SandboxBuildIndex, SandboxScene.SceneName, SandboxScene.Build);
         if (options.Scene == "game")
             engine.Log.Warning("The game scene is not available yet; starting the sandbox.");
-        // TEMPORARY: the demo scene stands in for the sandbox until src/Game provides its builder.
-        engine.Scenes.Register(SandboxBuildIndex, "Sandbox", DemoScene.Build);
         engine.Scenes.LoadScene(SandboxBuildIndex);
     }
 

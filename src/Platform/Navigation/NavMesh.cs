@@ -27,6 +27,12 @@ public sealed class NavMesh
     /// <summary>Number of data instances in use.</summary>
     public int InstanceCount => data.Count;
 
+    /// <summary>Whether the host draws the navigation data in use over the scene (a debugging view).</summary>
+    public bool ShowDebug { get; set; }
+
+    /// <summary>The data of instance <paramref name="index"/> (0 ≤ index &lt; <see cref="InstanceCount"/>), in the order added.</summary>
+    public NavMeshData GetInstanceData(int index) => data[index];
+
     /// <summary>Puts <paramref name="navMeshData"/> in use and returns its instance handle.</summary>
     public NavMeshDataInstance AddNavMeshData(NavMeshData navMeshData)
     {

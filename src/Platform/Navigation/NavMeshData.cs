@@ -49,6 +49,39 @@ public sealed class NavMeshData
     /// <summary>Bumped each time a new grid is swapped in.</summary>
     public int Version => Volatile.Read(ref version);
 
+    /// <summary>Horizontal size of a cell of the current grid.</summary>
+    public float CellSize => grid.CellSize;
+
+    /// <summary>
+    /// Appends to <paramref name="points"/> the floor point (local frame: cell centre at floor height) of every
+    /// walkable cell of the current grid, and returns the grid's <see cref="Version"/> they belong to.
+    /// </summary>
+    public int GetWalkablePoints(List<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        int seen;
+        NavMeshGrid g;
+        lock (gate)
+        {
+            g = grid;
+            seen = version;
+        }
+
+        for (int z = 0; z < g.Depth; z++)
+        {
+            for (int x = 0; x < g.Width; x++)
+            {
+                int c = x + z * g.Width;
+                for (int span = g.CellStart[c]; span < g.CellStart[c + 1]; span++)
+                {
+                    if (g.Area[span] != 0) points.Add(g.SpanPoint(x, z, span));
+                }
+            }
+        }
+
+        return seen;
+    }
+
     /// <summary>Local to world matrix of the data's frame.</summary>
     public Matrix4x4 LocalToWorldMatrix => Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
 

@@ -102,7 +102,12 @@ public sealed partial class QuarrixSystem : Component
         set => master = value;
     }
 
-    public string Guid => guid ?? string.Empty;
+    /// <summary>Name of this system's data folder (set when the scene is authored or built).</summary>
+    public string Guid
+    {
+        get => guid ?? string.Empty;
+        set => guid = value;
+    }
 
     public Vector3 HeightmapScale => heightmapScale;
 
