@@ -1,0 +1,112 @@
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Prospector.Game.Tests.Game;
+
+public sealed class TerrainControllerTests
+{
+    private static readonly Vector3 SquareSize = new(512f, 100f, 512f);
+
+    private static TerrainData DataOf(TerrainController controller) => controller.oGTerrainl!.TerrainData;
+
+    [Fact]
+    public void ADigAtTheCentreOf513SamplesLowersTheBlockAt231WithItsCentreOnSample256()
+    {
+        var f = new GameFixture();
+        TerrainController controller = f.AddDiggableTerrain(513, SquareSize, 0.5f);
+        f.Run(() => controller.Deform(new Vector3(256f, 50f, 256f)));
+
+        TerrainData data = DataOf(controller);
+        Assert.Equal(0.2f, data.GetNormalisedHeight(256, 256), 5);
+        // R = 12: one sample inside the rim is lowered a little, the rim and beyond not at all.
+        Assert.True(data.GetNormalisedHeight(256 + 11, 256) < 0.5f);
+        Assert.Equal(0.5f, data.GetNormalisedHeight(256 + 12, 256));
+        Assert.Equal(0.5f, data.GetNormalisedHeight(256, 256 - 12));
+        Assert.Equal(0.5f, data.GetNormalisedHeight(231 - 1, 256));
+        Assert.True(f.Log.Contains(LogLevel.Info, "Deforming"));
+        Assert.True(f.Log.Contains(LogLevel.Info, "Width of heightMap:50"));
+        Assert.True(f.Log.Contains(LogLevel.Info, "Height of heightMap:50"));
+        Assert.Equal(513f, controller.heightMapWidth);
+        Assert.Equal(513f, controller.heightMapHeight);
+    }
+
+    [Theory]
+    [InlineData(1, 0.7f)]
+    [InlineData(2, 0.4f)]
+    [InlineData(3, 0.1f)]
+    [InlineData(4, 0.1f)]
+    [InlineData(10, 0.1f)]
+    public void RepeatedStepsDeepenByThreeTenthsUntilTheClampHoldsNineTenthsBelowTheStart(int steps, float centre)
+    {
+        var f = new GameFixture();
+        TerrainController controller = f.AddDiggableTerrain(513, SquareSize, 1f);
+        f.Run(() =>
+        {
+            for (int i = 0; i < steps; i++) controller.Deform(new Vector3(256f, 0f, 256f));
+        });
+        TerrainData data = DataOf(controller);
+        Assert.Equal(centre, data.GetNormalisedHeight(256, 256), 4);
+        Assert.Equal(1f, data.GetNormalisedHeight(256 + 12, 256 + 1));
+        for (int z = 0; z < 513; z += 16)
+            for (int x = 0; x < 513; x += 16)
+                Assert.InRange(data.GetNormalisedHeight(x, z), 0.1f - 1e-5f, 1f);
+    }
+
+    [Fact]
+    public void OnATerrainTwiceAsLongAlongXTheBlockHasHalfTheColumns()
+    {
+        var f = new GameFixture();
+        TerrainController controller = f.AddDiggableTerrain(129, new Vector3(256f, 10f, 128f), 0.5f);
+        f.Run(() => controller.Deform(new Vector3(128f, 0f, 64f)));
+        Assert.True(f.Log.Contains(LogLevel.Info, "Width of heightMap:50"));
+        Assert.True(f.Log.Contains(LogLevel.Info, "Height of heightMap:25"));
+        // Block origin: x 64 − 12 = 52, z 64 − 25 = 39; the centre [25, 12] is sample (64, 64).
+        Assert.Equal(0.2f, DataOf(controller).GetNormalisedHeight(64, 64), 5);
+    }
+
+    [Fact]
+    public void DestroyingTheControllerRestoresTheStartHeightsExactly()
+    {
+        var f = new GameFixture();
+        TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
+        TerrainData data = DataOf(controller);
+        data.SetHeights(3, 4, new float[,] { { 0.123f, 0.987f } });
+        f.Run(() => controller.originalHeights = data.GetHeights(0, 0, 129, 129));
+        float[,] start = data.GetHeights(0, 0, 129, 129)!;
+        f.Run(() =>
+        {
+            for (int i = 0; i < 3; i++) controller.Deform(new Vector3(40f + i * 20f, 0f, 60f));
+        });
+        Assert.NotEqual(start[60, 40], data.GetNormalisedHeight(40, 60));
+
+        SceneObject.DestroyImmediate(controller.SceneObject);
+        Assert.Equal(start, data.GetHeights(0, 0, 129, 129));
+    }
+
+    [Fact]
+    public void ADigWhoseBlockLeavesTheMapIsRejectedAndChangesNothing()
+    {
+        var f = new GameFixture();
+        TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
+        f.Run(() => controller.Deform(new Vector3(5f, 0f, 64f)));
+        Assert.True(f.Log.Contains(LogLevel.Info, "Deforming"));
+        Assert.Equal(1, f.Log.Count(LogLevel.Error));
+        Assert.All(Flatten(DataOf(controller).GetHeights(0, 0, 129, 129)!), h => Assert.Equal(0.5f, h));
+    }
+
+    [Fact]
+    public void ARadiusTooSmallForABowlIsLoggedAndLeavesNoNotANumber()
+    {
+        var f = new GameFixture();
+        TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
+        controller.damageRadius = 3f;
+        f.Run(() => controller.Deform(new Vector3(64f, 0f, 64f)));
+        Assert.Equal(1, f.Log.Count(LogLevel.Error));
+        Assert.All(Flatten(DataOf(controller).GetHeights(0, 0, 129, 129)!), h => Assert.Equal(0.5f, h));
+    }
+
+    private static IEnumerable<float> Flatten(float[,] a)
+    {
+        foreach (float v in a) yield return v;
+    }
+}
