@@ -12,6 +12,12 @@ public class ChunkObjectsTests
     public void A_chunk_tree_is_named_placed_layered_tagged_and_hidden()
     {
         using var scene = new QuarrixTestScene(65, configure: m => { m.Layer = 9; m.ChunksTag = "Ground"; });
+        var lightmap = new Vector4(0.5f, 0.25f, 0.125f, 0.75f);
+        var realtime = new Vector4(2f, 3f, 0.5f, 0.25f);
+        scene.Terrain.LightmapScaleOffset = lightmap;
+        scene.Terrain.RealtimeLightmapScaleOffset = realtime;
+        var material = new Material();
+        scene.System.Materials = [material];
         Chunk chunk = scene.Chunk(new Vector3i(1, -1, 0));
 
         SceneObject chunkObject = chunk.SceneObject;
@@ -37,6 +43,9 @@ public class ChunkObjectsTests
             Assert.False(level.Enabled);
             Assert.False(level.MeshRenderer.Enabled);
             Assert.NotNull(level.Filter);
+            Assert.Equal((lightmap, realtime), (level.MeshRenderer.LightmapScaleOffset, level.MeshRenderer.RealtimeLightmapScaleOffset));
+            Assert.Same(material, Assert.Single(level.MeshRenderer.SharedMaterials));
+            Assert.Equal((ShadowCastingMode.On, true), (level.MeshRenderer.ShadowCasting, level.MeshRenderer.ReceiveShadows));
         }
     }
 
@@ -73,6 +82,13 @@ public class ChunkObjectsTests
         MeshCollider collider = levels[colliderLevel].MeshCollider!;
         Assert.Same(levels[colliderLevel].Mesh, collider.SharedMesh);
         Assert.True(collider.Enabled);
+        Assert.Equal(MeshColliderCookingOptions.EnableMeshCleaning, collider.CookingOptions);
+
+        // The collider takes part in ray casts: a ray into the dug hole meets it below the old surface.
+        RaycastHit hit = default;
+        Assert.True(scene.Run(() => scene.Engine.Physics.Raycast(new Vector3(16.3f, 30f, 15.8f), -Vector3.UnitY, out hit, 100f)));
+        Assert.Same(collider, hit.Collider);
+        Assert.True(hit.Point.Y < 10f);
         Assert.True(chunk.HasVisualMesh);
         Assert.Same(levels[0].Mesh, chunk.ChunkLODGroup.GetMeshForNavigation());
     }

@@ -50,34 +50,61 @@ public class QuarrixSystemLoadingTests
         Assert.Equal(Vector3.Zero, system.Transform.LocalPosition);
     }
 
-    [Fact]
-    public void Reload_keeps_child_chunks_unless_meshes_are_rebuilt()
+    public static TheoryData<LoadType, bool, bool> ReloadPresets => new()
+    {
+        { LoadType.Minimal, true, false },
+        { LoadType.Minimal_and_LoadVoxels, true, true },
+        { LoadType.Minimal_and_LoadVoxels_and_RebuildMeshes, false, true },
+        { LoadType.Minimal_and_LoadVoxels_and_SyncVoxelsWithTerrain_and_RebuildMeshes, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReloadPresets))]
+    public void Reload_adopts_child_chunks_or_rebuilds_them_from_their_files(LoadType loadType, bool adopts, bool readsFiles)
     {
         using var scene = new QuarrixTestScene(65);
         QuarrixSystem system = scene.System;
-        Chunk a = scene.Chunk(new Vector3i(0, 0, 0));
-        Chunk b = scene.Chunk(new Vector3i(1, 0, 1));
+        Chunk stored = scene.Chunk(new Vector3i(0, 0, 0));
+        Chunk unstored = scene.Chunk(new Vector3i(1, 0, 1));
+        scene.Stroke(stored, ActionType.Dig, new Vector3(16f, 10.5f, 16f), 4f);
+        scene.Stroke(unstored, ActionType.Dig, new Vector3(48f, 10.5f, 48f), 4f);
+        Assert.True(scene.Run(stored.VoxelChunk!.Persist));
+        float storedValue = stored.VoxelChunk.voxelArray![0].Value;
+        stored.VoxelChunk.voxelArray[0].Value = 42f;
+        Prospector.Platform.Mesh storedMesh = stored.ChunkLODGroup.Chunks[0].Mesh!;
+        Prospector.Platform.Mesh unstoredMesh = unstored.ChunkLODGroup.Chunks[0].Mesh!;
 
-        scene.Run(() => system.Reload(LoadType.Minimal_and_LoadVoxels));
+        scene.Run(() => system.Reload(loadType));
 
-        Assert.True(system.GetChunk(a.ChunkPosition, out Chunk adoptedA));
-        Assert.True(system.GetChunk(b.ChunkPosition, out Chunk adoptedB));
-        Assert.Same(a, adoptedA);
-        Assert.Same(b, adoptedB);
-        Assert.True(a.IsLoaded);
-
-        scene.Run(() => system.Reload(LoadType.Minimal_and_LoadVoxels_and_RebuildMeshes));
-
-        Assert.False(system.GetChunk(a.ChunkPosition, out _));
-        Assert.True(a.SceneObject.IsDestroyed);
-        Assert.True(b.SceneObject.IsDestroyed);
+        Assert.True(system.GetChunk(stored.ChunkPosition, out Chunk afterStored));
+        Assert.Equal(readsFiles ? storedValue : 42f, afterStored.VoxelChunk!.voxelArray![0].Value);
+        Assert.True(afterStored.HasVisualMesh);
+        if (adopts)
+        {
+            // Both grids existed, so neither chunk rebuilds its meshes.
+            Assert.Same(stored, afterStored);
+            Assert.True(system.GetChunk(unstored.ChunkPosition, out Chunk afterUnstored));
+            Assert.Same(unstored, afterUnstored);
+            Assert.Same(storedMesh, stored.ChunkLODGroup.Chunks[0].Mesh);
+            Assert.Same(unstoredMesh, unstored.ChunkLODGroup.Chunks[0].Mesh);
+        }
+        else
+        {
+            Assert.True(stored.SceneObject.IsDestroyed);
+            Assert.True(unstored.SceneObject.IsDestroyed);
+            Assert.NotSame(stored, afterStored);
+            Assert.False(system.GetChunk(unstored.ChunkPosition, out _));
+            Assert.Single(system.chunks!);
+        }
     }
 
     [Fact]
-    public void Reload_recreates_a_missing_grid_of_an_adopted_chunk()
+    public void Reload_recreates_a_missing_grid_of_an_adopted_chunk_and_rebuilds_its_meshes()
     {
         using var scene = new QuarrixTestScene(65);
         Chunk chunk = scene.Chunk(new Vector3i(0, 0, 0));
+        scene.Stroke(chunk, ActionType.Dig, new Vector3(16f, 10.5f, 16f), 4f);
+        Prospector.Platform.Mesh before = chunk.ChunkLODGroup.Chunks[0].Mesh!;
         scene.Run(() =>
         {
             SceneObject.DestroyImmediate(chunk.voxelChunk!.SceneObject);
@@ -87,6 +114,7 @@ public class QuarrixSystemLoadingTests
 
         Assert.True(chunk.IsLoaded);
         Assert.NotNull(chunk.SceneObject.GetComponentInChildren<VoxelChunk>(true));
+        Assert.NotSame(before, chunk.ChunkLODGroup.Chunks[0].Mesh);
     }
 
     [Fact]
