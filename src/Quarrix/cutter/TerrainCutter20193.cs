@@ -61,8 +61,8 @@ public sealed class TerrainCutter20193 : TerrainCutter
     }
 
     /// <summary>
-    /// The cached holes block of a chunk column, read from the terrain on first use. Null when the block would
-    /// reach past the holes map (the terrain rejects the read with its error).
+    /// The cached holes block of a chunk column, read from the terrain on first use. Null, with one logged error
+    /// naming the column, when the block would reach past the holes map; nothing is clipped.
     /// </summary>
     public bool[,]? GetCreateHoles(Vector2i chunkPosition, Vector3i voxelPosition)
     {
@@ -71,8 +71,18 @@ public sealed class TerrainCutter20193 : TerrainCutter
             return cached;
         }
 
-        bool[,]? block = terrainData!.GetHoles(
-            voxelPosition.x / voxResolution, voxelPosition.z / voxResolution, sizeOfMeshHoles, sizeOfMeshHoles);
+        int x0 = voxelPosition.x / voxResolution;
+        int z0 = voxelPosition.z / voxResolution;
+        int size = sizeOfMeshHoles;
+        if (x0 < 0 || z0 < 0 || x0 > holesResolution - size || z0 > holesResolution - size)
+        {
+            Engine.Log.Error("Holes block of chunk column " + chunkPosition + " (" + size + " x " + size
+                + " samples at holes sample " + x0 + ", " + z0 + ") reaches past the terrain's " + holesResolution
+                + " x " + holesResolution + " holes map; the surface of that column is left as it is.");
+            return null;
+        }
+
+        bool[,]? block = terrainData!.GetHoles(x0, z0, size, size);
         if (block != null)
         {
             holesPerChunk.Add(chunkPosition, block);
@@ -87,7 +97,7 @@ public sealed class TerrainCutter20193 : TerrainCutter
         bool[,]? h = GetCreateHoles(new Vector2i(chunkPosition.x, chunkPosition.z), voxelPosition);
         if (h == null)
         {
-            // The column lies (partly) outside the holes map; the terrain has logged why. The stroke goes on.
+            // The column lies (partly) outside the holes map, reported above. The stroke goes on.
             return;
         }
 

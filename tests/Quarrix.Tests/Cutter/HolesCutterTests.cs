@@ -220,7 +220,7 @@ public class HolesCutterTests
     }
 
     [Fact]
-    public void A_column_past_the_holes_map_is_rejected_by_the_terrain_and_skipped()
+    public void A_column_past_the_holes_map_is_reported_once_by_position_and_skipped()
     {
         using var scene = new QuarrixTestScene(65);
         TerrainCutter20193 cutter = CutterOf(scene);
@@ -233,7 +233,13 @@ public class HolesCutterTests
             cutter.ApplyInternal(true);
         });
 
-        Assert.Equal(2, scene.Sink.Entries.Count(e => e.Level == LogLevel.Error && e.Message == OutOfBounds));
+        string[] errors = scene.Sink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.Contains(new Vector2i(2, 0).ToString(), errors[0], StringComparison.Ordinal);
+        Assert.Contains("64, 0", errors[0], StringComparison.Ordinal);
+        Assert.Contains(new Vector2i(-1, 0).ToString(), errors[1], StringComparison.Ordinal);
+        Assert.DoesNotContain(OutOfBounds, errors);
+        Assert.Single(cutter.holesPerChunk);
         Assert.True(scene.Data.IsHole(32, 32));
         Assert.Equal(1, CountHoles(scene.Data));
     }
