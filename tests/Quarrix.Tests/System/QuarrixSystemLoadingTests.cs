@@ -168,6 +168,11 @@ public class QuarrixSystemLoadingTests
         Assert.True(chunks.ContainsKey(new Vector3i(1, 0, 1)));
         Assert.True(scene.Logged(LogLevel.Info, "Quarrix will now load 3 chunks from StreamingAssets folder"));
         Assert.Contains(scene.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Chunk_x_0.vox3", StringComparison.Ordinal));
+
+        // A listed chunk that is already in the map is not read again.
+        chunks[new Vector3i(3, 0, 12)].voxelChunk!.voxelArray![0].Value = 42f;
+        scene.Run(() => scene.System.LoadChunksFromStreamingAssetsDir(LoadType.Minimal_and_LoadVoxels));
+        Assert.Equal(42f, chunks[new Vector3i(3, 0, 12)].voxelChunk!.voxelArray![0].Value);
     }
 
     [Fact]
