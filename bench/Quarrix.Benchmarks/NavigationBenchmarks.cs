@@ -7,7 +7,8 @@ namespace Quarrix.Benchmarks;
 /// <summary>
 /// A navigation build over a 513-sample terrain (512 m, default settings: 0.5 m cells) whose surface is cut away
 /// under 16 dug chunk meshes of 32 × 32 cells, beside a plain copy of the source bytes the build reads (heights,
-/// holes, chunk vertices and indices), and a path query across the built data.
+/// holes, chunk vertices and indices), the part of an asynchronous update that runs on the main thread, and a
+/// path query across the built data.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -160,6 +161,17 @@ public class NavigationBenchmarks
     {
         using (engine.Enter())
             return NavMeshBuilder.UpdateNavMeshData(data, NavMeshBuildSettings.Default, sources, box);
+    }
+
+    /// <summary>
+    /// What an asynchronous update costs the frame that starts it: the copy of the source geometry into the build's
+    /// own buffers (the build itself then runs on a worker thread).
+    /// </summary>
+    [Benchmark]
+    public int StartUpdateCaptureOnMainThread()
+    {
+        Matrix4x4.Invert(data.LocalToWorldMatrix, out Matrix4x4 worldToLocal);
+        return NavMeshGeometry.Capture(sources, worldToLocal, box).Vertices.Length;
     }
 
     /// <summary>A path from one corner of the terrain to the other, through two dug chunks.</summary>

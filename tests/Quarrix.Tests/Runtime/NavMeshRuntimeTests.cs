@@ -9,15 +9,17 @@ public sealed class NavMeshRuntimeTests
 {
     private const float Surface = 50f;
 
-    [Fact]
-    public void After_a_dig_the_sources_are_the_surface_own_plus_one_per_chunk_that_shows_a_mesh_and_the_box_covers_the_chunks_in_the_world()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a surface that collects nothing of its own: the chunk boxes alone make its box
+    public void After_a_dig_the_sources_are_the_surface_own_plus_one_per_chunk_that_shows_a_mesh_and_the_box_covers_the_chunks_in_the_world(bool collectsTerrain)
     {
         using var scene = new PipelineScene();
         var terrainPosition = new Vector3(200f, 0f, 300f);
         Terrain terrain = scene.AddTerrain("T", Surface, terrainPosition);
         QuarrixSystem system = scene.AddSystem(terrain);
         system.DefaultNavMeshArea = 3;
-        NavMeshSurface surface = scene.AddSurface();
+        NavMeshSurface surface = scene.AddSurface(layers: collectsTerrain ? LayerMask.Everything : LayerMask.Nothing);
         QuarrixNavMeshRuntime runtime = scene.AddNavMeshRuntime();
         scene.Run(runtime.CollectNavMeshSources);
 
@@ -31,8 +33,13 @@ public sealed class NavMeshRuntimeTests
         IReadOnlyList<NavMeshBuildSource> sources = runtime.GetBuildSources(0)!;
         var shown = system.chunks!.Values.Where(c => c.HasVisualMesh).ToList();
         Assert.Equal(4, shown.Count);
-        Assert.Equal(1 + shown.Count, sources.Count);
-        Assert.Same(terrain, sources[0].Component);
+        int own = collectsTerrain ? 1 : 0;
+        Assert.Equal(own + shown.Count, sources.Count);
+        if (collectsTerrain)
+        {
+            Assert.Same(terrain, sources[0].Component);
+        }
+
         foreach (Chunk chunk in shown)
         {
             NavMeshBuildSource source = Assert.Single(sources, s => s.Component == chunk);
