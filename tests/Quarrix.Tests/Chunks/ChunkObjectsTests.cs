@@ -122,6 +122,12 @@ public class ChunkObjectsTests
         {
             Assert.Same(chunk.ChunkLODGroup.Chunks[i].MeshRenderer, Assert.Single(lods[i].Renderers));
         }
+
+        // Handing meshes over recalculates the group's bounds: the chunk box the meshes carry.
+        scene.Stroke(chunk, ActionType.Dig, DigPoint, 4f);
+        LODGroup lodGroup = chunk.ChunkLODGroup.LODGroup!;
+        Assert.Equal(32f, lodGroup.Size, 3);
+        Assert.True(Vector3.Distance(new Vector3(16f, 16f, 16f), lodGroup.LocalReferencePoint) < 1e-3f);
     }
 
     [Fact]
