@@ -9,8 +9,21 @@ namespace Quarrix.Benchmarks;
 /// </summary>
 internal static class Probe
 {
-    public static void Run(int rounds)
+    public static void Run(int rounds, string? only = null)
     {
+        if (only == "runner")
+        {
+            var runner = new JobRunnerBenchmarks();
+            runner.Setup();
+            double copyBytes = Best(rounds, runner.CopyBytes);
+            Report("copy 314,432 bytes", copyBytes, copyBytes);
+            Report("copy job, parallel", Best(rounds, runner.RunParallel), copyBytes);
+            Report("copy job, serial", Best(rounds, runner.RunSerial), copyBytes);
+            Report("math job, parallel", Best(rounds, runner.MathParallel), copyBytes);
+            Report("math job, serial", Best(rounds, runner.MathSerial), copyBytes);
+            return;
+        }
+
         var brush = new BrushJobBenchmarks();
         brush.Setup();
         double copy = Best(rounds, () => brush.CopyChunk());
@@ -46,7 +59,9 @@ internal static class Probe
 
     private static double Best(int rounds, Action action)
     {
-        for (int i = 0; i < 20; i++)
+        // Long enough for the tiered compiler to have promoted the hot paths (workers included).
+        long warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalMilliseconds < 400)
         {
             action();
         }

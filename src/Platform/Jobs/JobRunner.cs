@@ -13,12 +13,17 @@ namespace Prospector.Platform;
 /// </summary>
 public static class JobRunner
 {
-    // Calls open for helpers, each with the generation of its pooled state. Guarded by Gate, which idle
-    // workers also wait on.
-    private static readonly object Gate = new();
-    private static readonly List<OpenCall> Open = new(64);
-    private static int nextPick;
+    // Calls open for helpers. A caller publishes its pooled state in a free slot and clears the slot once its
+    // call has completed; idle workers scan the slots without taking any lock. A worker that meets a state whose
+    // call has ended (or one already reused for the next call of its type) is turned away by the generation
+    // check in Help, so a slot needs no generation of its own.
+    private const int SlotCount = 64;
+    private static readonly JobWork?[] Slots = new JobWork?[SlotCount];
     private static int openCount;
+
+    // Workers that gave up spinning wait on Gate; a caller pulses it only when one is asleep.
+    private static readonly object Gate = new();
+    private static int sleepers;
 
     // An idle worker polls this many rounds for a new call before it sleeps: back-to-back jobs (the voxel and
     // meshing passes) then find their helpers awake instead of paying a wake-up each.
@@ -31,7 +36,8 @@ public static class JobRunner
     {
         for (int i = 0; i < WorkerCount; i++)
         {
-            var thread = new Thread(WorkerLoop)
+            int first = i * 7 % SlotCount;
+            var thread = new Thread(() => WorkerLoop(first))
             {
                 IsBackground = true,
                 Name = "Job worker " + i,
@@ -60,24 +66,41 @@ public static class JobRunner
 
         var work = JobWork<T>.Rent();
         int generation = work.Begin(job, count, batchSize, batches);
-        int helpers = Math.Min(WorkerCount, batches - 1);
-        lock (Gate)
-        {
-            Open.Add(new OpenCall(work, generation));
-            Volatile.Write(ref openCount, Open.Count);
-            for (int i = 0; i < helpers; i++)
-                Monitor.Pulse(Gate);
-        }
+        int slot = Publish(work);
 
         work.Help(generation);
         work.WaitUntilComplete();
 
-        lock (Gate)
-            Close(work, generation);
+        if (slot >= 0)
+        {
+            Volatile.Write(ref Slots[slot], null);
+            Interlocked.Decrement(ref openCount);
+        }
         var failure = work.Failure;
         JobWork<T>.Return(work);
         if (failure != null)
             ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    /// <summary>Makes a call visible to the workers; −1 when every slot is taken (the caller then works alone).</summary>
+    private static int Publish(JobWork work)
+    {
+        for (int i = 0; i < SlotCount; i++)
+        {
+            if (Volatile.Read(ref Slots[i]) == null && Interlocked.CompareExchange(ref Slots[i], work, null) == null)
+            {
+                Interlocked.Increment(ref openCount);
+                // Both sides go through a full fence (this increment, the sleeper's), so either the worker about to
+                // sleep sees the open call or this sees the sleeper.
+                if (Volatile.Read(ref sleepers) > 0)
+                {
+                    lock (Gate)
+                        Monitor.PulseAll(Gate);
+                }
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>Executes every index in order on the calling thread (reference results for tests).</summary>
@@ -103,46 +126,48 @@ public static class JobRunner
         return method.CreateDelegate<RangeBody<T>>();
     }
 
-    private static void WorkerLoop()
+    private static void WorkerLoop(int first)
     {
+        int idle = 0;
+        int next = first;
         while (true)
         {
-            for (int spin = 0; spin < IdleSpinRounds && Volatile.Read(ref openCount) == 0; spin++)
+            if (Volatile.Read(ref openCount) > 0)
+            {
+                for (int k = 0; k < SlotCount; k++)
+                {
+                    int i = (next + k) % SlotCount;
+                    JobWork? work = Volatile.Read(ref Slots[i]);
+                    if (work != null && work.TryHelp())
+                    {
+                        next = (i + 1) % SlotCount;
+                        idle = 0;
+                        break;
+                    }
+                }
+            }
+
+            if (++idle < IdleSpinRounds)
+            {
                 Thread.SpinWait(30);
-            OpenCall call;
+                continue;
+            }
+
             lock (Gate)
             {
-                while (Open.Count == 0)
+                Interlocked.Increment(ref sleepers);
+                while (Volatile.Read(ref openCount) == 0)
                     Monitor.Wait(Gate);
-                nextPick = (nextPick + 1) % Open.Count;
-                call = Open[nextPick];
+                Interlocked.Decrement(ref sleepers);
             }
-
-            // Help returns once no batch of that generation is left to claim: stop handing the call out.
-            call.Work.Help(call.Generation);
-            lock (Gate)
-                Close(call.Work, call.Generation);
+            idle = 0;
         }
     }
-
-    private static void Close(JobWork work, int generation)
-    {
-        for (int i = 0; i < Open.Count; i++)
-        {
-            if (Open[i].Work == work && Open[i].Generation == generation)
-            {
-                Open.RemoveAt(i);
-                Volatile.Write(ref openCount, Open.Count);
-                return;
-            }
-        }
-    }
-
-    private readonly record struct OpenCall(JobWork Work, int Generation);
 
     private abstract class JobWork
     {
-        public abstract void Help(int generation);
+        /// <summary>Helps the current call if it still has batches to claim; true when it did work.</summary>
+        public abstract bool TryHelp();
     }
 
     /// <summary>
@@ -159,6 +184,7 @@ public static class JobRunner
         public static readonly RangeBody<T>? Range = CreateRangeBody<T>();
 
         private int finished;          // 1 once every batch of the current generation has completed
+        private int waiting;           // 1 once the caller sleeps until the end instead of polling
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private long claim;            // high 32 bits: generation, low 32 bits: next batch to claim
         private int completed;
@@ -199,6 +225,7 @@ public static class JobRunner
             completed = 0;
             failure = null;
             finished = 0;
+            waiting = 0;
             int generation = sequence + 1;
             Volatile.Write(ref claim, (long)generation << 32);
             Volatile.Write(ref sequence, generation);
@@ -208,41 +235,59 @@ public static class JobRunner
         /// <summary>Spins briefly, then sleeps until the last batch completes (no allocation on either path).</summary>
         public void WaitUntilComplete()
         {
-            for (int spin = 0; spin < 200 && Volatile.Read(ref finished) == 0; spin++)
-                Thread.SpinWait(20);
+            // Short polls: the last batch of a small call usually ends within a few microseconds.
+            for (int spin = 0; spin < 2000 && Volatile.Read(ref finished) == 0; spin++)
+                Thread.SpinWait(2);
             if (Volatile.Read(ref finished) != 0)
                 return;
             lock (this)
             {
-                while (finished == 0)
+                // Both sides go through a full fence: either the completer sees the waiter or this sees the end.
+                Interlocked.Exchange(ref waiting, 1);
+                while (Volatile.Read(ref finished) == 0)
                     Monitor.Wait(this);
             }
         }
 
-        public override void Help(int generation)
+        public override bool TryHelp()
+        {
+            int generation = Volatile.Read(ref sequence);
+            if ((generation & 1) != 0)
+                return false;
+            long current = Volatile.Read(ref claim);
+            if ((int)(current >> 32) != generation || (int)(current & 0xFFFFFFFF) >= batches)
+                return false;
+            return Help(generation);
+        }
+
+        /// <summary>Claims and executes batches of call <paramref name="generation"/> until none is left; true when it executed any.</summary>
+        public bool Help(int generation)
         {
             if (Volatile.Read(ref sequence) != generation)
-                return;
+                return false;
             var local = job;
             int indexCount = count, size = batchSize, batchCount = batches;
             Interlocked.MemoryBarrier();
             if (Volatile.Read(ref sequence) != generation)
-                return;
+                return false;
+
+            bool worked = false;
 
             while (true)
             {
                 long current = Volatile.Read(ref claim);
                 if ((int)(current >> 32) != generation)
-                    return;
+                    return worked;
                 int batch = (int)(current & 0xFFFFFFFF);
                 if (batch >= batchCount)
-                    return;
+                    return worked;
                 // Guided claiming: large shares while much is left, single batches near the end, so the
                 // shared counter is touched a few dozen times per call rather than once per batch.
                 int take = Math.Max(1, (batchCount - batch) / ClaimDivisor);
                 if (Interlocked.CompareExchange(ref claim, current + take, current) != current)
                     continue;
 
+                worked = true;
                 int start = (int)Math.Min(indexCount, (long)batch * size);
                 int end = (int)Math.Min(indexCount, ((long)batch + take) * size);
                 try
@@ -263,7 +308,7 @@ public static class JobRunner
                     Interlocked.CompareExchange(ref failure, e, null);
                     CancelRemaining(generation, batchCount);
                     Completed(take, batchCount);
-                    return;
+                    return true;
                 }
                 Completed(take, batchCount);
             }
@@ -290,11 +335,11 @@ public static class JobRunner
         {
             if (Interlocked.Add(ref completed, batchesDone) != batchCount)
                 return;
+            Interlocked.Exchange(ref finished, 1);
+            if (Volatile.Read(ref waiting) == 0)
+                return;
             lock (this)
-            {
-                finished = 1;
                 Monitor.PulseAll(this);
-            }
         }
     }
 }
