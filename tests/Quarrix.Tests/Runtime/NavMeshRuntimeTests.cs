@@ -164,6 +164,40 @@ public sealed class NavMeshRuntimeTests
         Assert.True(bothBuilt, "the callback ran before both surfaces were built and in use");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_surface_disabled_or_destroyed_while_its_build_runs_does_not_take_its_data_back_into_use(bool destroy)
+    {
+        using var scene = new PipelineScene();
+        QuarrixSystem system = scene.AddTerrainWithSystem("T", Surface);
+        NavMeshSurface first = scene.AddSurface("First");
+        NavMeshSurface second = scene.AddSurface("Second");
+        QuarrixNavMeshRuntime runtime = scene.AddNavMeshRuntime();
+        scene.Run(runtime.CollectNavMeshSources);
+        scene.Dig(system, new Vector3(40f, Surface, 40f), 3f);
+        int calls = 0;
+
+        scene.Run(() =>
+        {
+            runtime.UpdateNavMeshAsync(() => calls++);
+            if (destroy)
+            {
+                SceneObject.DestroyImmediate(first.SceneObject);
+            }
+            else
+            {
+                first.Enabled = false;
+            }
+        });
+        scene.StepUntil(() => calls > 0);
+
+        Assert.Equal(1, calls);
+        Assert.True(second.HasDataInUse);
+        Assert.Equal(1, scene.Engine.Navigation.InstanceCount); // the second surface's data only
+        Assert.DoesNotContain(scene.Sink.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void An_update_before_any_collection_warns_and_does_nothing()
     {
