@@ -107,13 +107,12 @@ public sealed partial class VoxelChunk
             return;
         }
 
-        // The job reads copies of the heights and of the grid and writes the grid.
+        // The job reads a copy of the heights and rewrites the grid in place: each index reads only the voxel
+        // it writes, so a copy of the grid would give the same bytes for one more pass over them.
         float[] heights = VoxelGridScratch.Heights(n2);
         columns.AsSpan(0, n2).CopyTo(heights);
-        Voxel[] before = VoxelGridScratch.Voxels(grid.Length);
-        grid.AsSpan().CopyTo(before);
 
-        var job = VoxelRefreshJob.Create(voxelPosition.y, n, heights, before, grid);
+        var job = VoxelRefreshJob.Create(voxelPosition.y, n, heights, grid, null);
         JobRunner.Run(ref job, grid.Length, JobBatchSize);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -83,7 +84,20 @@ public struct VoxelGenerationJob : IJobParallelForBatch
             float altitude = (float)(ChunkAltitude + y);
             ref float height = ref heights[x * s + z];
             ref Voxel voxel = ref voxels[index];
-            for (int k = 0; k < run; k++)
+            int k = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                // Four records at a time: the values widened into the low halves, properties 0.
+                Vector128<float> altitudes = Vector128.Create(altitude);
+                ref ulong words = ref Unsafe.As<Voxel, ulong>(ref voxel);
+                for (; k + 4 <= run; k += 4)
+                {
+                    Vector128<uint> values = (altitudes - Vector128.LoadUnsafe(ref height, (nuint)k)).AsUInt32();
+                    Vector256.WidenLower(values.ToVector256Unsafe()).StoreUnsafe(ref words, (nuint)k);
+                }
+            }
+
+            for (; k < run; k++)
             {
                 Unsafe.Add(ref voxel, k) = new Voxel(altitude - Unsafe.Add(ref height, k));
             }

@@ -1,7 +1,7 @@
 namespace Quarrix;
 
 /// <summary>
-/// Reused temporary buffers of grid generation and refresh: one height column and one voxel grid per calling
+/// Reused temporary buffer of grid generation and refresh: one height column per calling
 /// thread, grown on demand and kept for the life of the thread.
 /// </summary>
 /// <remarks>
@@ -15,9 +15,6 @@ internal static class VoxelGridScratch
     [ThreadStatic]
     private static float[]? heights;
 
-    [ThreadStatic]
-    private static Voxel[]? voxels;
-
     /// <summary>A height buffer of at least <paramref name="length"/> entries.</summary>
     public static float[] Heights(int length)
     {
@@ -26,19 +23,6 @@ internal static class VoxelGridScratch
         {
             buffer = GC.AllocateUninitializedArray<float>(length);
             heights = buffer;
-        }
-
-        return buffer;
-    }
-
-    /// <summary>A voxel buffer of at least <paramref name="length"/> entries.</summary>
-    public static Voxel[] Voxels(int length)
-    {
-        Voxel[]? buffer = voxels;
-        if (buffer == null || buffer.Length < length)
-        {
-            buffer = GC.AllocateUninitializedArray<Voxel>(length);
-            voxels = buffer;
         }
 
         return buffer;

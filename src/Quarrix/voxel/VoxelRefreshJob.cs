@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -9,9 +10,8 @@ namespace Quarrix;
 /// their whole record. One index per voxel; each index reads only its own voxel and writes only its own voxel.
 /// </summary>
 /// <remarks>
-/// It reads <see cref="Voxels"/> and writes <see cref="VoxelsOut"/>: the caller passes a copy of the grid as
-/// the input and the grid itself as the output, so the grid is never read while it is being rewritten. With
-/// no output the input is rewritten in place. Build it with <see cref="Create"/>.
+/// It reads <see cref="Voxels"/> and writes <see cref="VoxelsOut"/>; with no output the input is rewritten in
+/// place, which is safe because an index reads nothing but the entry it writes. Build it with <see cref="Create"/>.
 /// </remarks>
 public struct VoxelRefreshJob : IJobParallelForBatch
 {
@@ -101,16 +101,32 @@ public struct VoxelRefreshJob : IJobParallelForBatch
             int run = Math.Min(s - z, end - index);
             float altitude = (float)(ChunkAltitude + y);
             ref float height = ref heights[x * s + z];
-            ref Voxel source = ref voxels[index];
-            ref Voxel target = ref output[index];
-            for (int k = 0; k < run; k++)
+            ref ulong source = ref Unsafe.As<Voxel, ulong>(ref voxels[index]);
+            ref ulong target = ref Unsafe.As<Voxel, ulong>(ref output[index]);
+            int k = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                // Four records at a time: the fresh values widened into the low halves, the properties kept.
+                Vector128<float> altitudes = Vector128.Create(altitude);
+                Vector256<ulong> high = Vector256.Create(0xFFFFFFFF00000000UL);
+                for (; k + 4 <= run; k += 4)
+                {
+                    Vector256<ulong> raw = Vector256.LoadUnsafe(ref source, (nuint)k);
+                    Vector128<uint> fresh = (altitudes - Vector128.LoadUnsafe(ref height, (nuint)k)).AsUInt32();
+                    Vector256<ulong> refreshed = (raw & high) | Vector256.WidenLower(fresh.ToVector256Unsafe());
+                    Vector256<ulong> follows = Vector256.Equals(Vector256.ShiftRightLogical(raw, 32 + FollowsTerrainShift), Vector256<ulong>.Zero);
+                    Vector256.ConditionalSelect(follows, refreshed, raw).StoreUnsafe(ref target, (nuint)k);
+                }
+            }
+
+            for (; k < run; k++)
             {
                 // Without a branch: the mix of edited and terrain-following voxels has no pattern to predict.
                 // The record as one 64-bit word: value bits low, properties high.
-                ulong raw = Unsafe.As<Voxel, ulong>(ref Unsafe.Add(ref source, k));
+                ulong raw = Unsafe.Add(ref source, k);
                 ulong keep = (ulong)-(long)Math.Min(raw >> (32 + FollowsTerrainShift), 1UL) | 0xFFFFFFFF00000000UL;
                 ulong fresh = BitConverter.SingleToUInt32Bits(altitude - Unsafe.Add(ref height, k));
-                Unsafe.As<Voxel, ulong>(ref Unsafe.Add(ref target, k)) = (raw & keep) | (fresh & ~keep);
+                Unsafe.Add(ref target, k) = (raw & keep) | (fresh & ~keep);
             }
 
             index += run;

@@ -120,4 +120,61 @@ public class VoxelRefreshSchedulingTests
         Prospector.Platform.JobRunner.Run(ref inPlace, grid.Length, 64);
         Assert.Equal(serialOut, inPlace.Voxels);
     }
+
+    /// <summary>
+    /// The run paths of both grid jobs, cut into uneven pieces that start and end inside rows, give the bytes of
+    /// their index-by-index paths; refresh both in place and into a second grid. Sizes whose rows are not a
+    /// multiple of the vector width, special float values and every alteration code are in the mix.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(34, -12)]
+    [InlineData(37, 1000)]
+    public void RunsInPiecesMatchTheIndexPath(int n, int altitude)
+    {
+        var random = new Random(n);
+        var heights = new float[n * n];
+        float[] specials = [0f, -0f, float.NaN, float.PositiveInfinity, 1e-38f, -3.5f];
+        for (int i = 0; i < heights.Length; i++)
+        {
+            heights[i] = i % 11 == 0 ? specials[i / 11 % specials.Length] : (float)(random.NextDouble() * 80.0 - 20.0);
+        }
+
+        var grid = new Voxel[n * n * n];
+        for (int i = 0; i < grid.Length; i++)
+        {
+            grid[i] = new Voxel((float)random.NextDouble() - 0.5f) { properties = (uint)random.Next() | (uint)random.Next(2) << 31 };
+        }
+
+        var expected = new Voxel[grid.Length];
+        var serial = new VoxelRefreshJob { ChunkAltitude = altitude, SizeVox = n, SizeVox2 = n * n, Heights = heights, Voxels = grid, VoxelsOut = expected };
+        Prospector.Platform.JobRunner.RunSerial(ref serial, grid.Length);
+        var intoSecond = VoxelRefreshJob.Create(altitude, n, heights, grid, new Voxel[grid.Length]);
+        InPieces(grid.Length, intoSecond.ExecuteRange);
+        Assert.True(Bytes(expected).SequenceEqual(Bytes(intoSecond.VoxelsOut!)));
+        var inPlace = VoxelRefreshJob.Create(altitude, n, heights, (Voxel[])grid.Clone(), null);
+        InPieces(grid.Length, inPlace.ExecuteRange);
+        Assert.True(Bytes(expected).SequenceEqual(Bytes(inPlace.Voxels)));
+
+        var generated = new VoxelGenerationJob { ChunkAltitude = altitude, SizeVox = n, SizeVox2 = n * n, Heights = heights, Voxels = new Voxel[grid.Length] };
+        Prospector.Platform.JobRunner.RunSerial(ref generated, grid.Length);
+        var pieces = VoxelGenerationJob.Create(altitude, n, heights, (Voxel[])grid.Clone());
+        InPieces(grid.Length, pieces.ExecuteRange);
+        Assert.True(Bytes(generated.Voxels).SequenceEqual(Bytes(pieces.Voxels)));
+    }
+
+    private static void InPieces(int total, Action<int, int> range)
+    {
+        int start = 0;
+        int length = 1;
+        while (start < total)
+        {
+            int count = Math.Min(length, total - start);
+            range(start, count);
+            start += count;
+            length = length * 3 % 211 + 1;
+        }
+    }
+
+    private static ReadOnlySpan<byte> Bytes(Voxel[] voxels) => System.Runtime.InteropServices.MemoryMarshal.AsBytes(voxels.AsSpan());
 }
