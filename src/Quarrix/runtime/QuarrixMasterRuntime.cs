@@ -230,8 +230,16 @@ public sealed class QuarrixMasterRuntime : Component
     }
 
     /// <summary>Redirects the runtime data of every system of the scene into the sub-folder <paramref name="pathPrefix"/>.</summary>
+    /// <remarks>A rooted prefix or one with a ".." segment is refused with one logged error; every system keeps its sub-folder.</remarks>
     public void SetPersistenceDataPathPrefix(string pathPrefix)
     {
+        if (!string.IsNullOrEmpty(pathPrefix) && !QuarrixSystem.IsSafeFolderName(pathPrefix))
+        {
+            Engine.Log.Error("Persistence data path prefix '" + pathPrefix + "' is refused: it must be a relative folder inside "
+                + QuarrixMaster.ParentFolder + " without '..'; every system keeps its sub-path.");
+            return;
+        }
+
         foreach (QuarrixSystem system in Engine.FindAll<QuarrixSystem>())
         {
             system.PersistenceSubPath = pathPrefix;

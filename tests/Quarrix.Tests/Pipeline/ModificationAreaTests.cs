@@ -100,6 +100,22 @@ public sealed class ModificationAreaTests
     }
 
     [Fact]
+    public void A_system_that_is_not_initialised_refuses_to_modify_and_to_persist_with_an_error()
+    {
+        using var scene = new PipelineScene();
+        QuarrixSystem system = scene.AddSystem(scene.AddTerrain("T", 20f), init: false);
+
+        bool modified = scene.Run(() => system.Modify(
+            BrushType.Sphere, ActionType.Dig, 1f, new Vector3(100f, 20f, 100f), 3f, 0f, false, 0, false, false));
+        bool persisted = scene.Run(system.PersistAtRuntime);
+
+        Assert.False(modified);
+        Assert.False(persisted);
+        Assert.Equal(2, scene.Sink.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("is not initialised", StringComparison.Ordinal)));
+        Assert.False(Directory.Exists(Path.Combine(scene.Engine.Folders.PersistentDataPath, QuarrixMaster.ParentFolder)));
+    }
+
+    [Fact]
     public void Min_max_height_reads_every_column_of_the_footprint_and_the_edge_beyond_the_terrain()
     {
         using var scene = new PipelineScene();

@@ -71,6 +71,23 @@ public sealed class RuntimePersistenceTests
         Assert.Equal(4, Directory.GetFiles(expected, "*." + QuarrixSystem.VoxelFileExtension).Length);
     }
 
+    [Theory]
+    [InlineData("../elsewhere")]
+    [InlineData("/tmp/elsewhere")]
+    public void A_path_prefix_that_would_leave_the_data_folder_is_refused_once_and_every_system_keeps_its_own(string prefix)
+    {
+        using var scene = new PipelineScene();
+        QuarrixSystem a = scene.AddTerrainWithSystem("A", 20.5f);
+        QuarrixSystem b = scene.AddTerrainWithSystem("B", 20.5f, new Vector3(500f, 0f, 0f));
+        QuarrixMasterRuntime front = scene.AddFront();
+        scene.Run(() => front.SetPersistenceDataPathPrefix("save2"));
+
+        scene.Run(() => front.SetPersistenceDataPathPrefix(prefix));
+
+        Assert.Single(scene.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(prefix, StringComparison.Ordinal));
+        Assert.Equal(("save2", "save2"), (a.PersistenceSubPath, b.PersistenceSubPath));
+    }
+
     private static void Dig(QuarrixMasterRuntime front, Vector3 position) =>
         front.Modify(position, BrushType.Sphere, ActionType.Dig, 0, 1f, 3f, false, false, 0f, false, false);
 
