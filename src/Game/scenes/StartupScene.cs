@@ -1,0 +1,106 @@
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Prospector.Game;
+
+/// <summary>
+/// Builds the start-up scene: the menus' canvas with <see cref="Ui_Manager"/> (main menu, Continue menu, Failed
+/// menu, all surviving into the level) and the <see cref="SdkManager"/>.
+/// </summary>
+public static class StartupScene
+{
+    public const string StartLabel = "Start";
+    public const string ContinueLabel = "Continue";
+    public const string RetryLabel = "Try again";
+
+    private static readonly Color Gold = new(0.98f, 0.78f, 0.22f);
+    private static readonly Color Panel = new(0.08f, 0.06f, 0.04f, 0.72f);
+
+    public static void Build(Scene scene)
+    {
+        Engine engine = scene.Engine;
+        new SceneObject(engine, "SdkManager").AddComponent<SdkManager>();
+
+        // Built inactive, so that the menus' component finds its fields set when it is created.
+        var ui = new SceneObject(engine, "UI") { Layer = engine.Layers.NameToLayer("UI") };
+        ui.SetActive(false);
+        ui.AddComponent<Canvas>().SortOrder = 10;
+        Ui_Manager manager = ui.AddComponent<Ui_Manager>();
+
+        SceneObject main = Backdrop(engine, ui.Transform, "MainMenu", Vector2.Zero, Vector2.Zero, stretch: true, Panel);
+        Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));
+        Label(engine, main.Transform, "Goal", "Walk to the dig spot, dig up the nugget and carry it into the processing station.",
+            22, Color.White, new Vector2(0f, -80f), new Vector2(1000f, 34f));
+        Label(engine, main.Transform, "Controls", "W / arrows or left button: walk     mouse: turn     Space: jump     right button: dig     Esc: pause",
+            18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 130f), new Vector2(1100f, 30f));
+        Button start = ButtonAt(engine, main.Transform, "StartButton", StartLabel, new Vector2(0f, 20f));
+
+        SceneObject continueMenu = Backdrop(engine, ui.Transform, "ContinueMenu", Vector2.Zero, new Vector2(560f, 260f), stretch: false, Panel);
+        Label(engine, continueMenu.Transform, "Message", "The gold is processed!", 36, Gold, new Vector2(0f, -60f), new Vector2(520f, 50f));
+        Button continueButton = ButtonAt(engine, continueMenu.Transform, "ContinueButton", ContinueLabel, new Vector2(0f, 45f));
+        continueMenu.SetActive(false);
+
+        SceneObject failedMenu = Backdrop(engine, ui.Transform, "FailedMenu", Vector2.Zero, new Vector2(560f, 260f), stretch: false, Panel);
+        Label(engine, failedMenu.Transform, "Message", "No gold this time.", 36, new Color(1f, 0.45f, 0.35f), new Vector2(0f, -60f), new Vector2(520f, 50f));
+        Button retry = ButtonAt(engine, failedMenu.Transform, "RetryButton", RetryLabel, new Vector2(0f, 45f));
+        failedMenu.SetActive(false);
+
+        manager.mainMenuObj = main;
+        manager.ContinueUi = continueMenu;
+        manager.FailedUi = failedMenu;
+        manager.startBtn = start;
+        manager.continueButton = continueButton;
+        manager.continueButton_ = retry;
+        ui.SetActive(true);
+    }
+
+    private static SceneObject Backdrop(Engine engine, Transform parent, string name, Vector2 position, Vector2 size, bool stretch, Color color)
+    {
+        var obj = new SceneObject(engine, name);
+        obj.Transform.SetParent(parent, false);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        if (stretch)
+        {
+            rect.Stretch();
+        }
+        else
+        {
+            rect.AnchoredPosition = position;
+            rect.SizeDelta = size;
+        }
+        obj.AddComponent<Image>().Color = color;
+        return obj;
+    }
+
+    private static void Label(Engine engine, Transform parent, string name, string content, int fontSize, Color color, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(engine, name);
+        obj.Transform.SetParent(parent, false);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        Text text = obj.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Color = color;
+    }
+
+    private static Button ButtonAt(Engine engine, Transform parent, string name, string label, Vector2 position)
+    {
+        var obj = new SceneObject(engine, name);
+        obj.Transform.SetParent(parent, false);
+        RectTransform rect = obj.AddComponent<RectTransform>();
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = new Vector2(260f, 64f);
+        obj.AddComponent<Image>().Color = Gold;
+        Button button = obj.AddComponent<Button>();
+        var text = new SceneObject(engine, "Label");
+        text.Transform.SetParent(obj.Transform, false);
+        text.AddComponent<RectTransform>().Stretch();
+        Text t = text.AddComponent<Text>();
+        t.Content = label;
+        t.FontSize = 30;
+        t.Color = new Color(0.18f, 0.1f, 0.02f);
+        return button;
+    }
+}
