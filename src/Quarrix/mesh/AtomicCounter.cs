@@ -58,6 +58,29 @@ public sealed class AtomicCounter
     public int Increment() => Interlocked.Add(ref value, step);
 
     /// <summary>
+    /// Reserves <paramref name="steps"/> steps at once only if they end within <see cref="Capacity"/>; unlike
+    /// <see cref="TryReserve"/> a refusal leaves the counter untouched (not marked <see cref="Overflowed"/>), so
+    /// the caller can still reserve a smaller part. On success <paramref name="first"/> is the first reserved slot.
+    /// </summary>
+    public bool TryReserveWhole(int steps, out int first)
+    {
+        long amount = (long)steps * step;
+        int current = Volatile.Read(ref value);
+        while (current >= 0 && current + amount <= capacity)
+        {
+            int seen = Interlocked.CompareExchange(ref value, current + (int)amount, current);
+            if (seen == current)
+            {
+                first = current;
+                return true;
+            }
+            current = seen;
+        }
+        first = -1;
+        return false;
+    }
+
+    /// <summary>
     /// Reserves <paramref name="steps"/> steps at once if they end within <see cref="Capacity"/>; on success
     /// <paramref name="first"/> is the value before the reservation (the first reserved slot). A refusal marks
     /// the counter as <see cref="Overflowed"/> and leaves <see cref="Value"/> at the end of what was granted.

@@ -17,7 +17,7 @@ namespace Quarrix;
 /// <see cref="Out"/> capacity emits nothing and marks its counter as overflowed, so the buffers are never
 /// written past <see cref="Out.Capacity"/>.
 /// </remarks>
-public partial struct MarchingCubesJob : IJobParallelFor
+public partial struct MarchingCubesJob : IJobParallelForBatch
 {
     private int sizeVox;
     private int sizeVox2;
@@ -226,10 +226,54 @@ public partial struct MarchingCubesJob : IJobParallelFor
         EmitCell(x, y, z, cubeIndex, ref cell);
     }
 
-    /// <summary>Vertices and triangles of one cut cell.</summary>
+    /// <summary>Vertices and triangles of one cut cell, each reserved on its counter for this cell alone.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     [SkipLocalsInit]
     private readonly void EmitCell(int x, int y, int z, int cubeIndex, ref CellCorners cell)
+    {
+        Unsafe.SkipInit(out CellVertices cut);
+        int edges = PrepareCell(x, y, z, cubeIndex, ref cell, ref cut, out int keptMask, out int kept);
+        if (!vertexCounter.TryReserve(BitOperations.PopCount((uint)edges), out int vi))
+        {
+            return;
+        }
+        WorkVertIndices vertIndices = default;
+        for (int e = 0; e < 12; e++)
+        {
+            if ((edges & (1 << e)) == 0)
+            {
+                continue;
+            }
+            WriteVertex(vi, cut.Positions.At(e), cut.Normals.At(e), cut.Infos[e]);
+            vertIndices.At(e) = vi;
+            vi++;
+        }
+
+        if (kept == 0 || !triangleCounter.TryReserve(kept, out int ti))
+        {
+            return;
+        }
+        ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
+        for (int t = 0; keptMask != 0; t++, keptMask >>= 1)
+        {
+            if ((keptMask & 1) == 0)
+            {
+                continue;
+            }
+            outTriangles[ti] = vertIndices.At(row[3 * t]);
+            outTriangles[ti + 1] = vertIndices.At(row[3 * t + 1]);
+            outTriangles[ti + 2] = vertIndices.At(row[3 * t + 2]);
+            ti += 3;
+        }
+    }
+
+    /// <summary>
+    /// Everything a cut cell emits, before any slot is reserved: for each cut edge (bit of the returned edge
+    /// mask) its position, normalised normal and governing voxel; the triangles of the table row that are not
+    /// degenerate (<paramref name="keptMask"/>, one bit per row triangle, <paramref name="kept"/> of them).
+    /// </summary>
+    [SkipLocalsInit]
+    private readonly int PrepareCell(int x, int y, int z, int cubeIndex, ref CellCorners cell, ref CellVertices cut, out int keptMask, out int kept)
     {
         int l = lod;
         WorkNorm norms = default;
@@ -256,8 +300,8 @@ public partial struct MarchingCubesJob : IJobParallelFor
             }
         }
 
-        WorkVert verts = default;
-        WorkVertIndices vertIndices = default;
+        ref WorkVert verts = ref cut.Positions;
+        verts = default;
         for (int e = 0; e < 12; e++)
         {
             if ((edges & (1 << e)) == 0)
@@ -266,15 +310,19 @@ public partial struct MarchingCubesJob : IJobParallelFor
             }
             int first = edgeCorners[2 * e];
             int second = edgeCorners[2 * e + 1];
-            Vector3 p = VertexInterp(corners[first], corners[second], cell[first], cell[second]);
+            Voxel vA = cell[first];
+            Voxel vB = cell[second];
+            Vector3 p = VertexInterp(corners[first], corners[second], vA, vB);
             verts.At(e) = (cellOrigin + l * p) * scale;
+            cut.Normals.At(e) = Normalize(VertexInterp(norms.At(first), norms.At(second), vA, vB));
+            cut.Infos[e] = VertexInfo(vA, vB);
         }
 
         // Keep the triangles that are not degenerate before reserving anything, so that a cell reserves its
         // vertices and its triangle indices in one go each.
         ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
-        int keptMask = 0;
-        int kept = 0;
+        keptMask = 0;
+        kept = 0;
         for (int t = 0; row[3 * t] != -1; t++)
         {
             Vector3 a = verts.At(row[3 * t]);
@@ -287,49 +335,19 @@ public partial struct MarchingCubesJob : IJobParallelFor
             keptMask |= 1 << t;
             kept++;
         }
+        return edges;
+    }
 
-        if (!vertexCounter.TryReserve(BitOperations.PopCount((uint)edges), out int vi))
+    /// <summary>Writes output vertex <paramref name="vi"/>: position, normal and, for a full output, code, UVs and colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void WriteVertex(int vi, Vector3 vertex, Vector3 normal, Voxel info)
+    {
+        outVertices[vi] = vertex;
+        outNormals[vi] = normal;
+        if (FullOutput == 1)
         {
-            return;
-        }
-        for (int e = 0; e < 12; e++)
-        {
-            if ((edges & (1 << e)) == 0)
-            {
-                continue;
-            }
-            int first = edgeCorners[2 * e];
-            int second = edgeCorners[2 * e + 1];
-            Voxel vA = cell[first];
-            Voxel vB = cell[second];
-            Vector3 n = VertexInterp(norms.At(first), norms.At(second), vA, vB);
-            Vector3 vertex = verts.At(e);
-            outVertices[vi] = vertex;
-            outNormals[vi] = Normalize(n);
-            vertIndices.At(e) = vi;
-            if (FullOutput == 1)
-            {
-                Voxel info = VertexInfo(vA, vB);
-                outInfos[vi] = info.Alteration;
-                ComputeUVsAndColor(vi, vertex, info);
-            }
-            vi++;
-        }
-
-        if (kept == 0 || !triangleCounter.TryReserve(kept, out int ti))
-        {
-            return;
-        }
-        for (int t = 0; keptMask != 0; t++, keptMask >>= 1)
-        {
-            if ((keptMask & 1) == 0)
-            {
-                continue;
-            }
-            outTriangles[ti] = vertIndices.At(row[3 * t]);
-            outTriangles[ti + 1] = vertIndices.At(row[3 * t + 1]);
-            outTriangles[ti + 2] = vertIndices.At(row[3 * t + 2]);
-            ti += 3;
+            outInfos[vi] = info.Alteration;
+            ComputeUVsAndColor(vi, vertex, info);
         }
     }
 
@@ -404,5 +422,19 @@ public partial struct MarchingCubesJob : IJobParallelFor
     private struct CellCorners
     {
         private Voxel element;
+    }
+
+    [InlineArray(12)]
+    private struct EdgeVoxels
+    {
+        private Voxel element;
+    }
+
+    /// <summary>What a cut cell emits per edge: position, normal and the voxel that governs its attributes.</summary>
+    private struct CellVertices
+    {
+        public WorkVert Positions;
+        public WorkVert Normals;
+        public EdgeVoxels Infos;
     }
 }

@@ -1,0 +1,326 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Quarrix;
+
+public partial struct MarchingCubesJob
+{
+    // Room of the per-run stage: vertices, triangle indices and cells gathered before they are reserved.
+    private const int StageVertices = 1024;
+    private const int StageIndices = 1536;
+    private const int StageCells = 384;
+
+    /// <summary>Longest grid row the run path handles (its row masks are 64-bit words).</summary>
+    private const int MaxRangeRow = 64;
+
+    /// <summary>
+    /// The cells of indices <paramref name="start"/> … start + count − 1, with the same vertices and triangles per
+    /// cell as <see cref="Execute"/>. Row by row, one pass over the four voxel rows a row of cells touches gives
+    /// the sign and alteration bits of every corner, so cells entirely on one side of the surface (or entirely
+    /// unaltered) are skipped without being read. Cut cells are gathered on the stack and reserved on the two
+    /// counters once per stage instead of once per cell, so the threads neither contend on the counters nor
+    /// write into each other's cache lines of the output.
+    /// </summary>
+    /// <remarks>
+    /// Near the capacity a stage that does not fit whole falls back to one reservation per cell, so the output
+    /// still fills to within one cell of <see cref="Out.Capacity"/> and holds only whole cells.
+    /// </remarks>
+    [SkipLocalsInit]
+    public void ExecuteRange(int start, int count)
+    {
+        int s = sizeVox;
+        int s2 = sizeVox2;
+        int l = lod;
+        int end = start + count;
+        if (s < 2 || s > MaxRangeRow || s2 != s * s || start < 0 || count <= 0 || end > s2 * s || voxels.Length < s2 * s)
+        {
+            for (int i = start; i < end; i++)
+            {
+                Execute(i);
+            }
+            return;
+        }
+
+        int limit = s - 1 - l;
+        if (limit <= 0)
+        {
+            return;
+        }
+
+        // Cells sit on multiples of the cell width.
+        ulong lattice = 0;
+        for (int c = 0; c < limit; c += l)
+        {
+            lattice |= 1UL << c;
+        }
+
+        Span<StagedVertex> stagedVertices = stackalloc StagedVertex[StageVertices];
+        Span<int> stagedIndices = stackalloc int[StageIndices];
+        Span<StagedCell> stagedCells = stackalloc StagedCell[StageCells];
+        var stage = new Stage();
+
+        int x = Divide(start, s2, sizeVox2Reciprocal);
+        int r = start - x * s2;
+        int y = Divide(r, s, sizeVoxReciprocal);
+        int z = r - y * s;
+        int index = start;
+        int dx = l * s2;
+        int dy = l * s;
+        bool alteredOnly = AlteredOnly == 1;
+        while (index < end)
+        {
+            int run = Math.Min(s - z, end - index);
+            if (x < limit && y < limit && z < limit && (l == 1 || (x % l == 0 && y % l == 0)))
+            {
+                int zEnd = Math.Min(z + run, limit);
+                ulong cells = (((1UL << (zEnd - z)) - 1) << z) & lattice;
+                if (cells != 0)
+                {
+                    int rowStart = x * s2 + y * s;
+                    ref Voxel row = ref voxels[rowStart];
+                    RowMasks(ref row, s, out ulong n00, out ulong a00);
+                    RowMasks(ref Unsafe.Add(ref row, dx), s, out ulong n10, out ulong a10);
+                    RowMasks(ref Unsafe.Add(ref row, dy), s, out ulong n01, out ulong a01);
+                    RowMasks(ref Unsafe.Add(ref row, dx + dy), s, out ulong n11, out ulong a11);
+                    ulong anyNegative = n00 | n10 | n01 | n11;
+                    ulong allNegative = n00 & n10 & n01 & n11;
+                    cells &= (anyNegative | (anyNegative >> l)) & ~(allNegative & (allNegative >> l));
+                    if (alteredOnly)
+                    {
+                        ulong anyAltered = a00 | a10 | a01 | a11;
+                        cells &= anyAltered | (anyAltered >> l);
+                    }
+
+                    if (cells != 0)
+                    {
+                        int rowCells = BitOperations.PopCount(cells);
+                        if (stage.Vertices + 12 * rowCells > StageVertices || stage.Indices + 15 * rowCells > StageIndices
+                            || stage.Cells + rowCells > StageCells)
+                        {
+                            Flush(ref stage, stagedVertices, stagedIndices, stagedCells);
+                        }
+
+                        while (cells != 0)
+                        {
+                            int zc = BitOperations.TrailingZeroCount(cells);
+                            cells &= cells - 1;
+                            StageCell(x, y, zc, rowStart + zc, ref stage, stagedVertices, stagedIndices, stagedCells);
+                        }
+                    }
+                }
+            }
+
+            index += run;
+            z = 0;
+            if (++y == s)
+            {
+                y = 0;
+                x++;
+            }
+        }
+
+        Flush(ref stage, stagedVertices, stagedIndices, stagedCells);
+    }
+
+    /// <summary>Computes the cut cell at <paramref name="index"/> = (x, y, z) into the stage (nothing when it is not cut).</summary>
+    [SkipLocalsInit]
+    private readonly void StageCell(int x, int y, int z, int index, ref Stage stage, Span<StagedVertex> stagedVertices, Span<int> stagedIndices, Span<StagedCell> stagedCells)
+    {
+        int l = lod;
+        int dx = l * sizeVox2;
+        int dy = l * sizeVox;
+        ref Voxel c0 = ref voxels[index];
+        Unsafe.SkipInit(out CellCorners cell);
+        cell[0] = c0;
+        cell[1] = Unsafe.Add(ref c0, dx);
+        cell[2] = Unsafe.Add(ref c0, dx + l);
+        cell[3] = Unsafe.Add(ref c0, l);
+        cell[4] = Unsafe.Add(ref c0, dy);
+        cell[5] = Unsafe.Add(ref c0, dx + dy);
+        cell[6] = Unsafe.Add(ref c0, dx + dy + l);
+        cell[7] = Unsafe.Add(ref c0, dy + l);
+        int cubeIndex = (cell[0].Value < 0f ? 1 : 0) | (cell[1].Value < 0f ? 2 : 0) | (cell[2].Value < 0f ? 4 : 0) | (cell[3].Value < 0f ? 8 : 0)
+            | (cell[4].Value < 0f ? 16 : 0) | (cell[5].Value < 0f ? 32 : 0) | (cell[6].Value < 0f ? 64 : 0) | (cell[7].Value < 0f ? 128 : 0);
+        if (cubeIndex == 0 || cubeIndex == 255)
+        {
+            return;
+        }
+
+        Unsafe.SkipInit(out CellVertices cut);
+        int edges = PrepareCell(x, y, z, cubeIndex, ref cell, ref cut, out int keptMask, out int kept);
+        int firstVertex = stage.Vertices;
+        int firstIndex = stage.Indices;
+        WorkVertIndices local = default;
+        int v = firstVertex;
+        for (int e = 0; e < 12; e++)
+        {
+            if ((edges & (1 << e)) == 0)
+            {
+                continue;
+            }
+            ref StagedVertex staged = ref stagedVertices[v];
+            staged.Position = cut.Positions.At(e);
+            staged.Normal = cut.Normals.At(e);
+            staged.Info = cut.Infos[e];
+            local.At(e) = v;
+            v++;
+        }
+
+        int t3 = firstIndex;
+        ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
+        for (int t = 0; keptMask != 0; t++, keptMask >>= 1)
+        {
+            if ((keptMask & 1) == 0)
+            {
+                continue;
+            }
+            stagedIndices[t3] = local.At(row[3 * t]);
+            stagedIndices[t3 + 1] = local.At(row[3 * t + 1]);
+            stagedIndices[t3 + 2] = local.At(row[3 * t + 2]);
+            t3 += 3;
+        }
+
+        stagedCells[stage.Cells] = new StagedCell(firstVertex, v - firstVertex, firstIndex, 3 * kept);
+        stage.Vertices = v;
+        stage.Indices = t3;
+        stage.Cells++;
+    }
+
+    /// <summary>Reserves and writes the staged cells, then empties the stage.</summary>
+    private readonly void Flush(ref Stage stage, Span<StagedVertex> stagedVertices, Span<int> stagedIndices, Span<StagedCell> stagedCells)
+    {
+        if (stage.Cells == 0)
+        {
+            return;
+        }
+
+        if (vertexCounter.TryReserveWhole(stage.Vertices, out int vi))
+        {
+            for (int i = 0; i < stage.Vertices; i++)
+            {
+                ref StagedVertex staged = ref stagedVertices[i];
+                WriteVertex(vi + i, staged.Position, staged.Normal, staged.Info);
+            }
+
+            if (stage.Indices > 0 && triangleCounter.TryReserveWhole(stage.Indices / 3, out int ti))
+            {
+                for (int i = 0; i < stage.Indices; i++)
+                {
+                    outTriangles[ti + i] = vi + stagedIndices[i];
+                }
+            }
+            else if (stage.Indices > 0)
+            {
+                for (int c = 0; c < stage.Cells; c++)
+                {
+                    StagedCell cell = stagedCells[c];
+                    if (cell.IndexCount > 0 && triangleCounter.TryReserve(cell.IndexCount / 3, out int cti))
+                    {
+                        for (int i = 0; i < cell.IndexCount; i++)
+                        {
+                            outTriangles[cti + i] = vi + stagedIndices[cell.FirstIndex + i];
+                        }
+                    }
+                }
+            }
+        }
+        else
+        {
+            // Not all of it fits: cell by cell, as the index path reserves.
+            for (int c = 0; c < stage.Cells; c++)
+            {
+                StagedCell cell = stagedCells[c];
+                if (!vertexCounter.TryReserve(cell.VertexCount, out int cvi))
+                {
+                    continue;
+                }
+                for (int i = 0; i < cell.VertexCount; i++)
+                {
+                    ref StagedVertex staged = ref stagedVertices[cell.FirstVertex + i];
+                    WriteVertex(cvi + i, staged.Position, staged.Normal, staged.Info);
+                }
+                if (cell.IndexCount == 0 || !triangleCounter.TryReserve(cell.IndexCount / 3, out int cti))
+                {
+                    continue;
+                }
+                int shift = cvi - cell.FirstVertex;
+                for (int i = 0; i < cell.IndexCount; i++)
+                {
+                    outTriangles[cti + i] = shift + stagedIndices[cell.FirstIndex + i];
+                }
+            }
+        }
+
+        stage = default;
+    }
+
+    /// <summary>
+    /// Bit z of <paramref name="negative"/>: voxel z of the row has a value below 0; bit z of
+    /// <paramref name="altered"/>: its alteration code is not 0. The row holds <paramref name="length"/> ≤ 64 voxels.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RowMasks(ref Voxel row, int length, out ulong negative, out ulong altered)
+    {
+        ulong n = 0;
+        ulong a = 0;
+        int z = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Four records per vector: values in the even lanes, properties in the odd ones.
+            ref uint words = ref Unsafe.As<Voxel, uint>(ref row);
+            Vector256<uint> unaltered = Vector256.Create(0x0FFFFFFFu);
+            for (; z + 4 <= length; z += 4)
+            {
+                Vector256<uint> v = Vector256.LoadUnsafe(ref words, (nuint)(2 * z));
+                uint below = Vector256.LessThan(v.AsSingle(), Vector256<float>.Zero).ExtractMostSignificantBits();
+                uint marked = Vector256.GreaterThan(v, unaltered).ExtractMostSignificantBits();
+                n |= (ulong)EvenBits(below) << z;
+                a |= (ulong)EvenBits(marked >> 1) << z;
+            }
+        }
+
+        for (; z < length; z++)
+        {
+            Voxel v = Unsafe.Add(ref row, z);
+            if (v.Value < 0f)
+            {
+                n |= 1UL << z;
+            }
+            if ((v.properties >> 28) != 0)
+            {
+                a |= 1UL << z;
+            }
+        }
+
+        negative = n;
+        altered = a;
+    }
+
+    /// <summary>Bits 0, 2, 4, 6 of <paramref name="bits"/> packed into bits 0 … 3.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint EvenBits(uint bits)
+    {
+        bits &= 0x55;
+        bits = (bits | (bits >> 1)) & 0x33;
+        return (bits | (bits >> 2)) & 0x0F;
+    }
+
+    private struct Stage
+    {
+        public int Vertices;
+        public int Indices;
+        public int Cells;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct StagedVertex
+    {
+        public Vector3 Position;
+        public Vector3 Normal;
+        public Voxel Info;
+    }
+
+    private readonly record struct StagedCell(int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
+}

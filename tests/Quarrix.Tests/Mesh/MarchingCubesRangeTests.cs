@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Prospector.Platform;
+using Quarrix;
+
+namespace Quarrix.Tests.Mesh;
+
+/// <summary>
+/// The extraction's run path skips cells by row masks and reserves whole stages of cells; on one thread, cut into
+/// runs that start and end inside rows, it must write exactly the bytes of the cell-by-cell path, in the same
+/// order, whatever the cell width, the filters and the material, and also when the output overflows.
+/// </summary>
+public class MarchingCubesRangeTests
+{
+    public static TheoryData<int, int, byte, byte, TerrainMaterialType> Cases()
+    {
+        var data = new TheoryData<int, int, byte, byte, TerrainMaterialType>();
+        foreach (int lod in new[] { 1, 2, 4 })
+        {
+            data.Add(34, lod, 1, 1, TerrainMaterialType.Standard);
+            data.Add(34, lod, 0, 1, TerrainMaterialType.MicroSplat);
+        }
+
+        data.Add(13, 1, 1, 0, TerrainMaterialType.Standard);
+        data.Add(23, 3, 0, 1, TerrainMaterialType.Standard);
+        data.Add(64, 1, 1, 1, TerrainMaterialType.Standard);
+        data.Add(66, 2, 0, 1, TerrainMaterialType.Standard);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Runs_in_pieces_write_the_bytes_of_the_cell_by_cell_path(
+        int size, int lod, byte alteredOnly, byte fullOutput, TerrainMaterialType material)
+    {
+        Voxel[] voxels = Terrain(size, seed: size * 10 + lod);
+        var expected = new Extraction(voxels, size, lod, alteredOnly, fullOutput, material);
+        JobRunner.RunSerial(ref expected.Job, voxels.Length);
+        var actual = new Extraction(voxels, size, lod, alteredOnly, fullOutput, material);
+        InPieces(ref actual.Job, voxels.Length);
+
+        Assert.True(expected.Vertices.Value > 50, "the fixture should cut cells");
+        actual.AssertSameAs(expected);
+    }
+
+    [Fact]
+    public void An_overflowing_run_keeps_the_cells_the_cell_by_cell_path_keeps()
+    {
+        // Alternating signs cut all twelve edges of every cell: 46³ cells × 12 vertices is far past the capacity.
+        const int size = 48;
+        var voxels = new Voxel[size * size * size];
+        for (int i = 0; i < voxels.Length; i++)
+        {
+            int x = i / (size * size), y = i / size % size, z = i % size;
+            voxels[i] = new Voxel(((x + y + z) & 1) == 0 ? -1f : 1f) { Alteration = Voxel.NearBelowSurface };
+        }
+
+        var expected = new Extraction(voxels, size, 1, 1, 1, TerrainMaterialType.Standard);
+        JobRunner.RunSerial(ref expected.Job, voxels.Length);
+        var actual = new Extraction(voxels, size, 1, 1, 1, TerrainMaterialType.Standard);
+        InPieces(ref actual.Job, voxels.Length);
+
+        Assert.True(actual.Vertices.Overflowed);
+        actual.AssertSameAs(expected);
+    }
+
+    /// <summary>A wavy surface with edited patches, exact zeros, negative zeros and NaN here and there.</summary>
+    private static Voxel[] Terrain(int size, int seed)
+    {
+        var random = new Random(seed);
+        var voxels = new Voxel[size * size * size];
+        for (int i = 0; i < voxels.Length; i++)
+        {
+            int x = i / (size * size), y = i / size % size, z = i % size;
+            float height = size * 0.5f + 5f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f);
+            float value = y - height + (float)(random.NextDouble() * 0.6 - 0.3);
+            value = random.Next(50) switch
+            {
+                0 => 0f,
+                1 => -0f,
+                2 => float.NaN,
+                _ => value,
+            };
+            uint alteration = (x / 5 + z / 7) % 3 == 0 ? (uint)random.Next(6) : 0u;
+            voxels[i] = new Voxel(value)
+            {
+                Alteration = alteration,
+                FirstTextureIndex = (uint)random.Next(8),
+                SecondTextureIndex = (uint)random.Next(8),
+                TextureLerp = (uint)random.Next(64),
+                WetnessWeight = (uint)random.Next(8),
+            };
+        }
+
+        return voxels;
+    }
+
+    private static void InPieces(ref MarchingCubesJob job, int total)
+    {
+        int start = 0;
+        int length = 1;
+        while (start < total)
+        {
+            int count = Math.Min(length, total - start);
+            job.ExecuteRange(start, count);
+            start += count;
+            length = length * 5 % 4099 + 1;
+        }
+    }
+
+    private sealed class Extraction
+    {
+        public MarchingCubesJob Job;
+        public readonly AtomicCounter Vertices = new(1, MarchingCubesJob.Out.Capacity);
+        public readonly AtomicCounter Triangles = new(3, MarchingCubesJob.Out.Capacity);
+        public readonly MarchingCubesJob.Out Output = MarchingCubesJob.Out.New();
+
+        public Extraction(Voxel[] voxels, int size, int lod, byte alteredOnly, byte fullOutput, TerrainMaterialType material)
+        {
+            // A 6 × 6 window of 8 layers over a 40 × 40 alphamap, with weights that differ per texel and layer.
+            var alphamaps = new float[6 * 6 * 8];
+            for (int i = 0; i < alphamaps.Length; i++)
+            {
+                alphamaps[i] = (i * 37 % 101) / 100f;
+            }
+
+            Job = new MarchingCubesJob(
+                MarchingCubesTables.ConstEdgeTable.ToArray(), MarchingCubesTables.ConstTriTable.ToArray(),
+                MarchingCubesTables.ConstCorners.ToArray(), Vertices, Triangles, voxels, alphamaps, Output,
+                new Vector3(1.5f, 1f, 0.75f), new Vector2(1f / 128, 1f / 96), new Vector3(10f, 0f, 20f), lod,
+                new Vector2i(2, 3), new Vector2i(40, 40), new Vector3i(6, 6, 8), material)
+            {
+                SizeVox = size,
+                SizeVox2 = size * size,
+                AlteredOnly = alteredOnly,
+                FullOutput = fullOutput,
+            };
+        }
+
+        public void AssertSameAs(Extraction expected)
+        {
+            int v = expected.Vertices.Value;
+            int t = expected.Triangles.Value;
+            Assert.Equal(v, Vertices.Value);
+            Assert.Equal(t, Triangles.Value);
+            Assert.Equal(expected.Vertices.Overflowed, Vertices.Overflowed);
+            Assert.Equal(expected.Triangles.Overflowed, Triangles.Overflowed);
+            Same(expected.Output.outVertices, Output.outVertices, v);
+            Same(expected.Output.outNormals, Output.outNormals, v);
+            Same(expected.Output.outTriangles, Output.outTriangles, t);
+            if (Job.FullOutput == 1)
+            {
+                Same(expected.Output.outInfos, Output.outInfos, v);
+                Same(expected.Output.outUV1s, Output.outUV1s, v);
+                Same(expected.Output.outColors, Output.outColors, v);
+                Same(expected.Output.outUV2s, Output.outUV2s, v);
+                Same(expected.Output.outUV3s, Output.outUV3s, v);
+                Same(expected.Output.outUV4s, Output.outUV4s, v);
+            }
+        }
+
+        private static void Same<T>(T[] expected, T[] actual, int count) where T : struct =>
+            Assert.True(MemoryMarshal.AsBytes(expected.AsSpan(0, count)).SequenceEqual(MemoryMarshal.AsBytes(actual.AsSpan(0, count))),
+                typeof(T).Name + " output differs");
+    }
+}
