@@ -55,7 +55,11 @@ public sealed partial class QuarrixSystem
         return written;
     }
 
-    /// <summary>Deletes the runtime data folder with everything in it. The chunks in memory are not touched.</summary>
+    /// <summary>
+    /// Deletes the runtime data folder with everything in it. The chunks in memory are not touched. A system without
+    /// a folder name of its own shares its folder ("QuarrixData", or its sub-path) with the folders of the other
+    /// systems and sub-paths inside it: it deletes only the files directly in that folder, never the folders in it.
+    /// </summary>
     public void DeleteDataPersistedAtRuntime()
     {
         string folder = PersistentRuntimePathData;
@@ -66,7 +70,16 @@ public sealed partial class QuarrixSystem
 
         try
         {
-            Directory.Delete(folder, true);
+            if (BaseFolder.Length > 0)
+            {
+                Directory.Delete(folder, true);
+                return;
+            }
+
+            foreach (string file in Directory.GetFiles(folder))
+            {
+                File.Delete(file);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -89,6 +89,27 @@ public class DataFolderTests
         Assert.DoesNotContain(first.Sink.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_system_without_a_folder_of_its_own_deletes_only_its_files_and_keeps_the_folders_beside_them()
+    {
+        using var scene = FileScene.Create(null);
+        scene.Chunk(Position);
+        Assert.True(scene.Persist());
+        QuarrixSystem other = scene.AddSystem(scene.AddTerrain("Other", 65, 10.5f, new Vector3(0f, 0f, 1000f)));
+        other.guid = "g2";
+        scene.InitSystem(other);
+        scene.Run(() => other.GetOrCreateChunk(new Vector3i(1, 0, 1), out _));
+        Assert.True(scene.Run(other.PersistAtRuntime));
+        string quarrixData = scene.RuntimeFolder();
+        FileScene.Put(Path.Combine(quarrixData, "save2", "Chunk_1_0_1.vox3"), [1]);
+
+        scene.Run(scene.System.DeleteDataPersistedAtRuntime);
+
+        Assert.Empty(Directory.GetFiles(quarrixData));
+        Assert.True(File.Exists(Path.Combine(quarrixData, "g2", "Chunk_1_0_1.vox3")));
+        Assert.True(File.Exists(Path.Combine(quarrixData, "save2", "Chunk_1_0_1.vox3")));
+    }
+
     [Theory]
     [InlineData("../up")]
     [InlineData("a/../../b")]
