@@ -25,7 +25,8 @@ public static partial class Utils
     /// is empty.
     /// </summary>
     /// <remarks>
-    /// A plain path goes to the loader as "file://" + its full path. A local file that does not exist is simply
+    /// A plain path goes to the loader as the "file://" URI of its full path, escaped, so that a folder name holding
+    /// '%' or '#' still names that folder. A local file that does not exist is simply
     /// absent (no error). When the loader fails, the error "Failed to load URI '…' with error: …" is logged and a
     /// plain path is read once more straight from the file system.
     /// </remarks>
@@ -55,7 +56,7 @@ public static partial class Utils
             }
 
             plainPath = path;
-            uri = "file://" + Path.GetFullPath(path);
+            uri = ToFileUri(Path.GetFullPath(path));
         }
 
         byte[]? bytes = ReadThroughLoader(uri, out string? error);
@@ -79,6 +80,19 @@ public static partial class Utils
         }
 
         return bytes.Length > 0 ? bytes : null;
+    }
+
+    /// <summary>The "file://" URI of a full path, each segment escaped ('%', '#', '?' and spaces stay literal).</summary>
+    private static string ToFileUri(string fullPath)
+    {
+        string[] segments = fullPath.Replace('\\', '/').Split('/');
+        for (int i = 0; i < segments.Length; i++)
+        {
+            segments[i] = Uri.EscapeDataString(segments[i]);
+        }
+
+        string joined = string.Join('/', segments);
+        return joined.StartsWith('/') ? "file://" + joined : "file:///" + joined;
     }
 
     private static byte[]? ReadThroughLoader(string uri, out string? error)

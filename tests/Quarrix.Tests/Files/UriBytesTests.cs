@@ -52,6 +52,23 @@ public sealed class UriBytesTests : IDisposable
     }
 
     [Theory]
+    [InlineData("100%")]
+    [InlineData("a#b")]
+    [InlineData("x%41y")]
+    public void A_plain_path_through_a_folder_with_uri_characters_reads_that_file(string folderName)
+    {
+        string odd = Path.Combine(folder, folderName);
+        Directory.CreateDirectory(odd);
+        File.WriteAllBytes(Path.Combine(odd, "chunk.vox3"), Content);
+        // A look-alike that an unescaped "%41" would name instead.
+        Directory.CreateDirectory(Path.Combine(folder, "xAy"));
+        File.WriteAllBytes(Path.Combine(folder, "xAy", "chunk.vox3"), [9]);
+
+        Assert.Equal(Content, Utils.GetBytes(Path.Combine(odd, "chunk.vox3"), log));
+        Assert.Empty(sink.Entries);
+    }
+
+    [Theory]
     [InlineData("missing.vox3")]
     [InlineData("empty.vox3")]
     public void A_missing_or_empty_local_file_is_nothing_and_no_error(string fileName)
@@ -82,20 +99,6 @@ public sealed class UriBytesTests : IDisposable
         Assert.Null(Utils.GetBytes(uri, log));
         Assert.Equal(reported, sink.Entries.Any(e => e.Level == LogLevel.Error
             && e.Message.StartsWith("Failed to load URI '" + uri + "' with error: ", StringComparison.Ordinal)));
-    }
-
-    [Fact]
-    public void A_path_the_loader_cannot_read_as_a_URI_is_reported_and_read_from_the_file_system()
-    {
-        // '#' starts a URI fragment, so "file://" + this path names the folder above it instead of the file.
-        string odd = Path.Combine(folder, "odd#folder");
-        Directory.CreateDirectory(odd);
-        string path = Path.Combine(odd, "chunk.vox3");
-        File.WriteAllBytes(path, Content);
-
-        Assert.Equal(Content, Utils.GetBytes(path, log));
-        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error
-            && e.Message.StartsWith("Failed to load URI 'file://" + path + "' with error: ", StringComparison.Ordinal));
     }
 
     public void Dispose() => Directory.Delete(folder, true);
