@@ -6,6 +6,13 @@ public sealed partial class Engine
     private readonly List<Mesh> meshesToDestroy = new();
     private readonly List<Mesh> meshesDestroying = new();
 
+    /// <summary>Rented meshes destroyed this frame; they can be rented again from the next frame on.</summary>
+    private readonly List<Mesh> meshesCooling = new();
+    private readonly Stack<Mesh> meshesRecycled = new();
+
+    /// <summary>Most destroyed rented meshes kept for reuse.</summary>
+    private const int MaxRecycledMeshes = 8192;
+
     /// <summary>Raised when a mesh is destroyed (at the end of the frame, or at once), so a renderer frees its copy.</summary>
     public event Action<Mesh>? MeshDestroyed;
 
@@ -20,8 +27,19 @@ public sealed partial class Engine
 
     internal void RaiseMeshDestroyed(Mesh mesh) => MeshDestroyed?.Invoke(mesh);
 
+    internal void RecycleMesh(Mesh mesh) => meshesCooling.Add(mesh);
+
+    internal Mesh? TakeRecycledMesh() => meshesRecycled.Count > 0 ? meshesRecycled.Pop() : null;
+
     partial void StepEndOfFrameExtras()
     {
+        // Meshes destroyed in an earlier frame are ready for reuse; a frame has passed for their holders to let go.
+        foreach (Mesh mesh in meshesCooling)
+        {
+            if (meshesRecycled.Count < MaxRecycledMeshes && mesh.IsDestroyed) meshesRecycled.Push(mesh);
+        }
+
+        meshesCooling.Clear();
         if (meshesToDestroy.Count == 0) return;
         // Meshes destroyed by a MeshDestroyed handler wait for the next frame.
         meshesDestroying.AddRange(meshesToDestroy);
@@ -31,6 +49,7 @@ public sealed partial class Engine
             if (mesh.IsDestroyed) continue;
             mesh.Release();
             MeshDestroyed?.Invoke(mesh);
+            if (mesh.IsRecyclable) meshesCooling.Add(mesh);
         }
 
         meshesDestroying.Clear();

@@ -25,8 +25,37 @@ public sealed partial class Mesh
     {
         if (mesh is null || mesh.IsDestroyed) return;
         mesh.Release();
-        Engine.CurrentOrNull?.RaiseMeshDestroyed(mesh);
+        Engine? engine = Engine.CurrentOrNull;
+        if (engine is null) return;
+        engine.RaiseMeshDestroyed(mesh);
+        if (mesh.IsRecyclable) engine.RecycleMesh(mesh);
     }
+
+    /// <summary>
+    /// An empty mesh for data that is rebuilt over and over (voxel chunk meshes): a mesh of the engine active on
+    /// this thread that was rented before and destroyed at least one frame ago, or a new one. Such a mesh is
+    /// destroyed like any other; once destroyed its holders must drop it (as on <see cref="Engine.MeshDestroyed"/>),
+    /// because the same object comes back from a later <see cref="Rent"/> as another mesh.
+    /// </summary>
+    public static Mesh Rent(string name = "")
+    {
+        Mesh? mesh = Engine.CurrentOrNull?.TakeRecycledMesh();
+        if (mesh is null)
+        {
+            mesh = new Mesh(name) { recyclable = true };
+            return mesh;
+        }
+
+        mesh.IsDestroyed = false;
+        mesh.destroyPending = false;
+        mesh.Name = name;
+        mesh.bounds = default;
+        mesh.Changed();
+        return mesh;
+    }
+
+    /// <summary>Whether the mesh was made by <see cref="Rent"/> (and is reused once destroyed).</summary>
+    internal bool IsRecyclable => recyclable;
 
     /// <summary>Drops the data and marks the mesh destroyed; called by the engine at the end of the frame.</summary>
     internal void Release()
@@ -34,15 +63,15 @@ public sealed partial class Mesh
         IsDestroyed = true;
         destroyPending = false;
         vertexCount = normalCount = tangentCount = colorCount = triangleCount = 0;
-        vertices = [];
-        normals = [];
-        tangents = [];
-        colors = [];
-        triangles = [];
+        Recycle(ref vertices);
+        Recycle(ref normals);
+        Recycle(ref tangents);
+        Recycle(ref colors);
+        Recycle(ref triangles);
         for (int c = 0; c < UVChannelCount; c++)
         {
-            uv2[c] = [];
-            uv4[c] = [];
+            Recycle(ref uv2[c]);
+            Recycle(ref uv4[c]);
             uvCount[c] = 0;
             uvDimension[c] = 0;
         }

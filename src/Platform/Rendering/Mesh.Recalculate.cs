@@ -13,7 +13,7 @@ public sealed partial class Mesh
     {
         if (!CheckAlive()) return;
         int n = vertexCount;
-        if (normals.Length < n) normals = new Vector3[n];
+        Reserve(ref normals, n);
         Span<Vector3> nrm = normals.AsSpan(0, n);
         nrm.Clear();
         ReadOnlySpan<Vector3> v = Vertices;
@@ -91,7 +91,7 @@ public sealed partial class Mesh
             bitan[c] += tdir;
         }
 
-        if (tangents.Length < n) tangents = new Vector4[n];
+        Reserve(ref tangents, n);
         ReadOnlySpan<Vector3> nrm = Normals;
         for (int i = 0; i < n; i++)
         {

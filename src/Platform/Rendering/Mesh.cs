@@ -17,6 +17,8 @@ public sealed partial class Mesh
 
     public const int UVChannelCount = 4;
 
+    private static readonly string[] UVChannelNames = ["uv0", "uv1", "uv2", "uv3"];
+
     private Vector3[] vertices = [];
     private Vector3[] normals = [];
     private Vector4[] tangents = [];
@@ -33,6 +35,9 @@ public sealed partial class Mesh
     private int triangleCount;
     private Bounds bounds;
     private bool destroyPending;
+
+    /// <summary>Made by <see cref="Rent"/>: goes back to its engine's pool once destroyed.</summary>
+    private bool recyclable;
 
     public Mesh()
     {
@@ -176,7 +181,7 @@ public sealed partial class Mesh
     public void SetColors(ReadOnlySpan<Color32> values)
     {
         if (!CheckPerVertex(values.Length, "colors")) return;
-        if (colors.Length < values.Length) colors = new Color[values.Length];
+        Reserve(ref colors, values.Length);
         for (int i = 0; i < values.Length; i++) colors[i] = values[i];
         colorCount = values.Length;
         Changed();
@@ -186,7 +191,7 @@ public sealed partial class Mesh
     public void SetUVs(int channel, ReadOnlySpan<Vector2> values)
     {
         CheckChannel(channel);
-        if (!CheckPerVertex(values.Length, "uv" + channel)) return;
+        if (!CheckPerVertex(values.Length, UVChannelNames[channel])) return;
         Store(ref uv2[channel], values);
         uvCount[channel] = values.Length;
         uvDimension[channel] = values.Length == 0 ? 0 : 2;
@@ -197,7 +202,7 @@ public sealed partial class Mesh
     public void SetUVs(int channel, ReadOnlySpan<Vector4> values)
     {
         CheckChannel(channel);
-        if (!CheckPerVertex(values.Length, "uv" + channel)) return;
+        if (!CheckPerVertex(values.Length, UVChannelNames[channel])) return;
         Store(ref uv4[channel], values);
         uvCount[channel] = values.Length;
         uvDimension[channel] = values.Length == 0 ? 0 : 4;
@@ -240,7 +245,7 @@ public sealed partial class Mesh
             }
         }
 
-        if (triangles.Length < indices.Length) triangles = new ushort[indices.Length];
+        Reserve(ref triangles, indices.Length);
         for (int i = 0; i < indices.Length; i++) triangles[i] = (ushort)indices[i];
         triangleCount = indices.Length;
         if (calculateBounds) RecalculateBounds();
@@ -282,8 +287,27 @@ public sealed partial class Mesh
 
     private static void Store<T>(ref T[] storage, ReadOnlySpan<T> values)
     {
-        if (storage.Length < values.Length) storage = new T[values.Length];
+        Reserve(ref storage, values.Length);
         values.CopyTo(storage);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="storage"/> hold at least <paramref name="length"/> elements. Storage comes from
+    /// <see cref="MeshArrayPool{T}"/> and goes back to it when it is outgrown or the mesh is destroyed, so meshes
+    /// that are built and destroyed over and over (voxel chunks re-meshed by every edit) reuse their arrays.
+    /// </summary>
+    private static void Reserve<T>(ref T[] storage, int length)
+    {
+        if (storage.Length >= length) return;
+        Recycle(ref storage);
+        storage = MeshArrayPool<T>.Rent(length);
+    }
+
+    /// <summary>Gives pooled storage back (every non-empty array of a mesh is rented) and leaves it empty.</summary>
+    private static void Recycle<T>(ref T[] storage)
+    {
+        if (storage.Length > 0) MeshArrayPool<T>.Return(storage);
+        storage = [];
     }
 
     private void Changed() => Version++;

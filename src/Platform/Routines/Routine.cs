@@ -17,7 +17,23 @@ public sealed class Routine
     }
 
     /// <summary>The component that started the routine; the routine stops when it is destroyed or deactivated.</summary>
-    public Component? Owner { get; }
+    public Component? Owner { get; private set; }
+
+    /// <summary>Started without a handle (<see cref="RoutineScheduler.StartDetached"/>): reused once done.</summary>
+    internal bool Detached { get; private set; }
+
+    /// <summary>Readies a finished detached routine for another body.</summary>
+    internal void Reuse(IEnumerator body, Component? owner)
+    {
+        Frames.Clear();
+        Frames.Push(body);
+        Owner = owner;
+        Wait = default;
+        ResumeAt = 0;
+        WaitTarget = null;
+        IsDone = false;
+        Detached = true;
+    }
 
     /// <summary>True once the routine has ended, failed or been stopped.</summary>
     public bool IsDone { get; internal set; }

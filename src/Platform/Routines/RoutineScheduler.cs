@@ -20,6 +20,7 @@ public sealed class RoutineScheduler
     private readonly List<AsyncOperation> operations = new();
     private readonly object operationsGate = new();
     private readonly List<AsyncOperation> operationsCopy = new();
+    private readonly Stack<Routine> detachedFree = new();
 
     internal RoutineScheduler(Engine engine)
     {
@@ -53,6 +54,26 @@ public sealed class RoutineScheduler
         running.Add(handle);
         Advance(handle);
         return handle;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> like <see cref="Start"/> but gives no handle back, so its bookkeeping is
+    /// reused for a later routine once it ends: routines started over and over (one per edit request) then cost
+    /// no allocation. It stops with its owner like any other.
+    /// </summary>
+    public void StartDetached(IEnumerator routine, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (owner != null && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
+        {
+            engine.Log.Warning($"Routine not started because \"{owner.Name}\" is inactive or destroyed");
+            return;
+        }
+
+        Routine handle = detachedFree.Count > 0 ? detachedFree.Pop() : new Routine(routine, owner);
+        handle.Reuse(routine, owner);
+        running.Add(handle);
+        Advance(handle);
     }
 
     public void Stop(Routine routine)
@@ -93,7 +114,23 @@ public sealed class RoutineScheduler
                 Advance(routine);
         }
         runningCopy.Clear();
-        running.RemoveAll(static r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            Routine routine = running[i];
+            if (!routine.IsDone)
+            {
+                running[kept++] = routine;
+            }
+            else if (routine.Detached)
+            {
+                routine.Frames.Clear();
+                routine.WaitTarget = null;
+                detachedFree.Push(routine);
+            }
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     private void RaiseCompletedOperations()

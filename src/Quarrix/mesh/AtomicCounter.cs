@@ -54,6 +54,13 @@ public sealed class AtomicCounter
     /// <summary>True once a reservation was refused because it would have passed <see cref="Capacity"/>.</summary>
     public bool Overflowed => Volatile.Read(ref firstRefused) != int.MaxValue;
 
+    /// <summary>Sets the counter back to zero and clears <see cref="Overflowed"/>, for the next job that uses it.</summary>
+    public void Reset()
+    {
+        Volatile.Write(ref value, 0);
+        Volatile.Write(ref firstRefused, int.MaxValue);
+    }
+
     /// <summary>Advances the counter by one step and returns the value after the step.</summary>
     public int Increment() => Interlocked.Add(ref value, step);
 

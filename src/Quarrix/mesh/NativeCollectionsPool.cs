@@ -21,6 +21,8 @@ public sealed class NativeCollectionsPool : IDisposable
     private int[]? mcEdgeTable;
     private int[]? mcTriTable;
     private Vector3[]? mcCorners;
+    private AtomicCounter? mcVertexCounter;
+    private AtomicCounter? mcTriangleCounter;
     private bool disposed;
 
     private NativeCollectionsPool()
@@ -59,6 +61,24 @@ public sealed class NativeCollectionsPool : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         return mcOut ??= MarchingCubesJob.Out.New();
+    }
+
+    /// <summary>The vertex counter of a marching cubes build (step 1, the output capacity), reset to zero.</summary>
+    public AtomicCounter GetMCVertexCounter()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        AtomicCounter counter = mcVertexCounter ??= new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
+        counter.Reset();
+        return counter;
+    }
+
+    /// <summary>The triangle index counter of a marching cubes build (step 3, the output capacity), reset to zero.</summary>
+    public AtomicCounter GetMCTriangleCounter()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        AtomicCounter counter = mcTriangleCounter ??= new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
+        counter.Reset();
+        return counter;
     }
 
     /// <summary>The pool's copy of <see cref="MarchingCubesTables.ConstEdgeTable"/>.</summary>

@@ -23,7 +23,7 @@ public sealed partial class VoxelChunk
     /// <remarks>
     /// Main thread. The pooled output, staging arrays and lists are shared by the whole process, so the build
     /// holds <see cref="NativeCollectionsPool.BuildLock"/> until the mesh has its data. Per build only the two
-    /// input copies (rented), the two counters and the mesh are allocated.
+    /// input copies are rented and the mesh comes from <see cref="Mesh.Rent"/>, so a build in steady play allocates nothing.
     /// </remarks>
     public Mesh? BuildMesh(int lod, float isovalue, bool alteredOnly, bool colliderMesh)
     {
@@ -60,8 +60,8 @@ public sealed partial class VoxelChunk
                 alphamapSource.AsSpan().CopyTo(alphamapCopy);
                 o = pool.GetMCOut();
 
-                var vertexCounter = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
-                var triangleCounter = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
+                AtomicCounter vertexCounter = pool.GetMCVertexCounter();
+                AtomicCounter triangleCounter = pool.GetMCTriangleCounter();
 
                 TerrainData tData = SystemForMesh.Terrain.TerrainData;
                 Vector3 terrainSize = tData.Size;
@@ -114,7 +114,7 @@ public sealed partial class VoxelChunk
         }
         lock (NativeCollectionsPool.BuildLock)
         {
-            var mesh = new Mesh();
+            var mesh = Mesh.Rent();
             AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData);
             mesh.Bounds = SystemForMesh.GetChunkBounds();
             if (SystemForMesh.MaterialType == TerrainMaterialType.CTS)
@@ -134,7 +134,7 @@ public sealed partial class VoxelChunk
         }
         lock (NativeCollectionsPool.BuildLock)
         {
-            var mesh = new Mesh();
+            var mesh = Mesh.Rent();
             o.outVertices.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.VertexArray);
             o.outTriangles.AsSpan(0, triangleCount).CopyTo(DirectMeshAccess.TriangleArray);
             o.outNormals.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.NormalArray);

@@ -17,7 +17,7 @@ namespace Quarrix;
 /// their changed chunks. Main thread only; <see cref="IsRunningAsync"/> is the one guard between the routine,
 /// <see cref="Modify"/>, <see cref="PersistAll"/> and the per-frame drain.
 /// </remarks>
-public sealed class QuarrixMasterRuntime : Component
+public sealed partial class QuarrixMasterRuntime : Component
 {
     /// <summary>The systems that requests go to.</summary>
     internal QuarrixSystem[] quarrixSystems = [];
@@ -67,8 +67,8 @@ public sealed class QuarrixMasterRuntime : Component
         }
 
         ModificationParameters p = buffer.Dequeue();
-        StartRoutine(ModifyAsync(p.Position, p.Brush, p.Action, p.TextureIndex, p.Opacity, p.Size, p.RemoveDetails,
-            p.RemoveTreesInSphere, p.StalagmiteHeight, p.StalagmiteUpsideDown, p.OpacityIsTarget));
+        // The same routine as ModifyAsync, on a reused enumerator, so that a request per frame allocates nothing.
+        Engine.Routines.StartDetached((bufferedRoutine ??= new ModifyRoutine(this, true)).Reset(p), this);
     }
 
     /// <summary>Initialises one system for play, unless it already is.</summary>
@@ -116,65 +116,21 @@ public sealed class QuarrixMasterRuntime : Component
     public IEnumerator ModifyAsync(
         Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
         bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
-        bool opacityIsTarget)
-    {
-        if (!CanStart(brush, action))
+        bool opacityIsTarget) =>
+        new ModifyRoutine(this, false).Reset(new ModificationParameters
         {
-            yield break;
-        }
-
-        isRunningAsync = true;
-        QuarrixSystem[] systems = quarrixSystems;
-        foreach (QuarrixSystem system in systems)
-        {
-            ModificationArea area = system.GetAreaToModify(action, opacity, position, size);
-            if (!area.NeedsModification)
-            {
-                continue;
-            }
-
-            IEnumerator visit = system.Modify(brush, action, opacity, position, size, stalagmiteHeight,
-                stalagmiteUpsideDown, textureIndex, removeDetails, opacityIsTarget, true, area);
-            while (true)
-            {
-                // A failing visit must not leave the front locked: log it and go on with the other systems.
-                bool moved;
-                try
-                {
-                    moved = visit.MoveNext();
-                }
-                catch (Exception e)
-                {
-                    Engine.Log.Exception(e, "Asynchronous modification of " + system.SceneObject.Name + " failed");
-                    break;
-                }
-
-                if (!moved)
-                {
-                    break;
-                }
-
-                yield return visit.Current;
-            }
-        }
-
-        foreach (QuarrixSystem system in systems)
-        {
-            ModificationArea area = system.GetAreaToModify(action, opacity, position, size);
-            if (!area.NeedsModification)
-            {
-                continue;
-            }
-
-            system.ApplyModify();
-            if (removeTreesInSphere)
-            {
-                system.RemoveTreesInSphere(position, size);
-            }
-        }
-
-        isRunningAsync = false;
-    }
+            Position = position,
+            Brush = brush,
+            Action = action,
+            TextureIndex = textureIndex,
+            Opacity = opacity,
+            Size = size,
+            RemoveDetails = removeDetails,
+            RemoveTreesInSphere = removeTreesInSphere,
+            StalagmiteHeight = stalagmiteHeight,
+            StalagmiteUpsideDown = stalagmiteUpsideDown,
+            OpacityIsTarget = opacityIsTarget,
+        });
 
     /// <summary>Queues a request; the oldest one starts as <see cref="ModifyAsync"/> on a frame when none runs.</summary>
     /// <returns>False (and the request is dropped) when the queue already holds <see cref="BufferSize"/> requests.</returns>

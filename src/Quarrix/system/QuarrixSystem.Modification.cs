@@ -185,54 +185,8 @@ public sealed partial class QuarrixSystem
         ModificationArea area)
     {
         _ = operationWorldPosition;
-        needRecordUndo = true;
-
-        Vector3i min = area.Min;
-        Vector3i max = area.Max;
-        min.x = Math.Max(min.x, 0);
-        min.z = Math.Max(min.z, 0);
-        max.x = Math.Min(max.x, TerrainChunkWidth);
-        max.z = Math.Min(max.z, TerrainChunkHeight);
-        Vector3 position = area.OperationTerrainPosition;
-
-        stopwatch.Restart(Engine);
-        for (int x = min.x; x <= max.x; x++)
-        {
-            for (int z = min.z; z <= max.z; z++)
-            {
-                for (int y = min.y; y <= max.y; y++)
-                {
-                    var chunkPosition = new Vector3i(x, y, z);
-                    if (builtChunks.ContainsKey(chunkPosition))
-                    {
-                        continue;
-                    }
-
-                    GetOrCreateChunk(chunkPosition, out Chunk chunk);
-                    builtChunks.Add(chunkPosition, chunk);
-                    chunk.Modify(brush, action, intensity, position, radius, coneHeight, upsideDown, textureIndex,
-                        cutDetails, isTargetIntensity);
-
-                    if (runAsync && stopwatch.ElapsedMilliseconds >= SliceMilliseconds)
-                    {
-                        stopwatch.Stop();
-                        yield return null;
-                        stopwatch.Restart(Engine);
-                    }
-                }
-            }
-        }
-
-        if (action == ActionType.Smooth || action == ActionType.BETA_Sharpen)
-        {
-            kernelActionNeedsApply = true;
-        }
-
-        stopwatch.Stop();
-        if (runAsync && stopwatch.ElapsedMilliseconds >= ClosingSliceMilliseconds)
-        {
-            yield return null;
-        }
+        return new ModifyVisit(this).Reset(brush, action, intensity, radius, coneHeight, upsideDown, textureIndex,
+            cutDetails, isTargetIntensity, runAsync, area);
     }
 
     /// <summary>

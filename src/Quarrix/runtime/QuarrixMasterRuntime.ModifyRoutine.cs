@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Numerics;
+using Prospector.Platform;
+
+namespace Quarrix;
+
+public sealed partial class QuarrixMasterRuntime
+{
+    /// <summary>The routine of buffered requests, reused from one request to the next.</summary>
+    private ModifyRoutine? bufferedRoutine;
+
+    /// <summary>
+    /// An asynchronous modification as a resettable enumerator: refuses to start as <see cref="CanStart"/> says,
+    /// then visits every reached system's chunks across frames, one system after the other (a failing visit is
+    /// logged and the others go on), then applies all of them in the same frame.
+    /// </summary>
+    private sealed class ModifyRoutine : IEnumerator
+    {
+        private const int NotStarted = 0, Visiting = 1, Done = 2;
+
+        private readonly QuarrixMasterRuntime front;
+        private readonly bool reuseVisits;
+        private ModificationParameters p;
+        private QuarrixSystem[] systems = [];
+        private int systemIndex;
+        private IEnumerator? visit;
+        private object? current;
+        private int state;
+
+        public ModifyRoutine(QuarrixMasterRuntime front, bool reuseVisits)
+        {
+            this.front = front;
+            this.reuseVisits = reuseVisits;
+        }
+
+        public object? Current => current;
+
+        public ModifyRoutine Reset(in ModificationParameters parameters)
+        {
+            p = parameters;
+            systems = [];
+            systemIndex = 0;
+            visit = null;
+            current = null;
+            state = NotStarted;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            current = null;
+            if (state == Done)
+            {
+                return false;
+            }
+
+            if (state == NotStarted)
+            {
+                if (!front.CanStart(p.Brush, p.Action))
+                {
+                    state = Done;
+                    return false;
+                }
+
+                front.isRunningAsync = true;
+                systems = front.quarrixSystems;
+                systemIndex = 0;
+                state = Visiting;
+            }
+
+            while (systemIndex < systems.Length)
+            {
+                QuarrixSystem system = systems[systemIndex];
+                if (visit == null)
+                {
+                    ModificationArea area = system.GetAreaToModify(p.Action, p.Opacity, p.Position, p.Size);
+                    if (!area.NeedsModification)
+                    {
+                        systemIndex++;
+                        continue;
+                    }
+
+                    visit = reuseVisits
+                        ? system.ReuseVisit(p.Brush, p.Action, p.Opacity, p.Size, p.StalagmiteHeight, p.StalagmiteUpsideDown,
+                            p.TextureIndex, p.RemoveDetails, p.OpacityIsTarget, area)
+                        : system.Modify(p.Brush, p.Action, p.Opacity, p.Position, p.Size, p.StalagmiteHeight,
+                            p.StalagmiteUpsideDown, p.TextureIndex, p.RemoveDetails, p.OpacityIsTarget, true, area);
+                }
+
+                // A failing visit must not leave the front locked: log it and go on with the other systems.
+                bool moved;
+                try
+                {
+                    moved = visit.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    front.Engine.Log.Exception(e, "Asynchronous modification of " + system.SceneObject.Name + " failed");
+                    moved = false;
+                }
+
+                if (moved)
+                {
+                    current = visit.Current;
+                    return true;
+                }
+
+                visit = null;
+                systemIndex++;
+            }
+
+            foreach (QuarrixSystem system in systems)
+            {
+                ModificationArea area = system.GetAreaToModify(p.Action, p.Opacity, p.Position, p.Size);
+                if (!area.NeedsModification)
+                {
+                    continue;
+                }
+
+                system.ApplyModify();
+                if (p.RemoveTreesInSphere)
+                {
+                    system.RemoveTreesInSphere(p.Position, p.Size);
+                }
+            }
+
+            front.isRunningAsync = false;
+            state = Done;
+            return false;
+        }
+
+        void IEnumerator.Reset() => throw new NotSupportedException();
+    }
+}

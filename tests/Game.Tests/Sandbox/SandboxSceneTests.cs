@@ -1,0 +1,103 @@
+using System.Numerics;
+using Prospector.Platform;
+using Quarrix;
+
+namespace Prospector.Game.Tests.Sandbox;
+
+/// <summary>The sandbox scene on a headless engine, dug by a scripted pointer through the real editing path.</summary>
+public sealed class SandboxSceneTests
+{
+    /// <summary>Frames of one loop of the scripted pointer path.</summary>
+    private const int LoopFrames = 100;
+
+    [Fact]
+    public void Scripted_digging_makes_chunk_meshes_and_terrain_holes_and_steady_frames_allocate_nothing()
+    {
+        using var scene = new SandboxFixture();
+        QuarrixSystem system = scene.Find<QuarrixSystem>();
+        QuarrixRuntimeUsageExample editor = scene.Find<QuarrixRuntimeUsageExample>();
+        TerrainData terrain = system.Terrain.TerrainData;
+        Assert.Equal(SandboxTerrain.Resolution, terrain.HeightmapResolution);
+        Assert.Equal(SandboxScene.SystemGuid, system.Guid);
+        Assert.True(system.IsInitialized);
+        Assert.Equal(0, CountHoles(terrain));
+        Assert.Equal(0, CountChunksWithMesh(scene.Engine));
+        Vector3 aimedAtStart = editor.crossHair!.Transform.Position;
+
+        // Two loops of digging along the path: chunks are created, meshed, and the surface is cut over them.
+        int frame = 0;
+        RunLoops(scene, 2, ref frame);
+        Assert.NotEqual(aimedAtStart, editor.crossHair.Transform.Position);
+        Assert.True(CountChunksWithMesh(scene.Engine) > 0, "no chunk shows a dug mesh");
+        Assert.True(CountHoles(terrain) > 0, "the terrain surface has no hole over the dug chunks");
+        Assert.DoesNotContain(scene.Sink.Entries, e => e.Level == LogLevel.Error);
+
+        // The same strokes again at zero opacity: every request still goes the whole way (buffer, routine, chunk
+        // visit, brush jobs, marching cubes, mesh hand-over, collider, cutter) but the ground keeps its shape, so
+        // no buffer has to grow any more: these are the steady frames of digging. The first loop warms them up.
+        editor.opacity = 0f;
+        RunLoops(scene, 1, ref frame);
+        var shownBefore = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
+        foreach (Mesh mesh in ShownChunkMeshes(system)) shownBefore[mesh] = mesh.Version;
+        var allocated = new long[LoopFrames];
+        for (int i = 0; i < LoopFrames; i++, frame++)
+        {
+            scene.Point(scene.DigPointer(frame, LoopFrames));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Step();
+            allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The requests were carried out: chunks show meshes built during the window.
+        Assert.Contains(ShownChunkMeshes(system), m => !shownBefore.TryGetValue(m, out int version) || version != m.Version);
+        Assert.True(allocated.All(a => a == 0),
+            "steady frames allocated: " + string.Join(", ", allocated.Select((a, i) => (a, i)).Where(t => t.a != 0).Select(t => "frame " + t.i + ": " + t.a + " B")));
+        Assert.DoesNotContain(scene.Sink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    private static void RunLoops(SandboxFixture scene, int loops, ref int frame)
+    {
+        for (int i = 0; i < loops * LoopFrames; i++, frame++)
+        {
+            scene.Point(scene.DigPointer(frame, LoopFrames));
+            scene.Step();
+        }
+    }
+
+    /// <summary>The meshes that the system's chunk objects show now.</summary>
+    private static List<Mesh> ShownChunkMeshes(QuarrixSystem system)
+    {
+        var meshes = new List<Mesh>();
+        foreach (MeshFilter filter in system.SceneObject.GetComponentsInChildren<MeshFilter>())
+        {
+            if (filter.SharedMesh is { } mesh) meshes.Add(mesh);
+        }
+
+        return meshes;
+    }
+
+    private static int CountChunksWithMesh(Engine engine)
+    {
+        int n = 0;
+        foreach (Chunk chunk in engine.FindAll<Chunk>())
+        {
+            if (chunk.HasVisualMesh) n++;
+        }
+
+        return n;
+    }
+
+    private static int CountHoles(TerrainData terrain)
+    {
+        int n = 0;
+        for (int z = 0; z < terrain.HolesResolution; z++)
+        {
+            for (int x = 0; x < terrain.HolesResolution; x++)
+            {
+                if (terrain.IsHole(x, z)) n++;
+            }
+        }
+
+        return n;
+    }
+}
