@@ -9,7 +9,7 @@ internal static class CommandLineParser
     public const string Usage = """
         Usage: Prospector [options]
 
-          --scene sandbox|game   scene to start (default: sandbox)
+          --scene game|sandbox   scene to start (default: game)
           --width N              window width in pixels (default 1280)
           --height N             window height in pixels (default 720)
           --fullscreen           start in full screen (at the monitor's size unless --width/--height are given)

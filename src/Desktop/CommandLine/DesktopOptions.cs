@@ -10,7 +10,7 @@ internal sealed class DesktopOptions
 
     public bool ShowHelp { get; set; }
     public bool ShowVersion { get; set; }
-    public string Scene { get; set; } = "sandbox";
+    public string Scene { get; set; } = "game";
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
     /// <summary>Whether --width or --height was given (full screen otherwise takes the monitor's size).</summary>

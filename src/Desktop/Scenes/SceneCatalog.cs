@@ -14,7 +14,10 @@ internal static class SceneCatalog
     {
         engine.Scenes.Register(SandboxBuildIndex, SandboxScene.SceneName, SandboxScene.Build);
         if (options.Scene == "game")
-            engine.Log.Warning("The game scene is not available yet; starting the sandbox.");
+        {
+            GameScenes.Start(engine);
+            return;
+        }
         engine.Scenes.LoadScene(SandboxBuildIndex);
     }
 

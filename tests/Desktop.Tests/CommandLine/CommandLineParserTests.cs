@@ -10,7 +10,7 @@ public class CommandLineParserTests
     {
         Assert.True(CommandLineParser.TryParse([], out DesktopOptions o, out string? error));
         Assert.Null(error);
-        Assert.Equal(("sandbox", 1280, 720, false, 0, false), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.DemoDig));
+        Assert.Equal(("game", 1280, 720, false, 0, false), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.DemoDig));
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.DataDir);
         Assert.False(o.SizeGiven);

@@ -15,7 +15,7 @@ public class WindowedSmokeTests
             string shot = Path.Combine(folder, "shots", "last.png");
             string data = Path.Combine(folder, "data");
             var (code, output, errors) = ProspectorProcess.Run(
-                ["--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", data, "--width", "640", "--height", "360"],
+                ["--scene", "sandbox", "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", data, "--width", "640", "--height", "360"],
                 TimeSpan.FromMinutes(4), underXvfb: true);
 
             Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
@@ -58,7 +58,7 @@ public class WindowedSmokeTests
             byte[] Run(string name, bool dig)
             {
                 string shot = Path.Combine(folder, name + ".png");
-                var args = new List<string> { "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(folder, name), "--width", "640", "--height", "360" };
+                var args = new List<string> { "--scene", "sandbox", "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(folder, name), "--width", "640", "--height", "360" };
                 if (dig) args.Add("--demo-dig");
                 var (code, output, errors) = ProspectorProcess.Run(args, TimeSpan.FromMinutes(4), underXvfb: true);
                 Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
