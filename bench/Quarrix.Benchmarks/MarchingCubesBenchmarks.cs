@@ -82,6 +82,15 @@ public class MarchingCubesBenchmarks
     [Benchmark]
     public int ExtractSerial() => Extract(parallel: false);
 
+    /// <summary>The assembly alone: the last extraction's output turned into a mesh (for the probe).</summary>
+    public Mesh? AssembleLast() => chunk.ToMesh(output, lastVertices, lastTriangles);
+
+    /// <summary>The last extraction's output and counts (for the probe).</summary>
+    public (MarchingCubesJob.Out Output, int Vertices, int Triangles) Last => (output, lastVertices, lastTriangles);
+
+    private int lastVertices;
+    private int lastTriangles;
+
     private int Extract(bool parallel)
     {
         var vertices = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
@@ -103,6 +112,8 @@ public class MarchingCubesBenchmarks
             JobRunner.RunSerial(ref job, SizeVox * SizeVox * SizeVox);
         }
 
+        lastVertices = vertices.Value;
+        lastTriangles = triangles.Value;
         return vertices.Value + triangles.Value;
     }
 

@@ -24,6 +24,46 @@ internal static class Probe
             return;
         }
 
+        if (only == "mc")
+        {
+            var baseline = new BrushJobBenchmarks();
+            baseline.Setup();
+            double copyChunk = Best(rounds, () => baseline.CopyChunk());
+            Report("copy 314,432 bytes", copyChunk, copyChunk);
+            foreach (string shape in new[] { "Sphere", "Wavy" })
+            {
+                var mc = new MarchingCubesBenchmarks { Case = shape, Lod = 1 };
+                mc.Setup();
+                int gen2 = GC.CollectionCount(2);
+                Report($"{shape} lod 1 BuildVisualMesh", Best(rounds, () => mc.BuildVisualMesh()), copyChunk);
+                Console.WriteLine($"  gen2 collections: {GC.CollectionCount(2) - gen2}");
+                Report($"{shape} lod 1 Extract", Best(rounds, () => mc.Extract()), copyChunk);
+                Report($"{shape} lod 1 assembly alone", Best(rounds, () => mc.AssembleLast()), copyChunk);
+                var (o, nv, nt) = mc.Last;
+                Console.WriteLine($"  {nv} vertices, {nt} triangle indices");
+                Report("  staging copies", Best(rounds, () =>
+                {
+                    o.outVertices.AsSpan(0, nv).CopyTo(DirectMeshAccess.VertexArray);
+                    o.outTriangles.AsSpan(0, nt).CopyTo(DirectMeshAccess.TriangleArray);
+                    o.outNormals.AsSpan(0, nv).CopyTo(DirectMeshAccess.NormalArray);
+                    o.outColors.AsSpan(0, nv).CopyTo(DirectMeshAccess.ColorArray);
+                    o.outUV1s.AsSpan(0, nv).CopyTo(DirectMeshAccess.Uv0Array);
+                    o.outInfos.AsSpan(0, nv).CopyTo(DirectMeshAccess.InfoArray);
+                }), copyChunk);
+                Report("  mesh + DirectSetTotal", Best(rounds, () => DirectMeshAccess.DirectSetTotal(new Prospector.Platform.Mesh(), nv, nt)), copyChunk);
+                Report("  mesh + vertices", Best(rounds, () => new Prospector.Platform.Mesh().SetVertices(o.outVertices.AsSpan(0, nv))), copyChunk);
+                Report("  three UV sets", Best(rounds, () =>
+                {
+                    var m = new Prospector.Platform.Mesh();
+                    m.SetVertices(o.outVertices.AsSpan(0, nv));
+                    m.SetUVs(1, o.outUV2s.AsSpan(0, nv));
+                    m.SetUVs(2, o.outUV3s.AsSpan(0, nv));
+                    m.SetUVs(3, o.outUV4s.AsSpan(0, nv));
+                }), copyChunk);
+            }
+            return;
+        }
+
         var brush = new BrushJobBenchmarks();
         brush.Setup();
         double copy = Best(rounds, () => brush.CopyChunk());
