@@ -17,6 +17,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SkyRenderer sky = new();
     private readonly RaylibTerrainRenderer terrains = new();
     private readonly RaylibMeshRenderer meshes = new();
+    private readonly NavigationOverlayRenderer navigation = new();
     private readonly List<Light> lights = new();
     private readonly List<Camera> cameras = new();
     private FrameLighting lighting = FrameLighting.CreateDefault();
@@ -35,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public RaylibTerrainRenderer Terrains => terrains;
     public RaylibMeshRenderer Meshes => meshes;
+    public NavigationOverlayRenderer Navigation => navigation;
 
     /// <summary>Draws the 3D scene (call between BeginDrawing and the 2D overlays).</summary>
     public void Render(Engine engine, int width, int height)
@@ -55,6 +57,7 @@ internal sealed class SceneRenderer : IDisposable
         plainMaterial.SetFrame(lighting, View.Position);
         terrains.Draw(terrainMaterial, View);
         meshes.Draw(engine, meshMaterial, plainMaterial, View);
+        navigation.Draw(engine);
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
     }
@@ -171,6 +174,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        navigation.Dispose();
         meshes.Dispose();
         terrains.Dispose();
         plainMaterial.Dispose();

@@ -70,6 +70,8 @@ public class WindowedSmokeTests
             byte[] before = Run("plain", dig: false);
             byte[] after = Run("dug", dig: true);
             const int w = 640, h = 360;
+            int colours = DistinctColours(after);
+            Assert.True(colours > 2000, $"only {colours} distinct colours in the dug frame: not a drawn scene");
             // The pointer sweeps x 0.28..0.72, y 0.59..0.73 of the window; the sky at the top is untouched.
             double dug = MeanDifference(before, after, w, (int)(w * 0.3), (int)(h * 0.58), (int)(w * 0.7), (int)(h * 0.76));
             double sky = MeanDifference(before, after, w, 0, 0, w, h / 12);
@@ -80,6 +82,13 @@ public class WindowedSmokeTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static int DistinctColours(byte[] rgba)
+    {
+        var colours = new HashSet<int>();
+        for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        return colours.Count;
     }
 
     private static double MeanDifference(byte[] a, byte[] b, int width, int x0, int y0, int x1, int y1)
