@@ -82,6 +82,29 @@ public class MarchingCubesBenchmarks
     [Benchmark]
     public int ExtractSerial() => Extract(parallel: false);
 
+    /// <summary>The extraction as one run of all cells on the calling thread (for the probe and profiling).</summary>
+    public int ExtractRun(int repeats)
+    {
+        int total = 0;
+        for (int r = 0; r < repeats; r++)
+        {
+            var vertices = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
+            var triangles = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
+            var job = new MarchingCubesJob(
+                edgeTable, triTable, corners, vertices, triangles, chunk.voxelArray!, chunk.alphamapArray, output,
+                new Vector3(2, 1, 2), new Vector2(1f / 128, 1f / 128), chunk.worldPosition, Lod, chunk.alphamapArrayOrigin,
+                new Vector2i(64, 64), chunk.alphamapArraySize, TerrainMaterialType.Standard)
+            {
+                SizeVox = SizeVox,
+                SizeVox2 = SizeVox * SizeVox,
+            };
+            job.ExecuteRange(0, SizeVox * SizeVox * SizeVox);
+            total += vertices.Value;
+        }
+
+        return total;
+    }
+
     /// <summary>The assembly alone: the last extraction's output turned into a mesh (for the probe).</summary>
     public Mesh? AssembleLast() => chunk.ToMesh(output, lastVertices, lastTriangles);
 

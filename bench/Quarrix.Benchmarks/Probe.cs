@@ -24,6 +24,17 @@ internal static class Probe
             return;
         }
 
+        if (only == "profile")
+        {
+            var wavy = new MarchingCubesBenchmarks { Case = "Wavy", Lod = 1 };
+            wavy.Setup();
+            // A fixed amount of work, so that `perf stat -e instructions` counts compare between builds.
+            long t = Stopwatch.GetTimestamp();
+            wavy.ExtractRun(rounds);
+            Console.WriteLine($"wavy lod 1, one run: {Stopwatch.GetElapsedTime(t).TotalMicroseconds / rounds:F1} us (mean of {rounds})");
+            return;
+        }
+
         if (only == "mc")
         {
             var baseline = new BrushJobBenchmarks();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -126,18 +127,12 @@ public partial struct MarchingCubesJob
     /// </summary>
     public static Vector4 GetControlFor(int firstTextureIndex, int secondTextureIndex, float lerp, int index)
     {
-        Vector4 result = Vector4.Zero;
-        int first = firstTextureIndex - 4 * index;
-        int second = secondTextureIndex - 4 * index;
-        if ((uint)second < 4 && second != first)
-        {
-            result[second] = lerp;
-        }
-        if ((uint)first < 4)
-        {
-            result[first] = 1 - lerp;
-        }
-        return result;
+        // Lane-wise: the first layer's lane takes 1 − lerp, else the second layer's lane lerp, else 0.
+        Vector128<int> lanes = Vector128.Create(0, 1, 2, 3);
+        Vector128<float> isFirst = Vector128.Equals(lanes, Vector128.Create(firstTextureIndex - 4 * index)).AsSingle();
+        Vector128<float> isSecond = Vector128.Equals(lanes, Vector128.Create(secondTextureIndex - 4 * index)).AsSingle();
+        Vector128<float> second = Vector128.ConditionalSelect(isSecond, Vector128.Create(lerp), Vector128<float>.Zero);
+        return Vector128.ConditionalSelect(isFirst, Vector128.Create(1 - lerp), second).AsVector4();
     }
 
     /// <summary>

@@ -69,6 +69,9 @@ public partial struct MarchingCubesJob
         int dx = l * s2;
         int dy = l * s;
         bool alteredOnly = AlteredOnly == 1;
+        int maskX = -1;
+        int maskY = -1;
+        ulong n01 = 0, a01 = 0, n11 = 0, a11 = 0;
         while (index < end)
         {
             int run = Math.Min(s - z, end - index);
@@ -80,10 +83,24 @@ public partial struct MarchingCubesJob
                 {
                     int rowStart = x * s2 + y * s;
                     ref Voxel row = ref voxels[rowStart];
-                    RowMasks(ref row, s, out ulong n00, out ulong a00);
-                    RowMasks(ref Unsafe.Add(ref row, dx), s, out ulong n10, out ulong a10);
-                    RowMasks(ref Unsafe.Add(ref row, dy), s, out ulong n01, out ulong a01);
-                    RowMasks(ref Unsafe.Add(ref row, dx + dy), s, out ulong n11, out ulong a11);
+                    ulong n00, a00, n10, a10;
+                    if (x == maskX && y == maskY + l)
+                    {
+                        // The lower voxel rows of this row of cells are the upper ones of the row just below.
+                        n00 = n01;
+                        a00 = a01;
+                        n10 = n11;
+                        a10 = a11;
+                    }
+                    else
+                    {
+                        RowMasks(ref row, s, out n00, out a00);
+                        RowMasks(ref Unsafe.Add(ref row, dx), s, out n10, out a10);
+                    }
+                    RowMasks(ref Unsafe.Add(ref row, dy), s, out n01, out a01);
+                    RowMasks(ref Unsafe.Add(ref row, dx + dy), s, out n11, out a11);
+                    maskX = x;
+                    maskY = y;
                     ulong anyNegative = n00 | n10 | n01 | n11;
                     ulong allNegative = n00 & n10 & n01 & n11;
                     cells &= (anyNegative | (anyNegative >> l)) & ~(allNegative & (allNegative >> l));
@@ -95,6 +112,7 @@ public partial struct MarchingCubesJob
 
                     if (cells != 0)
                     {
+                        stage.NextZ = -1;
                         int rowCells = BitOperations.PopCount(cells);
                         if (stage.Vertices + 12 * rowCells > StageVertices || stage.Indices + 15 * rowCells > StageIndices
                             || stage.Cells + rowCells > StageCells)
@@ -148,8 +166,27 @@ public partial struct MarchingCubesJob
             return;
         }
 
+        // The low-z corners of this cell are the high-z corners of the cell before it in the row.
+        Unsafe.SkipInit(out WorkNorm norms);
+        int known = 0;
+        if (stage.NextZ == z)
+        {
+            norms.N0 = stage.Normal0;
+            norms.N1 = stage.Normal1;
+            norms.N4 = stage.Normal4;
+            norms.N5 = stage.Normal5;
+            known = stage.NextKnown;
+        }
+
         Unsafe.SkipInit(out CellVertices cut);
-        int edges = PrepareCell(x, y, z, cubeIndex, ref cell, ref cut, out int keptMask, out int kept);
+        int edges = PrepareCell(x, y, z, cubeIndex, ref cell, ref cut, ref norms, known, out int used, out int keptMask, out int kept);
+        stage.NextZ = z + l;
+        stage.NextKnown = ((used >> 3) & 1) | (((used >> 2) & 1) << 1) | (((used >> 7) & 1) << 4) | (((used >> 6) & 1) << 5);
+        stage.Normal0 = norms.N3;
+        stage.Normal1 = norms.N2;
+        stage.Normal4 = norms.N7;
+        stage.Normal5 = norms.N6;
+
         int firstVertex = stage.Vertices;
         int firstIndex = stage.Indices;
         WorkVertIndices local = default;
@@ -253,7 +290,9 @@ public partial struct MarchingCubesJob
             }
         }
 
-        stage = default;
+        stage.Vertices = 0;
+        stage.Indices = 0;
+        stage.Cells = 0;
     }
 
     /// <summary>
@@ -312,6 +351,15 @@ public partial struct MarchingCubesJob
         public int Vertices;
         public int Indices;
         public int Cells;
+
+        // The high-z corner normals of the last staged cell, as low-z corners 0, 1, 4, 5 of the cell at NextZ
+        // in the same row (NextKnown: which of them were computed).
+        public int NextZ;
+        public int NextKnown;
+        public Vector3 Normal0;
+        public Vector3 Normal1;
+        public Vector3 Normal4;
+        public Vector3 Normal5;
     }
 
     [StructLayout(LayoutKind.Sequential)]

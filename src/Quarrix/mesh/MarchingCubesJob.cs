@@ -275,14 +275,27 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
     [SkipLocalsInit]
     private readonly int PrepareCell(int x, int y, int z, int cubeIndex, ref CellCorners cell, ref CellVertices cut, out int keptMask, out int kept)
     {
-        int l = lod;
         WorkNorm norms = default;
+        return PrepareCell(x, y, z, cubeIndex, ref cell, ref cut, ref norms, 0, out _, out keptMask, out kept);
+    }
+
+    /// <summary>
+    /// <see cref="PrepareCell(int, int, int, int, ref CellCorners, ref CellVertices, out int, out int)"/> with the
+    /// normals of the corners in <paramref name="knownCorners"/> already in <paramref name="norms"/> (each exactly
+    /// what <see cref="ComputeNormalAt"/> gives for that grid point); the other used corners are computed into it.
+    /// <paramref name="usedCorners"/>: the corners whose normals <paramref name="norms"/> now holds for this cell.
+    /// </summary>
+    [SkipLocalsInit]
+    private readonly int PrepareCell(int x, int y, int z, int cubeIndex, ref CellCorners cell, ref CellVertices cut, ref WorkNorm norms,
+        int knownCorners, out int usedCorners, out int keptMask, out int kept)
+    {
+        int l = lod;
         Vector3 cellOrigin = new(x, y, z);
         int edges = edgeTable[cubeIndex];
         ReadOnlySpan<byte> edgeCorners = EdgeCorners;
 
-        // Only the corners of cut edges feed a vertex normal; the others keep the zero vector.
-        int usedCorners = 0;
+        // Only the corners of cut edges feed a vertex normal; the others are never read.
+        usedCorners = 0;
         for (int e = 0; e < 12; e++)
         {
             if ((edges & (1 << e)) != 0)
@@ -291,9 +304,10 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
             }
         }
         ReadOnlySpan<byte> cornerOffsets = CornerOffsets;
+        int missing = usedCorners & ~knownCorners;
         for (int k = 0; k < 8; k++)
         {
-            if ((usedCorners & (1 << k)) != 0)
+            if ((missing & (1 << k)) != 0)
             {
                 norms.At(k) = ComputeNormalAt(
                     x + l * cornerOffsets[3 * k], y + l * cornerOffsets[3 * k + 1], z + l * cornerOffsets[3 * k + 2], cell[k].Value);

@@ -64,6 +64,38 @@ public class MarchingCubesRangeTests
         actual.AssertSameAs(expected);
     }
 
+    [Fact]
+    public void Layer_weights_of_a_voxel_blend_match_the_component_by_component_form()
+    {
+        float[] lerps = [0f, 0.25f, 1f / 63f, 1f, float.NaN, -0f];
+        for (int first = -5; first < 36; first++)
+        {
+            for (int second = -5; second < 36; second++)
+            {
+                for (int group = 0; group < 8; group++)
+                {
+                    foreach (float lerp in lerps)
+                    {
+                        Vector4 expected = Vector4.Zero;
+                        int f = first - 4 * group, s = second - 4 * group;
+                        if ((uint)s < 4 && s != f)
+                        {
+                            expected[s] = lerp;
+                        }
+                        if ((uint)f < 4)
+                        {
+                            expected[f] = 1 - lerp;
+                        }
+
+                        Vector4 actual = MarchingCubesJob.GetControlFor(first, second, lerp, group);
+                        Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in actual))),
+                            $"{first} {second} {lerp} {group}");
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>A wavy surface with edited patches, exact zeros, negative zeros and NaN here and there.</summary>
     private static Voxel[] Terrain(int size, int seed)
     {
