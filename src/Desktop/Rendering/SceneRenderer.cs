@@ -46,7 +46,9 @@ internal sealed class SceneRenderer : IDisposable
         View = ResolveView(engine, width, height);
         CollectLights(engine, View);
 
-        Raylib.ClearBackground(new Raylib_cs.Color(150, 180, 220, 255));
+        Vector3 fog = lighting.FogColor;
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)Math.Clamp(fog.X * 255f, 0f, 255f), (byte)Math.Clamp(fog.Y * 255f, 0f, 255f),
+            (byte)Math.Clamp(fog.Z * 255f, 0f, 255f), (byte)255));
         sky.Draw(View, lighting, width, height);
 
         View.Begin3D();

@@ -11,6 +11,9 @@ internal sealed class SkyRenderer
 {
     private const int Bands = 12;
 
+    /// <summary>Share of the screen height painted under the horizon.</summary>
+    private const float HorizonMargin = 0.08f;
+
     private static readonly Vector3 Zenith = new(0.22f, 0.42f, 0.78f);
     private static readonly Vector3 Ground = new(0.45f, 0.47f, 0.5f);
 
@@ -24,15 +27,19 @@ internal sealed class SkyRenderer
         for (int i = 0; i <= Bands; i++) edges[count++] = (float)i / Bands;
         // Put a band edge exactly on the horizon so the kink of the gradient lands there.
         float denom = view.TanHalfFovY * view.Up.Y;
+        // Below the horizon the ground covers the sky; only a margin under it is painted (the clear colour, the
+        // horizon's, shows through anywhere else), which spares the renderer a full screen of sky fragments.
+        float lowest = 1f;
         if (MathF.Abs(denom) > 1e-5f)
         {
             float ndcY = -view.Forward.Y / denom;
             float t = 0.5f - ndcY * 0.5f;
             if (t > 0f && t < 1f) edges[count++] = t;
+            if (view.Up.Y > 0f) lowest = Math.Clamp(t + HorizonMargin, 0f, 1f);
         }
         Array.Sort(edges, 0, count);
 
-        for (int i = 0; i + 1 < count; i++)
+        for (int i = 0; i + 1 < count && edges[i] < lowest; i++)
         {
             int y0 = (int)MathF.Round(edges[i] * height), y1 = (int)MathF.Round(edges[i + 1] * height);
             if (y1 <= y0) continue;

@@ -107,7 +107,7 @@ public static class SandboxScene
     {
         int ignoreRaycast = engine.Layers.NameToLayer("Ignore Raycast");
         var crossHair = new SceneObject(engine, "Crosshair") { Layer = ignoreRaycast };
-        crossHair.AddComponent<MeshFilter>().SharedMesh = CreateMarker(0.45f);
+        crossHair.AddComponent<MeshFilter>().SharedMesh = CreateMarker(0.6f);
         crossHair.AddComponent<MeshRenderer>().SharedMaterial = new Material { Name = "Crosshair", Color = new Color(1f, 0.45f, 0.1f) };
 
         var cameraObject = new SceneObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
