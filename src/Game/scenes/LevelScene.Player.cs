@@ -59,6 +59,16 @@ public sealed partial class LevelScene
         dust.StartColor = new Color(0.6f, 0.5f, 0.35f, 0.8f);
         dust.GravityModifier = 0.3f;
         triggers.dust = dust;
+        SceneObject dustShape = Shape(engine, "DustShape", crossHair.Transform, Vector3.Zero, new ShapeBuilder()
+            .Sphere(new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.45f, 0.9f), new Color(0.62f, 0.5f, 0.34f), 6, 10)
+            .Sphere(new Vector3(0.5f, 0.55f, 0.2f), new Vector3(0.5f, 0.35f, 0.5f), new Color(0.7f, 0.58f, 0.4f), 6, 10)
+            .Sphere(new Vector3(-0.45f, 0.5f, -0.25f), new Vector3(0.45f, 0.3f, 0.45f), new Color(0.66f, 0.54f, 0.37f), 6, 10)
+            .Build("Dust"));
+        dustShape.GetComponent<MeshRenderer>()!.Enabled = false;
+        EffectMesh dustMesh = dustObject.AddComponent<EffectMesh>();
+        dustMesh.effect = dust;
+        dustMesh.shape = dustShape.GetComponent<MeshRenderer>();
+        dustMesh.flicker = 0.4f;
         digHere.crossHair = crossHair;
         digHere.terrainController = terrain.GetComponent<TerrainController>();
         digHere.layer = LayerMask.GetMask(engine.Layers, "Ground");
@@ -103,7 +113,9 @@ public sealed partial class LevelScene
             .Build("Detector"));
         SphereCollider reach = detector.AddComponent<SphereCollider>();
         reach.IsTrigger = true;
-        reach.Center = new Vector3(0f, 0f, 1.8f);
+        // Ahead of the prospector and clear of flat ground: it meets the buried nugget's collider, whose top
+        // shows a little above the ground, but not the ground itself.
+        reach.Center = new Vector3(0f, 0.95f, 2.35f);
         reach.Radius = 1.6f;
         Gold_Detector gold = detector.AddComponent<Gold_Detector>();
         SceneObject red = Shape(engine, "Red", detector.Transform, new Vector3(0f, 0.62f, 0f),
@@ -124,7 +136,7 @@ public sealed partial class LevelScene
             new ShapeBuilder().Sphere(Vector3.Zero, new Vector3(0.32f, 0.22f, 0.26f), gold).Build("Nugget"),
             engine.Layers.NameToLayer("Gold"));
         SphereCollider sphere = nugget.AddComponent<SphereCollider>();
-        sphere.Radius = 0.3f;
+        sphere.Radius = NuggetDepth * 2f;
         sphere.IsTrigger = true;
 
         SceneObject spot = Shape(engine, "DigSpot", nugget.Transform, new Vector3(0f, NuggetDepth, 0f),

@@ -73,6 +73,14 @@ public sealed partial class LevelScene
         flame.StartSize = 0.15f;
         flame.EmissionRate = 60f;
         flame.StartColor = new Color(1f, 0.55f, 0.15f);
+        SceneObject flameShape = Shape(engine, "FlameShape", torchObject.Transform, new Vector3(0f, 0.45f, 0f), new ShapeBuilder()
+            .Cone(Vector3.Zero, 0.07f, 0.35f, new Color(1f, 0.55f, 0.1f), 8)
+            .Cone(new Vector3(0f, 0.02f, 0f), 0.04f, 0.22f, new Color(1f, 0.9f, 0.4f), 8)
+            .Build("Flame"));
+        flameShape.GetComponent<MeshRenderer>()!.Enabled = false;
+        EffectMesh flameMesh = torchObject.AddComponent<EffectMesh>();
+        flameMesh.effect = flame;
+        flameMesh.shape = flameShape.GetComponent<MeshRenderer>();
         Light flameLight = torchObject.AddComponent<Light>();
         flameLight.Type = LightType.Point;
         flameLight.Color = new Color(1f, 0.55f, 0.2f);

@@ -16,8 +16,8 @@ public sealed partial class LevelScene
     public static readonly Vector3 NuggetSpot = new(64f, 0f, 52f);
     public static readonly Vector3 StationSpot = new(64f, 0f, 62f);
 
-    /// <summary>How far below the ground the nugget is buried.</summary>
-    public const float NuggetDepth = 0.35f;
+    /// <summary>How far below the ground the nugget's centre is buried; its collider reaches as far above.</summary>
+    public const float NuggetDepth = 0.3f;
 
     /// <summary>Walking and turning speeds before the first dig; the dig gives back 1.5 and 40.</summary>
     public const float StartWalkSpeed = 3f;

@@ -27,6 +27,10 @@ public sealed class RoundPlayThroughTests
         Assert.True(player.Transform.Position.Z > start.Z + 5f);
         Assert.Equal(0f, player.walkSpeed);
         Assert.True(player.lookAtGold);
+        Gold_Detector detector = round.Engine.FindFirst<Gold_Detector>()!;
+        Assert.True(detector.hasFound);
+        Assert.True(detector.green!.ActiveSelf && !detector.red!.ActiveSelf);
+        Assert.True(round.Engine.FindObject("Marker")!.GetComponent<MeshRenderer>()!.Enabled);
 
         Terrain terrain = round.Engine.FindFirst<Terrain>()!;
         Vector3 digPoint = round.Engine.FindObject("CrossHair")!.Transform.Position;
@@ -38,6 +42,7 @@ public sealed class RoundPlayThroughTests
         Assert.True(round.StepUntil(() => player.walkSpeed == AnimationTriggers.NormalWalkSpeed && !player.lookAtGold, 200));
         Assert.Equal("PlayerFollowCam", round.LiveCamera?.Name);
         Assert.Null(round.Engine.FindObject("Nugget"));
+        Assert.True(detector.green.ActiveSelf);
         round.Step();
         Gold_Process_Manager station = round.Engine.FindFirst<Gold_Process_Manager>()!;
         Assert.True(station.GetComponent<BoxCollider>()!.IsTrigger);
