@@ -5,16 +5,20 @@ using Quarrix;
 namespace Prospector.Game.Tests.Sandbox;
 
 /// <summary>
-/// The sandbox scene on a headless engine with a manual clock, scripted input and a temporary data folder
-/// (deleted on dispose). <see cref="Step"/> runs one frame of 1/60 s.
+/// The sandbox scene on a headless engine with a manual clock, scripted input and a data folder: a temporary
+/// one deleted on dispose, or <paramref name="folder"/> (left in place, so a second sandbox can start on it).
+/// <see cref="Step"/> runs one frame of 1/60 s.
 /// </summary>
 internal sealed class SandboxFixture : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public SandboxFixture()
+    private readonly bool ownsFolder;
+
+    public SandboxFixture(string? folder = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "prospector-sandbox-" + Guid.NewGuid().ToString("N"));
+        ownsFolder = folder is null;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "prospector-sandbox-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Clock = new ManualClock();
         Sink = new CapturingLogSink();
@@ -68,9 +72,14 @@ internal sealed class SandboxFixture : IDisposable
 
     public void Dispose()
     {
+        if (ownsFolder) DeleteFolder(Folder);
+    }
+
+    public static void DeleteFolder(string folder)
+    {
         try
         {
-            Directory.Delete(Folder, true);
+            Directory.Delete(folder, true);
         }
         catch (IOException)
         {

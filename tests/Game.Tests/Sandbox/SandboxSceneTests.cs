@@ -55,6 +55,49 @@ public sealed class SandboxSceneTests
         Assert.DoesNotContain(scene.Sink.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void Chunks_persisted_with_P_come_back_in_a_fresh_sandbox_and_K_deletes_them()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "prospector-sandbox-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int shown;
+            using (var first = new SandboxFixture(folder))
+            {
+                int frame = 0;
+                RunLoops(first, 1, ref frame);
+                first.Release();
+                QuarrixMasterRuntime front = first.Find<QuarrixMasterRuntime>();
+                for (int i = 0; i < 10 && front.IsRunningAsync; i++) first.Step();
+                first.Input.Enqueue().Tap(KeyCode.P);
+                first.Step();
+                Assert.True(first.Sink.Contains(LogLevel.Info, QuarrixRuntimeUsageExample.PersistedMessage));
+                Assert.NotEmpty(VoxelFiles(folder));
+                shown = CountChunksWithMesh(first.Engine);
+                Assert.True(shown > 0);
+            }
+
+            using (var second = new SandboxFixture(folder))
+            {
+                // Before any edit, the stored chunks show their dug meshes and the surface its holes again.
+                Assert.Equal(shown, CountChunksWithMesh(second.Engine));
+                Assert.True(CountHoles(second.Find<QuarrixSystem>().Terrain.TerrainData) > 0);
+                second.Input.Enqueue().Tap(KeyCode.K);
+                second.Step();
+                Assert.True(second.Sink.Contains(LogLevel.Info, QuarrixRuntimeUsageExample.DeletedMessage));
+                Assert.Empty(VoxelFiles(folder));
+                Assert.DoesNotContain(second.Sink.Entries, e => e.Level == LogLevel.Error);
+            }
+        }
+        finally
+        {
+            SandboxFixture.DeleteFolder(folder);
+        }
+    }
+
+    private static string[] VoxelFiles(string folder) =>
+        Directory.GetFiles(folder, "*." + QuarrixSystem.VoxelFileExtension, SearchOption.AllDirectories);
+
     private static void RunLoops(SandboxFixture scene, int loops, ref int frame)
     {
         for (int i = 0; i < loops * LoopFrames; i++, frame++)
