@@ -27,8 +27,9 @@ public sealed partial class LevelScene
         CharacterController controller = root.AddComponent<CharacterController>();
         controller.Height = 2f;
         controller.Radius = 0.4f;
-        // Steep enough to climb out of a dig pit, whose rim steepens with every frame of digging.
-        controller.SlopeLimit = 55f;
+        // Any dug ground is climbable: a pit's rim steepens with every frame of digging, and digging by hand
+        // for a while leaves walls that would otherwise trap the prospector. Boxes still stop it.
+        controller.SlopeLimit = 80f;
         MovementController movement = root.AddComponent<MovementController>();
         movement.walkSpeed = StartWalkSpeed;
         movement.playerRotateSpeed = StartRotateSpeed;

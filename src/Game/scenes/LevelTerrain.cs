@@ -4,14 +4,14 @@ using Prospector.Platform;
 namespace Prospector.Game;
 
 /// <summary>
-/// The level's ground: a square heightmap of 257 samples over 128 × 128 units and 1.2 units of height range,
+/// The level's ground: a square heightmap of 257 samples over 128 × 128 units and 2 units of height range,
 /// nearly flat where the round is played and rising to low ridges at its borders, painted grass with a dirt track
 /// from the start to the station.
 /// </summary>
 public static class LevelTerrain
 {
     public const int Resolution = 257;
-    public static readonly Vector3 Size = new(128f, 1.2f, 128f);
+    public static readonly Vector3 Size = new(128f, 2f, 128f);
 
     /// <summary>Normalised height of the play area.</summary>
     public const float BaseHeight = 0.9f;

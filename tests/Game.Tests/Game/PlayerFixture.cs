@@ -4,12 +4,14 @@ using Prospector.Platform;
 namespace Prospector.Game.Tests.Game;
 
 /// <summary>
-/// A flat ground of 64 × 64 units on layer "Ground" at height 10 and a player built as the level builds it: a
-/// capsule with movement (enabled), the dig switch and a model child with the player's animator.
+/// A flat ground of 64 × 64 units on layer "Ground", 1.8 units up a height range of 2 as in the level, and a player
+/// built as the level builds it: a capsule with movement (enabled), the dig switch and a model child with the
+/// player's animator.
 /// </summary>
 internal sealed class PlayerFixture
 {
-    public const float GroundHeight = 10f;
+    public const float GroundHeight = 1.8f;
+    public const float HeightRange = 2f;
 
     public PlayerFixture()
     {
@@ -17,13 +19,15 @@ internal sealed class PlayerFixture
         Engine engine = Game.Engine;
         Game.Run(() =>
         {
-            Terrain = Game.AddDiggableTerrain(129, new Vector3(64f, 20f, 64f), GroundHeight / 20f).oGTerrainl!;
+            Terrain = Game.AddDiggableTerrain(129, new Vector3(64f, HeightRange, 64f), GroundHeight / HeightRange).oGTerrainl!;
             Terrain.SceneObject.Layer = engine.Layers.NameToLayer("Ground");
             Terrain.SceneObject.AddComponent<TerrainCollider>();
 
             Root = new SceneObject(engine, "Player") { Layer = engine.Layers.NameToLayer("Player") };
             Root.Transform.Position = new Vector3(32f, GroundHeight + LevelScene.PlayerCentreHeight, 20f);
-            Root.AddComponent<CharacterController>().Radius = 0.4f;
+            CharacterController controller = Root.AddComponent<CharacterController>();
+            controller.Radius = 0.4f;
+            controller.SlopeLimit = 80f;
             Movement = Root.AddComponent<MovementController>();
             Movement.walkSpeed = 3f;
             Movement.playerRotateSpeed = 60f;

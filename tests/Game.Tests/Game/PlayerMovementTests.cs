@@ -99,6 +99,23 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
+    public void AfterASecondOfDiggingByHandThePlayerWalksOutOfThePit()
+    {
+        var p = new PlayerFixture();
+        Vector3 pit = p.Dig.crossHair!.Transform.Position;
+        p.Input.EnqueueHeld(60, f => f.HoldPointer(1));
+        p.Input.Enqueue();
+        p.Game.Step(61);
+        Assert.True(p.Terrain.SampleHeight(pit) < PlayerFixture.GroundHeight - 1.7f);
+        Assert.True(p.Position.Y < PlayerFixture.GroundHeight);
+
+        p.Input.EnqueueHeld(240, f => f.Hold(KeyCode.W));
+        p.Game.Step(240);
+        Assert.True(p.Position.Z > pit.Z + 8f, $"still at {p.Position}");
+        Assert.Equal(PlayerFixture.GroundHeight + LevelScene.PlayerCentreHeight, p.Position.Y, 1);
+    }
+
+    [Fact]
     public void ADisabledControllerDoesNothing()
     {
         var p = new PlayerFixture();

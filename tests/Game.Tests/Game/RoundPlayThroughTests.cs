@@ -37,8 +37,8 @@ public sealed class RoundPlayThroughTests
         float groundBefore = terrain.SampleHeight(digPoint);
         Assert.True(round.StepUntil(() => round.LiveCamera?.Name == "DiggingCam", 60));
         Assert.True(round.StepUntil(() => round.Manager!.hasGold, 400), Tail(round));
-        // One dig step lowers the bowl's centre by 0.3 of the terrain's 1.2 units of height range.
-        Assert.True(terrain.SampleHeight(digPoint) < groundBefore - 0.3f, $"{terrain.SampleHeight(digPoint)} vs {groundBefore}, {round.Game.Log.Entries.Count(e => e.Message == "Deforming")} digs: {string.Join(" | ", round.Game.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message))}");
+        // One dig step lowers the bowl's centre by 0.3 of the terrain's 2 units of height range.
+        Assert.True(terrain.SampleHeight(digPoint) < groundBefore - 0.5f, $"{terrain.SampleHeight(digPoint)} vs {groundBefore}, {round.Game.Log.Entries.Count(e => e.Message == "Deforming")} digs: {string.Join(" | ", round.Game.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message))}");
         Assert.True(round.StepUntil(() => player.walkSpeed == AnimationTriggers.NormalWalkSpeed && !player.lookAtGold, 200));
         Assert.Equal("PlayerFollowCam", round.LiveCamera?.Name);
         Assert.Null(round.Engine.FindObject("Nugget"));
