@@ -72,8 +72,20 @@ public class MarchingCubesBenchmarks
         return copyTarget;
     }
 
+    /// <summary>
+    /// One build as in steady play: the new mesh replaces the one built before, which is destroyed (as a chunk
+    /// object destroys its previous mesh on every hand-over), so its storage goes back to the mesh array pool.
+    /// </summary>
     [Benchmark]
-    public Mesh? BuildVisualMesh() => chunk.BuildVisualMesh(Lod);
+    public Mesh? BuildVisualMesh()
+    {
+        Mesh? built = chunk.BuildVisualMesh(Lod);
+        Mesh.Destroy(shown);
+        shown = built;
+        return built;
+    }
+
+    private Mesh? shown;
 
     [Benchmark]
     public int Extract() => Extract(parallel: true);
