@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -206,6 +207,21 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
             float qx = HeightmapScale.X * x - Center.X;
             bool rowInReach = MathF.Abs(qx) <= horizontalReach;
             bool rowInBall = MathF.Abs((float)y - Center.Y) <= verticalReach;
+            if (!rowInReach)
+            {
+                // The whole row is beyond the stroke: copied four at a time, its edited voxels settled.
+                CopyAndSettleRow(index, run, x, y, z);
+                index += run;
+                z = 0;
+                if (++y == s)
+                {
+                    y = 0;
+                    x++;
+                }
+
+                continue;
+            }
+
             for (int k = 0; k < run; k++, index++)
             {
                 int zk = z + k;
@@ -249,6 +265,58 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
             }
         }
     }
+
+    /// <summary>
+    /// The output of a run of <paramref name="count"/> voxels from <paramref name="index"/> = (x, y, z) that the
+    /// stroke does not reach: each voxel as it was, an edited one (code 2 or higher) after the settle step.
+    /// </summary>
+    private readonly void CopyAndSettleRow(int index, int count, int x, int y, int z)
+    {
+        ref ulong source = ref Unsafe.As<Voxel, ulong>(ref Voxels[index]);
+        ref ulong target = ref Unsafe.As<Voxel, ulong>(ref VoxelsOut[index]);
+        _ = VoxelsOut[index + count - 1];
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            Vector256<ulong> edited = Vector256.Create(EditedBits);
+            for (; k + 4 <= count; k += 4)
+            {
+                Vector256<ulong> words = Vector256.LoadUnsafe(ref source, (nuint)k);
+                words.StoreUnsafe(ref target, (nuint)k);
+                uint found = Vector256.GreaterThan(words & edited, Vector256<ulong>.Zero).ExtractMostSignificantBits();
+                while (found != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(found);
+                    found &= found - 1;
+                    SettleInto(index + k + lane, x, y, z + k + lane);
+                }
+            }
+        }
+
+        for (; k < count; k++)
+        {
+            ulong word = Unsafe.Add(ref source, k);
+            Unsafe.Add(ref target, k) = word;
+            if ((word & EditedBits) != 0)
+            {
+                SettleInto(index + k, x, y, z + k);
+            }
+        }
+    }
+
+    /// <summary>The settle and hole-marking steps of the edited voxel at <paramref name="index"/> = (x, y, z), written to the output.</summary>
+    private readonly void SettleInto(int index, int x, int y, int z)
+    {
+        int column = x * SizeVox + z;
+        Voxel voxel = Voxels[index];
+        float terrainValue = (float)y + (float)ChunkAltitude - Heights[column];
+        uint code = EditedVoxelRules.Settle(ref voxel, terrainValue, VerticalNormals[column]);
+        EditedVoxelRules.MarkHoles(Holes, code, x, z, CutSize, SizeOfMesh);
+        VoxelsOut[index] = voxel;
+    }
+
+    /// <summary>The bits of a voxel record (properties high) that are set exactly when its alteration code is 2 or higher.</summary>
+    private const ulong EditedBits = 0xE000_0000_0000_0000UL;
 
     /// <summary>(depth inside the ball, depth inside the margin footprint), as for the brush job's sphere.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -195,6 +196,21 @@ public struct VoxelModificationJob : IJobParallelForBatch
             int run = Math.Min(s - z, end - index);
             bool rowInReach = MathF.Abs(HeightmapScale.X * x - Center.X) <= horizontalReach;
             bool rowInBall = !roundOrCube || MathF.Abs((float)y - Center.Y) <= verticalReach;
+            if (!rowInReach)
+            {
+                // The whole row is beyond the brush: only its edited voxels settle, found four at a time.
+                SettleEditedInRow(index, run, x, y, z);
+                index += run;
+                z = 0;
+                if (++y == s)
+                {
+                    y = 0;
+                    x++;
+                }
+
+                continue;
+            }
+
             for (int k = 0; k < run; k++, index++)
             {
                 int zk = z + k;
@@ -248,6 +264,41 @@ public struct VoxelModificationJob : IJobParallelForBatch
 
         return RadiusWithMargin - MathF.Sqrt(qx * qx + qz * qz);
     }
+
+    /// <summary>
+    /// <see cref="SettleUntouched"/> for every voxel of the run of <paramref name="count"/> voxels from
+    /// <paramref name="index"/> = (x, y, z) … (x, y, z + count − 1) whose alteration code is 2 or higher.
+    /// </summary>
+    private void SettleEditedInRow(int index, int count, int x, int y, int z)
+    {
+        ref ulong words = ref Unsafe.As<Voxel, ulong>(ref Voxels[index]);
+        int k = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            Vector256<ulong> edited = Vector256.Create(EditedBits);
+            for (; k + 4 <= count; k += 4)
+            {
+                uint found = Vector256.GreaterThan(Vector256.LoadUnsafe(ref words, (nuint)k) & edited, Vector256<ulong>.Zero).ExtractMostSignificantBits();
+                while (found != 0)
+                {
+                    int lane = BitOperations.TrailingZeroCount(found);
+                    found &= found - 1;
+                    SettleUntouched(index + k + lane, x, y, z + k + lane);
+                }
+            }
+        }
+
+        for (; k < count; k++)
+        {
+            if ((Unsafe.Add(ref words, k) & EditedBits) != 0)
+            {
+                SettleUntouched(index + k, x, y, z + k);
+            }
+        }
+    }
+
+    /// <summary>The bits of a voxel record (properties high) that are set exactly when its alteration code is 2 or higher.</summary>
+    private const ulong EditedBits = 0xE000_0000_0000_0000UL;
 
     /// <summary>The settle and hole-marking steps of an edited voxel that the brush itself left as it was.</summary>
     private void SettleUntouched(int index, int x, int y, int z)
