@@ -46,9 +46,9 @@ internal sealed class SceneRenderer : IDisposable
         View = ResolveView(engine, width, height);
         CollectLights(engine, View);
 
-        Vector3 fog = lighting.FogColor;
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)Math.Clamp(fog.X * 255f, 0f, 255f), (byte)Math.Clamp(fog.Y * 255f, 0f, 255f),
-            (byte)Math.Clamp(fog.Z * 255f, 0f, 255f), (byte)255));
+        // Under the horizon the ground covers the clear colour; where it shows (a crack in dug ground) it reads
+        // as a deep shadow.
+        Raylib.ClearBackground(new Raylib_cs.Color(46, 41, 36, 255));
         sky.Draw(View, lighting, width, height);
 
         View.Begin3D();

@@ -27,8 +27,8 @@ internal sealed class SkyRenderer
         for (int i = 0; i <= Bands; i++) edges[count++] = (float)i / Bands;
         // Put a band edge exactly on the horizon so the kink of the gradient lands there.
         float denom = view.TanHalfFovY * view.Up.Y;
-        // Below the horizon the ground covers the sky; only a margin under it is painted (the clear colour, the
-        // horizon's, shows through anywhere else), which spares the renderer a full screen of sky fragments.
+        // Below the horizon the ground covers the sky; only a margin under it is painted (the clear colour, a
+        // dark shadow, shows through anywhere else), which spares the renderer a full screen of sky fragments.
         float lowest = 1f;
         if (MathF.Abs(denom) > 1e-5f)
         {

@@ -32,8 +32,8 @@ internal sealed class TerrainTileBuilder
     /// <summary>
     /// Builds a tile of <paramref name="cellsX"/> × <paramref name="cellsZ"/> cells starting at cell (x0, z0),
     /// sampling every <paramref name="step"/>-th height. A coarse cell is left open when any fine cell under
-    /// it is a hole. With <paramref name="skirtDepth"/> &gt; 0 every solid border cell gets a vertical skirt
-    /// that hides the cracks between neighbouring tiles of different steps.
+    /// it is a hole. With <paramref name="skirtDepth"/> &gt; 0 every solid border cell whose neighbours across the
+    /// border are solid too gets a vertical skirt that hides the cracks between neighbouring tiles of different steps.
     /// </summary>
     public void Build(in TerrainTileInput input, int x0, int z0, int cellsX, int cellsZ, int step = 1, float skirtDepth = 0f)
     {
@@ -84,16 +84,24 @@ internal sealed class TerrainTileBuilder
 
         if (skirtDepth > 0f)
         {
-            // Bottom (j = 0) and top (j = qz) rows, then left (i = 0) and right (i = qx) columns.
+            // Bottom (j = 0) and top (j = qz) rows, then left (i = 0) and right (i = qx) columns. A skirt hides a
+            // crack against the neighbouring tile; where the cells across the border are holes there is none, and
+            // a skirt would hang into the dug ground, so it is left out.
             for (int i = 0; i < qx; i++)
             {
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, 0)) AddSkirt(i, i + 1, skirtDepth, ref v, ref n);
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, qz - 1)) AddSkirt(qz * vx + i, qz * vx + i + 1, skirtDepth, ref v, ref n);
+                int fx0 = x0 + i * step, fx1 = Math.Min(fx0 + step, x0 + cellsX);
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, 0) && RunSolid(input, fx0, fx1, z0 - 1, z0))
+                    AddSkirt(i, i + 1, skirtDepth, ref v, ref n);
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, qz - 1) && RunSolid(input, fx0, fx1, z0 + cellsZ, z0 + cellsZ + 1))
+                    AddSkirt(qz * vx + i, qz * vx + i + 1, skirtDepth, ref v, ref n);
             }
             for (int j = 0; j < qz; j++)
             {
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, 0, j)) AddSkirt(j * vx, (j + 1) * vx, skirtDepth, ref v, ref n);
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, qx - 1, j)) AddSkirt(j * vx + qx, (j + 1) * vx + qx, skirtDepth, ref v, ref n);
+                int fz0 = z0 + j * step, fz1 = Math.Min(fz0 + step, z0 + cellsZ);
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, 0, j) && RunSolid(input, x0 - 1, x0, fz0, fz1))
+                    AddSkirt(j * vx, (j + 1) * vx, skirtDepth, ref v, ref n);
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, qx - 1, j) && RunSolid(input, x0 + cellsX, x0 + cellsX + 1, fz0, fz1))
+                    AddSkirt(j * vx + qx, (j + 1) * vx + qx, skirtDepth, ref v, ref n);
             }
             minH -= skirtDepth;
         }
@@ -124,6 +132,18 @@ internal sealed class TerrainTileBuilder
         int fx1 = Math.Min(fx0 + step, x0 + cellsX), fz1 = Math.Min(fz0 + step, z0 + cellsZ);
         for (int z = fz0; z < fz1; z++)
             for (int x = fx0; x < fx1; x++)
+                if (!input.IsSolid(x, z)) return false;
+        return true;
+    }
+
+    /// <summary>Whether every cell of the block [x0, x1) × [z0, z1) that lies on the map is solid.</summary>
+    private static bool RunSolid(in TerrainTileInput input, int x0, int x1, int z0, int z1)
+    {
+        int cells = input.Resolution - 1;
+        x0 = Math.Max(x0, 0); z0 = Math.Max(z0, 0);
+        x1 = Math.Min(x1, cells); z1 = Math.Min(z1, cells);
+        for (int z = z0; z < z1; z++)
+            for (int x = x0; x < x1; x++)
                 if (!input.IsSolid(x, z)) return false;
         return true;
     }

@@ -28,6 +28,8 @@ internal sealed class TerrainTileSet : IDisposable
     private readonly int[] tileVersion;
     private readonly int[] drawOrder;
     private readonly float[] drawDistance;
+    private readonly bool[] tileHasHoles;
+    private readonly int[] holesCheckedVersion;
 
     public TerrainTileSet(int resolution, Vector3 heightmapScale, int tileCells = DefaultTileCells)
     {
@@ -42,6 +44,9 @@ internal sealed class TerrainTileSet : IDisposable
         tileVersion = new int[TilesPerSide * TilesPerSide];
         drawOrder = new int[tileVersion.Length];
         drawDistance = new float[tileVersion.Length];
+        tileHasHoles = new bool[tileVersion.Length];
+        holesCheckedVersion = new int[tileVersion.Length];
+        Array.Fill(holesCheckedVersion, -1);
         meshes = new GpuMesh[tileVersion.Length * LevelCount];
         builtVersion = new int[meshes.Length];
         heightRange = new Vector2[meshes.Length];
@@ -164,7 +169,9 @@ internal sealed class TerrainTileSet : IDisposable
         for (int k = 0; k < visible; k++)
         {
             int t = drawOrder[k];
-            int level = LevelFor(drawDistance[k], view.TanHalfFovY, view.ScreenHeight);
+            // A tile with holes stays at full detail: a coarser level would bridge the holes where the voxel
+            // meshes replace the ground, and show through them.
+            int level = HasHoles(t) ? 0 : LevelFor(drawDistance[k], view.TanHalfFovY, view.ScreenHeight);
             EnsureBuilt(t, level);
             ref GpuMesh mesh = ref meshes[t * LevelCount + level];
             if (!mesh.IsLoaded) continue;
@@ -173,6 +180,24 @@ internal sealed class TerrainTileSet : IDisposable
             drawn++;
         }
         return drawn;
+    }
+
+    /// <summary>Whether any cell of the tile is a hole; rescanned only after the tile changed.</summary>
+    private bool HasHoles(int tile)
+    {
+        if (holesCheckedVersion[tile] == tileVersion[tile]) return tileHasHoles[tile];
+        holesCheckedVersion[tile] = tileVersion[tile];
+        int cells = Resolution - 1;
+        int x0 = tile % TilesPerSide * TileCells, z0 = tile / TilesPerSide * TileCells;
+        int x1 = Math.Min(x0 + TileCells, cells), z1 = Math.Min(z0 + TileCells, cells);
+        bool any = false;
+        for (int z = z0; z < z1 && !any; z++)
+        {
+            any = Solid.AsSpan(z * cells + x0, x1 - x0).Contains(false);
+        }
+
+        tileHasHoles[tile] = any;
+        return any;
     }
 
     private bool EnsureBuilt(int tile, int level)
