@@ -86,6 +86,12 @@ public class TerrainTileBuilderTests
         solid[0] = false; // corner cell: on the bottom row and the left column
         b.Build(Input(solid: solid), 0, 0, 8, 8, step: 1, skirtDepth: 3f);
         Assert.Equal((63 + border - 2) * 6, b.IndexCount);
+
+        // A tile of the right half whose left neighbour column holds a hole: no skirt hangs into that hole.
+        Array.Fill(solid, true);
+        solid[2 * 8 + 3] = false; // cell (3, 2), just left of the tile's first column
+        b.Build(Input(solid: solid), 4, 0, 4, 8, step: 1, skirtDepth: 3f);
+        Assert.Equal((32 + 2 * (4 + 8) - 1) * 6, b.IndexCount);
     }
 
     [Fact]
