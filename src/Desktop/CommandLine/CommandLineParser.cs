@@ -17,7 +17,8 @@ internal static class CommandLineParser
           --frames N             quit after N frames and print the median and 99th-percentile frame times
                                  (the game then advances a fixed 1/60 s per frame, so runs repeat exactly)
           --screenshot FILE      save the last frame as a PNG image
-          --demo-dig             let the sandbox dig by itself along a path
+          --demo-dig             let the sandbox dig by itself along a path (starts the sandbox
+                                 unless --scene says otherwise)
           --log-level LEVEL      info, warning or error (default: info)
           --version              print the version and exit
           --help                 print this help and exit
@@ -32,6 +33,7 @@ internal static class CommandLineParser
     {
         options = new DesktopOptions();
         error = null;
+        bool sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -75,6 +77,7 @@ internal static class CommandLineParser
                         return false;
                     }
                     options.Scene = scene;
+                    sceneGiven = true;
                     break;
                 }
                 case "--width":
@@ -124,6 +127,9 @@ internal static class CommandLineParser
                     return false;
             }
         }
+
+        // The self-digging run is the sandbox's; asking for it alone starts the sandbox.
+        if (options.DemoDig && !sceneGiven) options.Scene = "sandbox";
         return true;
     }
 

@@ -17,6 +17,16 @@ public class CommandLineParserTests
         Assert.Equal(LogLevel.Info, o.LogLevel);
     }
 
+    [Theory]
+    [InlineData(new[] { "--demo-dig" }, "sandbox")]
+    [InlineData(new[] { "--demo-dig", "--scene", "game" }, "game")]
+    [InlineData(new[] { "--scene", "game", "--demo-dig" }, "game")]
+    public void DemoDig_StartsTheSandbox_UnlessASceneIsNamed(string[] args, string scene)
+    {
+        Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
+        Assert.Equal((scene, true), (o.Scene, o.DemoDig));
+    }
+
     [Fact]
     public void EveryOption_IsRead_WithSeparateOrInlineValues()
     {
