@@ -177,7 +177,10 @@ public static class JobRunner
     /// </summary>
     private sealed class JobWork<T> : JobWork where T : struct, IJobParallelFor
     {
-        private static readonly Stack<JobWork<T>> Pool = new();
+        // One pool per calling thread: an engine's thread finds its own call state again, whatever other engines
+        // run at the same time on other threads.
+        [ThreadStatic]
+        private static Stack<JobWork<T>>? pool;
         private static readonly int ClaimDivisor = 2 * (WorkerCount + 1);
 
         /// <summary>Run body for batch-aware jobs: one call per claimed share instead of one per index.</summary>
@@ -198,20 +201,15 @@ public static class JobRunner
 
         public static JobWork<T> Rent()
         {
-            lock (Pool)
-            {
-                if (Pool.Count > 0)
-                    return Pool.Pop();
-            }
-            return new JobWork<T>();
+            Stack<JobWork<T>> own = pool ??= new Stack<JobWork<T>>();
+            return own.Count > 0 ? own.Pop() : new JobWork<T>();
         }
 
         public static void Return(JobWork<T> work)
         {
             work.job = default;
             work.failure = null;
-            lock (Pool)
-                Pool.Push(work);
+            (pool ??= new Stack<JobWork<T>>()).Push(work);
         }
 
         /// <summary>Prepares a call; returns its generation.</summary>

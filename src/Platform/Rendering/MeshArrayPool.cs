@@ -1,21 +1,33 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prospector.Platform;
 
 /// <summary>
-/// The storage of mesh data arrays: power-of-two sized arrays kept per size once given back, and never trimmed,
-/// so meshes rebuilt over and over (voxel chunks re-meshed by every edit) find their arrays again and a steady
-/// stream of rebuilds allocates nothing. Shared by the process; thread-safe.
+/// The storage of mesh data arrays: power-of-two sized arrays kept per size once given back, and not trimmed over
+/// time, so meshes rebuilt over and over (voxel chunks re-meshed by every edit) find their arrays again and a
+/// steady stream of rebuilds allocates nothing. At most <see cref="MaxPooledBytes"/> per element type are kept, so
+/// a scene unloaded with many meshes does not hold its memory.
 /// </summary>
+/// <remarks>
+/// One pool per thread: meshes are built and destroyed on the thread of their engine, so two engines stepping on
+/// two threads never take each other's arrays, and no lock is needed.
+/// </remarks>
 internal static class MeshArrayPool<T>
 {
     /// <summary>Largest array kept: the data of the biggest mesh (65536 vertices, or three indices per vertex).</summary>
     private const int MaxPooledLength = 1 << 18;
 
-    /// <summary>Arrays kept per size.</summary>
-    private const int MaxPerBucket = 4096;
+    /// <summary>Bytes of arrays of one element type kept at most, per thread.</summary>
+    private const long MaxPooledBytes = 64L << 20;
 
-    private static readonly Stack<T[]>[] Buckets = CreateBuckets();
+    private static readonly long ElementBytes = Unsafe.SizeOf<T>();
+
+    [ThreadStatic]
+    private static Stack<T[]>[]? buckets;
+
+    [ThreadStatic]
+    private static long pooledBytes;
 
     /// <summary>An array of at least <paramref name="length"/> elements (its content is undefined).</summary>
     public static T[] Rent(int length)
@@ -24,9 +36,11 @@ internal static class MeshArrayPool<T>
         if (length > MaxPooledLength) return new T[length];
         int bucket = BucketOf(length);
         Stack<T[]> stack = Buckets[bucket];
-        lock (stack)
+        if (stack.Count > 0)
         {
-            if (stack.Count > 0) return stack.Pop();
+            T[] pooled = stack.Pop();
+            pooledBytes -= pooled.Length * ElementBytes;
+            return pooled;
         }
 
         return new T[1 << bucket];
@@ -37,19 +51,20 @@ internal static class MeshArrayPool<T>
     {
         int length = array.Length;
         if (length == 0 || length > MaxPooledLength || !BitOperations.IsPow2(length)) return;
-        Stack<T[]> stack = Buckets[BucketOf(length)];
-        lock (stack)
-        {
-            if (stack.Count < MaxPerBucket) stack.Push(array);
-        }
+        long bytes = length * ElementBytes;
+        if (pooledBytes + bytes > MaxPooledBytes) return;
+        pooledBytes += bytes;
+        Buckets[BucketOf(length)].Push(array);
     }
+
+    private static Stack<T[]>[] Buckets => buckets ??= CreateBuckets();
 
     private static int BucketOf(int length) => BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)length));
 
     private static Stack<T[]>[] CreateBuckets()
     {
-        var buckets = new Stack<T[]>[BitOperations.Log2(MaxPooledLength) + 1];
-        for (int i = 0; i < buckets.Length; i++) buckets[i] = new Stack<T[]>();
-        return buckets;
+        var created = new Stack<T[]>[BitOperations.Log2(MaxPooledLength) + 1];
+        for (int i = 0; i < created.Length; i++) created[i] = new Stack<T[]>();
+        return created;
     }
 }

@@ -209,4 +209,48 @@ public sealed class RoutineTests
         Assert.Equal(3, host.Ticks);
         Assert.False(host.IsInvoking());
     }
+
+    [Fact]
+    public void DetachedRoutinesRunLikeOthersAndTheirBookkeepingIsReusedWithoutAllocating()
+    {
+        var (engine, host, _) = Setup();
+        var trace = new List<string>();
+        engine.Routines.StartDetached(Record(trace, "a", null), host);
+        Assert.Equal(["a start"], trace);
+        engine.Step(0.02f);
+        Assert.Equal(["a start", "a end"], trace);
+        Assert.Equal(0, engine.Routines.RunningCount);
+
+        var body = new CountDown();
+        long allocated = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Routines.StartDetached(body.Reset(2), host);
+            engine.Step(0.02f);
+            engine.Step(0.02f);
+            if (i >= 10) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, engine.Routines.RunningCount);
+    }
+
+    /// <summary>A reusable routine body that yields <c>n</c> times.</summary>
+    private sealed class CountDown : IEnumerator
+    {
+        private int left;
+
+        public object? Current => null;
+
+        public CountDown Reset(int n)
+        {
+            left = n;
+            return this;
+        }
+
+        public bool MoveNext() => left-- > 0;
+
+        void IEnumerator.Reset() => left = 0;
+    }
 }
