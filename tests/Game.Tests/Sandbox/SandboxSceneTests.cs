@@ -35,6 +35,17 @@ public sealed class SandboxSceneTests
         // The same strokes again at zero opacity: every request still goes the whole way (buffer, routine, chunk
         // visit, brush jobs, marching cubes, mesh hand-over, collider, cutter) but the ground keeps its shape, so
         // no buffer has to grow any more: these are the steady frames of digging. The first loop warms them up.
+        // The start-up navigation build runs in the background; its end is not part of the steady frames.
+        SandboxNavigation navigation = scene.Find<SandboxNavigation>();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!navigation.InitialBuildDone)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromMinutes(2), "the navigation build did not finish");
+            Thread.Sleep(5);
+            scene.Point(scene.DigPointer(frame++, LoopFrames));
+            scene.Step();
+        }
+
         editor.opacity = 0f;
         RunLoops(scene, 1, ref frame);
         var shownBefore = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
