@@ -24,6 +24,32 @@ internal static class Probe
             return;
         }
 
+        if (only == "means")
+        {
+            // Mean and best of the parallel paths: the mean shows the stalls a loaded machine adds.
+            var strokes = new BrushJobBenchmarks();
+            strokes.Setup();
+            var grid = new VoxelGenerationBenchmarks();
+            grid.Setup();
+            var follow = new VoxelRefreshBenchmarks();
+            follow.Setup();
+            var wavy = new MarchingCubesBenchmarks { Case = "Wavy", Lod = 1 };
+            wavy.Setup();
+            double copyMean = Mean(rounds, () => strokes.CopyChunk(), out double copyBest);
+            Console.WriteLine($"{"copy 314,432 bytes",-36} mean {copyMean,8:F1} us  best {copyBest,8:F1} us");
+            ReportMean("GenerateVoxels", rounds, grid.GenerateVoxels, copyMean);
+            ReportMean("RefreshVoxels", rounds, follow.RefreshVoxels, copyMean);
+            ReportMean("dig, sphere r4", rounds, () => strokes.DigSphere(), copyMean);
+            ReportMean("smooth r4", rounds, () => strokes.Smooth(), copyMean);
+            ReportMean("Wavy lod 1 Extract", rounds, () => wavy.Extract(), copyMean);
+            ReportMean("Wavy lod 1 BuildVisualMesh", rounds, () => wavy.BuildVisualMesh(), copyMean);
+            var sphere = new MarchingCubesBenchmarks { Case = "Sphere", Lod = 1 };
+            sphere.Setup();
+            ReportMean("Sphere lod 1 Extract", rounds, () => sphere.Extract(), copyMean);
+            ReportMean("Sphere lod 1 BuildVisualMesh", rounds, () => sphere.BuildVisualMesh(), copyMean);
+            return;
+        }
+
         if (only == "profile")
         {
             var wavy = new MarchingCubesBenchmarks { Case = "Wavy", Lod = 1 };
@@ -127,6 +153,32 @@ internal static class Probe
         }
 
         return best;
+    }
+
+    private static double Mean(int rounds, Action action, out double best)
+    {
+        long warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalMilliseconds < 400)
+        {
+            action();
+        }
+
+        best = double.MaxValue;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < rounds; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            action();
+            best = Math.Min(best, Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+        }
+
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rounds;
+    }
+
+    private static void ReportMean(string name, int rounds, Action action, double copyMean)
+    {
+        double mean = Mean(rounds, action, out double best);
+        Console.WriteLine($"{name,-36} mean {mean,8:F1} us {mean / copyMean,6:F1}x  best {best,8:F1} us");
     }
 
     private static void Report(string name, double us, double copy) =>
