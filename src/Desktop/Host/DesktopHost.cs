@@ -109,7 +109,8 @@ internal sealed class DesktopHost
         var pause = new PauseMenu();
         var recent = new FrameTimeStats();
         float[] run = new float[Math.Max(options.Frames, 1)];
-        // Per-frame split of the run: engine step, drawing calls, present (buffer swap, where the GPU work waits).
+        // Per-frame split of the run: drawing calls, engine step (while the GPU rasterises the frame), present
+        // (buffer swap, where what is left of the GPU work is waited for).
         float[] stepTimes = new float[run.Length], drawTimes = new float[run.Length], presentTimes = new float[run.Length];
         int frame = 0;
         var clock = Stopwatch.StartNew();
@@ -131,9 +132,6 @@ internal sealed class DesktopHost
             }
 
             UpdateScreen(engine);
-            if (!pause.IsOpen) engine.Step(dt);
-            double stepped = clock.Elapsed.TotalSeconds;
-
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Render(engine, width, height);
@@ -144,10 +142,16 @@ internal sealed class DesktopHost
             PauseAction action = pause.DrawAndHandle(width, height);
             if (action == PauseAction.Quit) quit = true;
             else if (action == PauseAction.Resume) ApplyPauseCursor(engine, input, false);
+            double drawn = clock.Elapsed.TotalSeconds;
+
+            // The frame shows the state of the last step; the next step runs while the GPU rasterises it. The
+            // step reads the input polled at the last swap, as before, so only the picture comes a frame later.
+            GpuSubmit.Flush();
+            if (!pause.IsOpen) engine.Step(dt);
+            double stepped = clock.Elapsed.TotalSeconds;
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
             if (lastFrame && options.ScreenshotPath is not null) SaveScreenshot(engine, options.ScreenshotPath);
-            double drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
 
             double end = clock.Elapsed.TotalSeconds;
@@ -156,9 +160,9 @@ internal sealed class DesktopHost
             if (frame < run.Length)
             {
                 run[frame] = ms;
-                stepTimes[frame] = (float)((stepped - now) * 1000.0);
-                drawTimes[frame] = (float)((drawn - stepped) * 1000.0);
-                presentTimes[frame] = (float)((end - drawn) * 1000.0);
+                drawTimes[frame] = (float)((drawn - now) * 1000.0);
+                stepTimes[frame] = (float)((stepped - drawn) * 1000.0);
+                presentTimes[frame] = (float)((end - stepped) * 1000.0);
             }
             frame++;
             if (lastFrame) quit = true;
