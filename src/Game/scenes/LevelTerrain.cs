@@ -16,6 +16,8 @@ public static class LevelTerrain
     /// <summary>Normalised height of the play area.</summary>
     public const float BaseHeight = 0.9f;
 
+    private static readonly ValueNoise Ground = new(7);
+
     public static TerrainData Create()
     {
         const int alphaRes = 128;
@@ -73,20 +75,5 @@ public static class LevelTerrain
         return t * t * (3f - 2f * t);
     }
 
-    internal static float Noise(float x, float y)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        fx = fx * fx * (3f - 2f * fx);
-        fy = fy * fy * (3f - 2f * fy);
-        float a = Hash(x0, y0), b = Hash(x0 + 1, y0), c = Hash(x0, y0 + 1), d = Hash(x0 + 1, y0 + 1);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    private static float Hash(int x, int y)
-    {
-        uint h = (uint)x * 374761393u + (uint)y * 668265263u;
-        h = (h ^ (h >> 13)) * 1274126177u;
-        return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
-    }
+    private static float Noise(float x, float y) => Ground.Sample(x, y);
 }
