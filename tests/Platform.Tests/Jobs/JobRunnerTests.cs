@@ -27,6 +27,22 @@ public sealed class JobRunnerTests
         }
     }
 
+    /// <summary>Each index runs a small job of its own on the runner and sums it.</summary>
+    private struct NestingJob : IJobParallelFor
+    {
+        public long[] Sums;
+
+        public void Execute(int index)
+        {
+            var inner = NewJob(300 + index);
+            JobRunner.Run(ref inner, inner.Output.Length, 8);
+            long sum = 0;
+            foreach (int value in inner.Output)
+                sum += value;
+            Sums[index] = sum;
+        }
+    }
+
     private static HashJob NewJob(int count) => new() { Output = new int[count], Histogram = new int[17] };
 
     [Theory]
@@ -76,6 +92,39 @@ public sealed class JobRunnerTests
                 Assert.Equal(expected.Output, jobs[i].Output);
             }
         });
+    }
+
+    [Fact]
+    public void MoreCallersThanOpenSlotsAndNestedCallsAllComplete()
+    {
+        // Ninety callers at once, each of whose indices calls the runner again: more open calls than the runner
+        // publishes to its workers, so some callers and inner calls work alone.
+        const int callers = 90;
+        const int outer = 24;
+        var reference = new long[outer];
+        var serial = new NestingJob { Sums = reference };
+        JobRunner.RunSerial(ref serial, outer);
+
+        var results = new long[callers][];
+        var threads = new Thread[callers];
+        using var start = new ManualResetEventSlim();
+        for (int c = 0; c < callers; c++)
+        {
+            int caller = c;
+            threads[c] = new Thread(() =>
+            {
+                start.Wait();
+                var job = new NestingJob { Sums = new long[outer] };
+                JobRunner.Run(ref job, outer, 2);
+                results[caller] = job.Sums;
+            });
+            threads[c].Start();
+        }
+
+        start.Set();
+        foreach (Thread thread in threads)
+            Assert.True(thread.Join(TimeSpan.FromMinutes(2)));
+        Assert.All(results, sums => Assert.Equal(reference, sums));
     }
 
     [Fact]
