@@ -20,6 +20,7 @@ public class ModifyBenchmarks
 
     private readonly Voxel[] source = new Voxel[TouchedChunks * GridVoxels];
     private readonly Voxel[] target = new Voxel[TouchedChunks * GridVoxels];
+    private BenchTerrainScene scene = null!;
     private Engine engine = null!;
     private QuarrixSystem system = null!;
     private Vector3 center;
@@ -28,32 +29,12 @@ public class ModifyBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "quarrix-bench-" + Guid.NewGuid().ToString("N"));
-        engine = new Engine(new ManualClock());
-        engine.Folders.PersistentDataPath = Path.Combine(folder, "persistent");
-        engine.Folders.StreamingAssetsPath = Path.Combine(folder, "streaming");
+        scene = new BenchTerrainScene("quarrix-bench-", persistence: false);
+        engine = scene.Engine;
+        folder = scene.Folder;
         using EngineScope scope = engine.Enter();
-
-        new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
-        const int resolution = 513;
-        var data = new TerrainData(resolution, new Vector3(resolution - 1, 100f, resolution - 1));
-        var heights = new float[resolution, resolution];
-        for (int z = 0; z < resolution; z++)
-        {
-            for (int x = 0; x < resolution; x++)
-            {
-                heights[z, x] = (20f + 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f)) / 100f;
-            }
-        }
-
-        data.SetHeights(0, 0, heights);
-        var terrainObject = new SceneObject(engine, "Terrain");
-        terrainObject.AddComponent<Terrain>().TerrainData = data;
-        var systemObject = new SceneObject(engine, "Quarrix");
-        systemObject.Transform.SetParent(terrainObject.Transform, false);
-        system = systemObject.AddComponent<QuarrixSystem>();
-        system.PreInit(false);
-        system.Init(LoadType.Minimal_and_LoadVoxels);
+        system = scene.System;
+        TerrainData data = scene.TerrainData;
 
         // The corner shared by chunk columns (4..5, 4..5).
         center = new Vector3(5 * 32, 0f, 5 * 32);
@@ -74,16 +55,7 @@ public class ModifyBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => scene.Dispose();
 
     [Benchmark(Baseline = true, Description = "copy 4 x 314,432 bytes")]
     public void CopyTouchedChunkBytes() => source.AsSpan().CopyTo(target);

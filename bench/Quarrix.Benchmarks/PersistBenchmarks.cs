@@ -25,6 +25,7 @@ public class PersistBenchmarks
     private readonly byte[][] plainImages = new byte[ChangedChunks][];
     private readonly string[] plainPaths = new string[ChangedChunks];
     private readonly List<VoxelChunk> grids = new();
+    private BenchTerrainScene scene = null!;
     private Engine engine = null!;
     private QuarrixSystem system = null!;
     private string folder = null!;
@@ -32,32 +33,12 @@ public class PersistBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "quarrix-bench-persist-" + Guid.NewGuid().ToString("N"));
-        engine = new Engine(new ManualClock());
-        engine.Folders.PersistentDataPath = Path.Combine(folder, "persistent");
-        engine.Folders.StreamingAssetsPath = Path.Combine(folder, "streaming");
+        scene = new BenchTerrainScene("quarrix-bench-persist-", persistence: true);
+        engine = scene.Engine;
+        folder = scene.Folder;
         using EngineScope scope = engine.Enter();
-
-        new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
-        const int resolution = 513;
-        var data = new TerrainData(resolution, new Vector3(resolution - 1, 100f, resolution - 1));
-        var heights = new float[resolution, resolution];
-        for (int z = 0; z < resolution; z++)
-        {
-            for (int x = 0; x < resolution; x++)
-            {
-                heights[z, x] = (20f + 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f)) / 100f;
-            }
-        }
-
-        data.SetHeights(0, 0, heights);
-        var terrainObject = new SceneObject(engine, "Terrain");
-        terrainObject.AddComponent<Terrain>().TerrainData = data;
-        var systemObject = new SceneObject(engine, "Quarrix");
-        systemObject.Transform.SetParent(terrainObject.Transform, false);
-        system = systemObject.AddComponent<QuarrixSystem>();
-        system.PreInit(true);
-        system.Init(LoadType.Minimal_and_LoadVoxels);
+        system = scene.System;
+        TerrainData data = scene.TerrainData;
 
         for (int x = 0; x < Side; x++)
         {
@@ -84,16 +65,7 @@ public class PersistBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => scene.Dispose();
 
     [Benchmark(Baseline = true, Description = "copy 16 x 314,432 bytes")]
     public void CopyChangedChunkBytes() => source.AsSpan().CopyTo(target);
