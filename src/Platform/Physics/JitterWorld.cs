@@ -27,10 +27,10 @@ internal sealed class JitterWorld : IDisposable
     }
 
     /// <summary>Creates a body with one shape; static bodies keep their mass settings untouched.</summary>
-    public JitterBody CreateBody(in BodyShapeSpec spec, Vector3 position, Quaternion rotation, bool isStatic, bool kinematic, float mass)
+    public JitterBody CreateBody(in BodyShapeDesc shapeDesc, Vector3 position, Quaternion rotation, bool isStatic, bool kinematic, float mass)
     {
         RigidBody body = world.CreateRigidBody();
-        RigidBodyShape shape = CreateShape(spec);
+        RigidBodyShape shape = CreateShape(shapeDesc);
         if (isStatic)
         {
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -55,28 +55,28 @@ internal sealed class JitterWorld : IDisposable
 
     public void Step(float dt) => world.Step(dt, false);
 
-    private static RigidBodyShape CreateShape(in BodyShapeSpec spec)
+    private static RigidBodyShape CreateShape(in BodyShapeDesc shapeDesc)
     {
         RigidBodyShape shape;
-        if (spec.Kind == WorldShapeKind.Box)
+        if (shapeDesc.Kind == WorldShapeKind.Box)
         {
-            Vector3 s = Vector3.Max(spec.Size, new Vector3(1e-3f));
+            Vector3 s = Vector3.Max(shapeDesc.Size, new Vector3(1e-3f));
             shape = new BoxShape(new JVector(s.X, s.Y, s.Z));
         }
-        else if (spec.IsSphere || spec.Length <= 1e-4f)
+        else if (shapeDesc.IsSphere || shapeDesc.Length <= 1e-4f)
         {
-            shape = new SphereShape(MathF.Max(spec.Radius, 1e-3f));
+            shape = new SphereShape(MathF.Max(shapeDesc.Radius, 1e-3f));
         }
         else
         {
-            shape = new CapsuleShape(MathF.Max(spec.Radius, 1e-3f), spec.Length);
+            shape = new CapsuleShape(MathF.Max(shapeDesc.Radius, 1e-3f), shapeDesc.Length);
         }
-        bool offset = spec.Center.LengthSquared() > 1e-12f;
-        bool rotated = MathF.Abs(spec.Rotation.W) < 0.999999f;
+        bool offset = shapeDesc.Center.LengthSquared() > 1e-12f;
+        bool rotated = MathF.Abs(shapeDesc.Rotation.W) < 0.999999f;
         if (!offset && !rotated) return shape;
-        Quaternion r = spec.Rotation;
+        Quaternion r = shapeDesc.Rotation;
         JMatrix m = JMatrix.CreateFromQuaternion(new JQuaternion(r.X, r.Y, r.Z, r.W));
-        JVector t = JitterBody.ToJitter(spec.Center);
+        JVector t = JitterBody.ToJitter(shapeDesc.Center);
         return new TransformedShape(shape, t, m);
     }
 

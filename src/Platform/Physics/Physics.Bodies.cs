@@ -22,7 +22,7 @@ public sealed partial class Physics
         public required JitterBody Body;
         public Vector3 Position;
         public Quaternion Rotation;
-        public BodyShapeSpec Spec;
+        public BodyShapeDesc ShapeDesc;
     }
 
     internal void Register(Rigidbody body)
@@ -100,15 +100,15 @@ public sealed partial class Physics
             foreach (Collider c in colliders)
             {
                 bool wanted = WantsStatic(c);
-                if (wanted && !statics.ContainsKey(c) && Rigidbody.TryGetSpec(c, out BodyShapeSpec spec))
+                if (wanted && !statics.ContainsKey(c) && Rigidbody.TryGetShape(c, out BodyShapeDesc shapeDesc))
                 {
                     Transform t = c.Transform;
                     statics[c] = new StaticEntry
                     {
-                        Body = world.CreateBody(spec, t.Position, t.Rotation, isStatic: true, kinematic: false, mass: 0f),
+                        Body = world.CreateBody(shapeDesc, t.Position, t.Rotation, isStatic: true, kinematic: false, mass: 0f),
                         Position = t.Position,
                         Rotation = t.Rotation,
-                        Spec = spec,
+                        ShapeDesc = shapeDesc,
                     };
                 }
             }
@@ -124,12 +124,12 @@ public sealed partial class Physics
             Collider c = pair.Key;
             StaticEntry e = pair.Value;
             Transform t = c.Transform;
-            Rigidbody.TryGetSpec(c, out BodyShapeSpec spec);
-            if (!SameSpec(spec, e.Spec))
+            Rigidbody.TryGetShape(c, out BodyShapeDesc shapeDesc);
+            if (!SameSpec(shapeDesc, e.ShapeDesc))
             {
                 world.Remove(e.Body);
-                e.Body = world.CreateBody(spec, t.Position, t.Rotation, isStatic: true, kinematic: false, mass: 0f);
-                e.Spec = spec;
+                e.Body = world.CreateBody(shapeDesc, t.Position, t.Rotation, isStatic: true, kinematic: false, mass: 0f);
+                e.ShapeDesc = shapeDesc;
                 e.Position = t.Position;
                 e.Rotation = t.Rotation;
                 continue;
@@ -146,7 +146,7 @@ public sealed partial class Physics
         }
     }
 
-    private static bool SameSpec(in BodyShapeSpec a, in BodyShapeSpec b) =>
+    private static bool SameSpec(in BodyShapeDesc a, in BodyShapeDesc b) =>
         a.Kind == b.Kind && a.IsSphere == b.IsSphere && a.Size == b.Size && a.Radius == b.Radius &&
         a.Length == b.Length && a.Center == b.Center && a.Rotation == b.Rotation;
 

@@ -19,7 +19,7 @@ public sealed class Rigidbody : Component
     private Vector3 pendingForce;
     private Vector3 writtenPosition;
     private Quaternion writtenRotation;
-    private BodyShapeSpec spec;
+    private BodyShapeDesc shapeDesc;
     private Collider? shapeCollider;
 
     internal bool registered;
@@ -127,33 +127,33 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The simulated shape of a box, sphere or capsule collider in its object's frame.</summary>
-    internal static bool TryGetSpec(Collider c, out BodyShapeSpec spec)
+    internal static bool TryGetShape(Collider c, out BodyShapeDesc shapeDesc)
     {
-        spec = default;
+        shapeDesc = default;
         Vector3 scale = Vector3.Abs(c.Transform.LossyScale);
         switch (c)
         {
             case BoxCollider box:
-                spec.Kind = WorldShapeKind.Box;
-                spec.Size = box.Size * scale;
-                spec.Center = box.Center * scale;
-                spec.Rotation = Quaternion.Identity;
+                shapeDesc.Kind = WorldShapeKind.Box;
+                shapeDesc.Size = box.Size * scale;
+                shapeDesc.Center = box.Center * scale;
+                shapeDesc.Rotation = Quaternion.Identity;
                 return true;
             case SphereCollider sphere:
-                spec.Kind = WorldShapeKind.Capsule;
-                spec.IsSphere = true;
-                spec.Radius = sphere.Radius * Collider.MaxAbs(scale);
-                spec.Center = sphere.Center * scale;
-                spec.Rotation = Quaternion.Identity;
+                shapeDesc.Kind = WorldShapeKind.Capsule;
+                shapeDesc.IsSphere = true;
+                shapeDesc.Radius = sphere.Radius * Collider.MaxAbs(scale);
+                shapeDesc.Center = sphere.Center * scale;
+                shapeDesc.Rotation = Quaternion.Identity;
                 return true;
             case CapsuleCollider capsule:
             {
                 WorldShape local = CapsuleCollider.Build(c.Transform, capsule.Center, capsule.Radius, capsule.Height, capsule.Direction);
-                spec.Kind = WorldShapeKind.Capsule;
-                spec.Radius = local.Radius;
-                spec.Length = Vector3.Distance(local.A, local.B);
-                spec.Center = capsule.Center * scale;
-                spec.Rotation = capsule.Direction switch
+                shapeDesc.Kind = WorldShapeKind.Capsule;
+                shapeDesc.Radius = local.Radius;
+                shapeDesc.Length = Vector3.Distance(local.A, local.B);
+                shapeDesc.Center = capsule.Center * scale;
+                shapeDesc.Rotation = capsule.Direction switch
                 {
                     0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
                     2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
@@ -174,13 +174,13 @@ public sealed class Rigidbody : Component
         SceneObject.GetComponents(list);
         foreach (Collider c in list)
         {
-            if (!c.IsTrigger && c.Enabled && TryGetSpec(c, out spec))
+            if (!c.IsTrigger && c.Enabled && TryGetShape(c, out shapeDesc))
             {
                 shapeCollider = c;
                 return;
             }
         }
-        spec = new BodyShapeSpec { Kind = WorldShapeKind.Capsule, IsSphere = true, Radius = FallbackRadius, Rotation = Quaternion.Identity };
+        shapeDesc = new BodyShapeDesc { Kind = WorldShapeKind.Capsule, IsSphere = true, Radius = FallbackRadius, Rotation = Quaternion.Identity };
     }
 
     /// <summary>Remembers where the simulation has the body before a step (for continuous collision).</summary>
@@ -194,19 +194,19 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (spec.Kind == WorldShapeKind.Box) return MathF.Max(1e-3f, MathF.Min(spec.Size.X, MathF.Min(spec.Size.Y, spec.Size.Z)) * 0.5f);
-            return MathF.Max(1e-3f, spec.Radius);
+            if (shapeDesc.Kind == WorldShapeKind.Box) return MathF.Max(1e-3f, MathF.Min(shapeDesc.Size.X, MathF.Min(shapeDesc.Size.Y, shapeDesc.Size.Z)) * 0.5f);
+            return MathF.Max(1e-3f, shapeDesc.Radius);
         }
     }
 
     /// <summary>The body's shape in the world at a simulated pose.</summary>
     internal WorldShape WorldShapeAt(Vector3 position, Quaternion rotation)
     {
-        Vector3 center = position + Vector3.Transform(spec.Center, rotation);
-        if (spec.Kind == WorldShapeKind.Box) return WorldShape.Box(center, rotation, spec.Size * 0.5f);
-        if (spec.IsSphere || spec.Length <= 1e-4f) return WorldShape.Sphere(center, spec.Radius);
-        Vector3 axis = Vector3.Transform(Vector3.Transform(Vector3.UnitY, spec.Rotation), rotation) * (spec.Length * 0.5f);
-        return WorldShape.Capsule(center - axis, center + axis, spec.Radius);
+        Vector3 center = position + Vector3.Transform(shapeDesc.Center, rotation);
+        if (shapeDesc.Kind == WorldShapeKind.Box) return WorldShape.Box(center, rotation, shapeDesc.Size * 0.5f);
+        if (shapeDesc.IsSphere || shapeDesc.Length <= 1e-4f) return WorldShape.Sphere(center, shapeDesc.Radius);
+        Vector3 axis = Vector3.Transform(Vector3.Transform(Vector3.UnitY, shapeDesc.Rotation), rotation) * (shapeDesc.Length * 0.5f);
+        return WorldShape.Capsule(center - axis, center + axis, shapeDesc.Radius);
     }
 
     /// <summary>Before a frame's simulation: create or refresh the body and copy what the game changed.</summary>
@@ -220,7 +220,7 @@ public sealed class Rigidbody : Component
             Vector3 w = hadBody ? body!.AngularVelocity : angularVelocity;
             if (hadBody) world.Remove(body!);
             RefreshShape();
-            body = world.CreateBody(spec, t.Position, t.Rotation, isStatic: false, kinematic: isKinematic, mass: mass);
+            body = world.CreateBody(shapeDesc, t.Position, t.Rotation, isStatic: false, kinematic: isKinematic, mass: mass);
             body.AffectedByGravity = useGravity;
             if (!isKinematic)
             {

@@ -7,7 +7,7 @@ namespace Prospector.Platform;
 /// capsule (radius and cylinder length along the local axis given by <see cref="Rotation"/>·Y), offset by
 /// <see cref="Center"/>. Scales of the object are already applied.
 /// </summary>
-internal struct BodyShapeSpec
+internal struct BodyShapeDesc
 {
     public WorldShapeKind Kind;
     public bool IsSphere;
