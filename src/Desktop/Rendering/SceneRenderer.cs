@@ -50,6 +50,10 @@ internal sealed class SceneRenderer : IDisposable
         // as a deep shadow.
         Raylib.ClearBackground(new Raylib_cs.Color(46, 41, 36, 255));
         sky.Draw(View, lighting, width, height);
+        // The software rasteriser starts on what is handed over while this thread goes on to set up the next
+        // part: the sky's full-screen fill is rasterised while the terrain is set up, the terrain while the
+        // meshes are (the triangle setup of dug chunk meshes takes as long as the terrain's).
+        GpuSubmit.Flush();
 
         View.Begin3D();
         // Meshes of either winding are drawn and lit from the side that faces the viewer.
@@ -58,6 +62,7 @@ internal sealed class SceneRenderer : IDisposable
         meshMaterial.SetFrame(lighting, View.Position);
         plainMaterial.SetFrame(lighting, View.Position);
         terrains.Draw(terrainMaterial, View);
+        GpuSubmit.Flush();
         meshes.Draw(engine, meshMaterial, plainMaterial, View);
         navigation.Draw(engine);
         Raylib.EndMode3D();
