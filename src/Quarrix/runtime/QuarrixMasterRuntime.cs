@@ -117,20 +117,9 @@ public sealed partial class QuarrixMasterRuntime : Component
         Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
         bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
         bool opacityIsTarget) =>
-        new ModifyRoutine(this, false).Reset(new ModificationParameters
-        {
-            Position = position,
-            Brush = brush,
-            Action = action,
-            TextureIndex = textureIndex,
-            Opacity = opacity,
-            Size = size,
-            RemoveDetails = removeDetails,
-            RemoveTreesInSphere = removeTreesInSphere,
-            StalagmiteHeight = stalagmiteHeight,
-            StalagmiteUpsideDown = stalagmiteUpsideDown,
-            OpacityIsTarget = opacityIsTarget,
-        });
+        new ModifyRoutine(this, false).Reset(Request(
+            position, brush, action, textureIndex, opacity, size, removeDetails, removeTreesInSphere, stalagmiteHeight,
+            stalagmiteUpsideDown, opacityIsTarget));
 
     /// <summary>Queues a request; the oldest one starts as <see cref="ModifyAsync"/> on a frame when none runs.</summary>
     /// <returns>False (and the request is dropped) when the queue already holds <see cref="BufferSize"/> requests.</returns>
@@ -144,7 +133,18 @@ public sealed partial class QuarrixMasterRuntime : Component
             return false;
         }
 
-        buffer.Enqueue(new ModificationParameters
+        buffer.Enqueue(Request(
+            position, brush, action, textureIndex, opacity, size, removeDetails, removeTreesInSphere, stalagmiteHeight,
+            stalagmiteUpsideDown, opacityIsTarget));
+        return true;
+    }
+
+    /// <summary>One request record of the given fields.</summary>
+    private static ModificationParameters Request(
+        Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
+        bool opacityIsTarget) =>
+        new ModificationParameters
         {
             Position = position,
             Brush = brush,
@@ -157,9 +157,7 @@ public sealed partial class QuarrixMasterRuntime : Component
             StalagmiteHeight = stalagmiteHeight,
             StalagmiteUpsideDown = stalagmiteUpsideDown,
             OpacityIsTarget = opacityIsTarget,
-        });
-        return true;
-    }
+        };
 
     /// <summary>Writes every system's changed chunks and holes file into its runtime data folder.</summary>
     public void PersistAll()
