@@ -100,16 +100,7 @@ public class MarchingCubesBenchmarks
         int total = 0;
         for (int r = 0; r < repeats; r++)
         {
-            var vertices = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
-            var triangles = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
-            var job = new MarchingCubesJob(
-                edgeTable, triTable, corners, vertices, triangles, chunk.voxelArray!, chunk.alphamapArray, output,
-                new Vector3(2, 1, 2), new Vector2(1f / 128, 1f / 128), chunk.worldPosition, Lod, chunk.alphamapArrayOrigin,
-                new Vector2i(64, 64), chunk.alphamapArraySize, TerrainMaterialType.Standard)
-            {
-                SizeVox = SizeVox,
-                SizeVox2 = SizeVox * SizeVox,
-            };
+            MarchingCubesJob job = NewJob(out AtomicCounter vertices, out _);
             job.ExecuteRange(0, SizeVox * SizeVox * SizeVox);
             total += vertices.Value;
         }
@@ -126,11 +117,12 @@ public class MarchingCubesBenchmarks
     private int lastVertices;
     private int lastTriangles;
 
-    private int Extract(bool parallel)
+    /// <summary>An extraction job over the chunk into the shared output, with fresh counters.</summary>
+    private MarchingCubesJob NewJob(out AtomicCounter vertices, out AtomicCounter triangles)
     {
-        var vertices = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
-        var triangles = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
-        var job = new MarchingCubesJob(
+        vertices = new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
+        triangles = new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
+        return new MarchingCubesJob(
             edgeTable, triTable, corners, vertices, triangles, chunk.voxelArray!, chunk.alphamapArray, output,
             new Vector3(2, 1, 2), new Vector2(1f / 128, 1f / 128), chunk.worldPosition, Lod, chunk.alphamapArrayOrigin,
             new Vector2i(64, 64), chunk.alphamapArraySize, TerrainMaterialType.Standard)
@@ -138,6 +130,11 @@ public class MarchingCubesBenchmarks
             SizeVox = SizeVox,
             SizeVox2 = SizeVox * SizeVox,
         };
+    }
+
+    private int Extract(bool parallel)
+    {
+        MarchingCubesJob job = NewJob(out AtomicCounter vertices, out AtomicCounter triangles);
         if (parallel)
         {
             JobRunner.Run(ref job, SizeVox * SizeVox * SizeVox, 4);

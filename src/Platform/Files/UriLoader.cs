@@ -34,6 +34,23 @@ public static class UriLoader
         }
     }
 
+    /// <summary>
+    /// The "file://" URI of a full path that <see cref="ReadAllBytes"/> reads back as that path: each segment is
+    /// escaped, so '%', '#', '?' and spaces in folder names stay literal.
+    /// </summary>
+    public static string ToFileUri(string fullPath)
+    {
+        ArgumentNullException.ThrowIfNull(fullPath);
+        string[] segments = fullPath.Replace('\\', '/').Split('/');
+        for (int i = 0; i < segments.Length; i++)
+        {
+            segments[i] = Uri.EscapeDataString(segments[i]);
+        }
+
+        string joined = string.Join('/', segments);
+        return joined.StartsWith('/') ? "file://" + joined : "file:///" + joined;
+    }
+
     private static byte[]? ReadArchiveEntry(string uri, Log log)
     {
         int separator = uri.IndexOf(EntrySeparator, StringComparison.Ordinal);

@@ -56,7 +56,7 @@ public static partial class Utils
             }
 
             plainPath = path;
-            uri = ToFileUri(Path.GetFullPath(path));
+            uri = UriLoader.ToFileUri(Path.GetFullPath(path));
         }
 
         byte[]? bytes = ReadThroughLoader(uri, out string? error);
@@ -80,19 +80,6 @@ public static partial class Utils
         }
 
         return bytes.Length > 0 ? bytes : null;
-    }
-
-    /// <summary>The "file://" URI of a full path, each segment escaped ('%', '#', '?' and spaces stay literal).</summary>
-    private static string ToFileUri(string fullPath)
-    {
-        string[] segments = fullPath.Replace('\\', '/').Split('/');
-        for (int i = 0; i < segments.Length; i++)
-        {
-            segments[i] = Uri.EscapeDataString(segments[i]);
-        }
-
-        string joined = string.Join('/', segments);
-        return joined.StartsWith('/') ? "file://" + joined : "file:///" + joined;
     }
 
     private static byte[]? ReadThroughLoader(string uri, out string? error)
