@@ -136,9 +136,13 @@ internal sealed class DesktopHost
             Raylib.BeginDrawing();
             renderer.Render(engine, width, height);
             ui.Draw(engine);
-            overlay.Draw(recent, now, new OverlayFigures(
-                SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
-                renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
+            // Counting the chunks walks the scene: only while the overlay shows it.
+            if (overlay.Visible)
+            {
+                overlay.Draw(recent, now, new OverlayFigures(
+                    SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
+                    renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
+            }
             PauseAction action = pause.DrawAndHandle(width, height);
             if (action == PauseAction.Quit) quit = true;
             else if (action == PauseAction.Resume) ApplyPauseCursor(engine, input, false);
