@@ -231,17 +231,9 @@ public sealed class TerrainCutter20193 : TerrainCutter
         data.SetHoles(0, 0, holes);
     }
 
-    /// <summary>
-    /// Writes the terrain's holes map to a holes file, replacing it. Blocks still queued for the next frame are
-    /// written into the map first, so a persist right after an edit stores the edit's holes too.
-    /// </summary>
+    /// <summary>Writes the terrain's current holes map (queued blocks are not in it) to a holes file, replacing it.</summary>
     public override void SaveTo(string path)
     {
-        if (needsSync && terrainData != null)
-        {
-            ApplyInternal(true);
-        }
-
         TerrainData data = quarrix.Terrain.TerrainData;
         int w = data.HolesResolution;
         bool[,]? holes = data.GetHoles(0, 0, w, w);
