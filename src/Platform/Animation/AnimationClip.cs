@@ -10,11 +10,13 @@ public sealed class AnimationClip
     private readonly List<AnimationEvent> events = new();
     private float length;
 
+    /// <summary>An empty clip named <paramref name="name"/>.</summary>
     public AnimationClip(string name)
     {
         Name = name ?? string.Empty;
     }
 
+    /// <summary>The clip's name.</summary>
     public string Name { get; }
 
     /// <summary>Whether the clip starts over when it reaches its end.</summary>
@@ -27,11 +29,14 @@ public sealed class AnimationClip
         set => length = float.IsFinite(value) ? Math.Max(length, value) : length;
     }
 
+    /// <summary>The clip's transform curves.</summary>
     public IReadOnlyList<TransformCurve> Curves => curves;
 
     /// <summary>The events in time order (events at one time keep the order they were added in).</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
 
+    /// <summary>Adds a curve driving <paramref name="property"/> of the object at <paramref name="path"/> below the animator.</summary>
+    /// <returns>This clip, for chaining.</returns>
     public AnimationClip AddCurve(string path, AnimatedProperty property, params Keyframe[] keys)
     {
         var curve = new TransformCurve(path, property, keys);

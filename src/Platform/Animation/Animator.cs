@@ -49,14 +49,17 @@ public sealed class Animator : Component
     /// <summary>Seconds played in the current state (times its speeds).</summary>
     public float StateTime { get; private set; }
 
+    /// <summary>True while the current state is named <paramref name="stateName"/>.</summary>
     public bool IsInState(string stateName) => current != null && current.Name == stateName;
 
+    /// <summary>Sets the bool parameter <paramref name="name"/>; an unknown name or a trigger parameter is logged as an error.</summary>
     public void SetBool(string name, bool value)
     {
         if (Check(name, AnimatorParameterType.Bool))
             bools[name] = value;
     }
 
+    /// <summary>The bool parameter <paramref name="name"/> (false when unknown, with a logged error).</summary>
     public bool GetBool(string name) => Check(name, AnimatorParameterType.Bool) && bools.TryGetValue(name, out bool v) && v;
 
     /// <summary>Sets a trigger; it stays set until a transition uses it or <see cref="ResetTrigger"/>.</summary>
@@ -66,12 +69,14 @@ public sealed class Animator : Component
             triggers.Add(name);
     }
 
+    /// <summary>Clears the trigger <paramref name="name"/> without a transition using it.</summary>
     public void ResetTrigger(string name)
     {
         if (Check(name, AnimatorParameterType.Trigger))
             triggers.Remove(name);
     }
 
+    /// <summary>True while the trigger <paramref name="name"/> waits for a transition.</summary>
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
     /// <summary>Switches to the named state at once, from its start; an unknown name is logged and changes nothing.</summary>
@@ -86,6 +91,7 @@ public sealed class Animator : Component
         Enter(state);
     }
 
+    /// <summary>Advances the current state's clip by the scaled frame time, raises the events passed, samples the curves and takes the first transition whose condition holds.</summary>
     protected internal override void OnUpdate()
     {
         if (controller == null)

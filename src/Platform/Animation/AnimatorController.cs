@@ -10,21 +10,28 @@ public sealed class AnimatorController
     private readonly List<AnimatorTransition> transitions = new();
     private readonly Dictionary<string, AnimatorParameterType> parameters = new(StringComparer.Ordinal);
 
+    /// <summary>An empty controller named <paramref name="name"/>.</summary>
     public AnimatorController(string name = "")
     {
         Name = name ?? string.Empty;
     }
 
+    /// <summary>The controller's name.</summary>
     public string Name { get; }
 
+    /// <summary>The state an animator starts in; null takes the first state added.</summary>
     public string? DefaultState { get; set; }
 
+    /// <summary>The states, in the order they were added.</summary>
     public IReadOnlyList<AnimatorState> States => states;
 
+    /// <summary>The transitions, checked in the order they were added.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
+    /// <summary>The declared parameters by name.</summary>
     public IReadOnlyDictionary<string, AnimatorParameterType> Parameters => parameters;
 
+    /// <summary>Adds a state that plays <paramref name="clip"/> (none: the state holds still).</summary>
     public AnimatorState AddState(string name, AnimationClip? clip = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -36,6 +43,8 @@ public sealed class AnimatorController
         return state;
     }
 
+    /// <summary>Declares the parameter <paramref name="name"/>.</summary>
+    /// <returns>This controller, for chaining.</returns>
     public AnimatorController AddParameter(string name, AnimatorParameterType type)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -59,6 +68,7 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>The state named <paramref name="name"/>, or null.</summary>
     public AnimatorState? FindState(string name)
     {
         foreach (AnimatorState state in states)

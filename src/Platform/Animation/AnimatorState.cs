@@ -13,10 +13,13 @@ public sealed class AnimatorState
         Clip = clip;
     }
 
+    /// <summary>The state's name.</summary>
     public string Name { get; }
 
+    /// <summary>The clip the state plays, or null.</summary>
     public AnimationClip? Clip { get; }
 
+    /// <summary>Playback speed factor of the clip (times the animator's own speed).</summary>
     public float Speed { get; set; } = 1f;
 
     /// <summary>The state entered when the clip ends (clips that do not loop only); null to stay.</summary>

@@ -16,12 +16,16 @@ public sealed class AnimatorTransition
         Value = value;
     }
 
+    /// <summary>The state the transition leaves; null for any state.</summary>
     public string? From { get; }
 
+    /// <summary>The state the transition enters.</summary>
     public string To { get; }
 
+    /// <summary>Whether the condition is a trigger or a bool.</summary>
     public AnimatorParameterType ConditionType { get; }
 
+    /// <summary>The parameter the condition reads.</summary>
     public string Parameter { get; }
 
     /// <summary>For a bool condition, the value the parameter must have.</summary>

@@ -11,6 +11,8 @@ public sealed class TransformCurve
 {
     private readonly Keyframe[] keys;
 
+    /// <summary>A curve of <paramref name="property"/> for the object at <paramref name="path"/>; keys in increasing time.</summary>
+    /// <exception cref="ArgumentException"><paramref name="keys"/> is empty.</exception>
     public TransformCurve(string path, AnimatedProperty property, params Keyframe[] keys)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -23,15 +25,19 @@ public sealed class TransformCurve
         Array.Sort(this.keys, static (a, b) => a.Time.CompareTo(b.Time));
     }
 
+    /// <summary>Path of the driven object below the animator's object (empty: the animator's own).</summary>
     public string Path { get; }
 
+    /// <summary>The driven property.</summary>
     public AnimatedProperty Property { get; }
 
+    /// <summary>The keys, in increasing time.</summary>
     public IReadOnlyList<Keyframe> Keys => keys;
 
     /// <summary>Time of the last key.</summary>
     public float EndTime => keys[^1].Time;
 
+    /// <summary>The value at <paramref name="time"/> seconds into the clip.</summary>
     public Vector3 Evaluate(float time)
     {
         if (time <= keys[0].Time)

@@ -22,6 +22,7 @@ public sealed class NavMesh
         Engine = engine;
     }
 
+    /// <summary>The engine whose navigation this is.</summary>
     public Engine Engine { get; }
 
     /// <summary>Number of data instances in use.</summary>

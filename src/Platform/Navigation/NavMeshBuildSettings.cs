@@ -44,15 +44,20 @@ public struct NavMeshBuildSettings : IEquatable<NavMeshBuildSettings>
         return null;
     }
 
+    /// <summary>Every setting equal.</summary>
     public readonly bool Equals(NavMeshBuildSettings other) =>
         AgentRadius == other.AgentRadius && AgentHeight == other.AgentHeight && MaxSlope == other.MaxSlope
         && StepHeight == other.StepHeight && CellSize == other.CellSize && CellHeight == other.CellHeight;
 
+    /// <summary>True for settings with every value equal.</summary>
     public override readonly bool Equals(object? obj) => obj is NavMeshBuildSettings other && Equals(other);
 
+    /// <summary>A hash of every setting.</summary>
     public override readonly int GetHashCode() => HashCode.Combine(AgentRadius, AgentHeight, MaxSlope, StepHeight, CellSize, CellHeight);
 
+    /// <summary>Every setting equal.</summary>
     public static bool operator ==(NavMeshBuildSettings a, NavMeshBuildSettings b) => a.Equals(b);
 
+    /// <summary>Some setting differs.</summary>
     public static bool operator !=(NavMeshBuildSettings a, NavMeshBuildSettings b) => !a.Equals(b);
 }

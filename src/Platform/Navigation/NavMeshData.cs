@@ -16,11 +16,13 @@ public sealed class NavMeshData
     private long published;
     private int version;
 
+    /// <summary>Empty navigation data at the origin.</summary>
     public NavMeshData()
         : this(Vector3.Zero, Quaternion.Identity)
     {
     }
 
+    /// <summary>Empty navigation data placed at <paramref name="position"/>, turned by <paramref name="rotation"/>.</summary>
     public NavMeshData(Vector3 position, Quaternion rotation)
     {
         Position = position;

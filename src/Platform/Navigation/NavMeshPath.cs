@@ -13,6 +13,7 @@ public sealed class NavMeshPath
     /// <summary>The corners in walking order.</summary>
     public IReadOnlyList<Vector3> Corners => corners;
 
+    /// <summary>Whether the last query found a whole path, a partial one, or none.</summary>
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
     /// <summary>Copies the corners into <paramref name="results"/> and returns how many there are (at most its length).</summary>

@@ -178,10 +178,13 @@ public sealed class NavMeshSurface : Component
         instance = default;
     }
 
+    /// <summary>Puts the surface's data in use.</summary>
     protected internal override void OnEnable() => AddData();
 
+    /// <summary>Takes the surface's data out of use.</summary>
     protected internal override void OnDisable() => RemoveData();
 
+    /// <summary>Takes the surface's data out of use.</summary>
     protected internal override void OnDestroy() => RemoveData();
 
     private Bounds VolumeWorldBounds() => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);

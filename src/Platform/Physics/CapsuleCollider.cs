@@ -13,18 +13,21 @@ public sealed class CapsuleCollider : Collider
     private float height = 2f;
     private int direction = 1;
 
+    /// <summary>Centre of the capsule in the object's local space.</summary>
     public Vector3 Center
     {
         get => center;
         set { center = value; if (registered) Engine.Physics.ColliderChanged(this); }
     }
 
+    /// <summary>Radius of the capsule's cylinder and caps, in metres (negative values store 0).</summary>
     public float Radius
     {
         get => radius;
         set { radius = MathF.Max(0f, value); if (registered) Engine.Physics.ColliderChanged(this); }
     }
 
+    /// <summary>Full height from cap tip to cap tip, in metres (never less than twice the radius in use).</summary>
     public float Height
     {
         get => height;

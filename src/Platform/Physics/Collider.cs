@@ -108,18 +108,21 @@ public abstract class Collider : Component
         return dz >= 0 ? z : -z;
     }
 
+    /// <summary>Registers the collider with the engine's physics.</summary>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         Engine.Physics.Register(this);
     }
 
+    /// <summary>Removes the collider from the physics.</summary>
     protected internal override void OnDisable()
     {
         Engine.Physics.Unregister(this);
         base.OnDisable();
     }
 
+    /// <summary>Removes the collider from the physics.</summary>
     protected internal override void OnDestroy()
     {
         Engine.Physics.Unregister(this);

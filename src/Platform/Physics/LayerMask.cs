@@ -6,6 +6,7 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>The mask bits.</summary>
     public int Value;
 
+    /// <summary>A mask of the given bits.</summary>
     public LayerMask(int value)
     {
         Value = value;
@@ -17,8 +18,10 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>No layer.</summary>
     public static LayerMask Nothing => new(0);
 
+    /// <summary>The mask's bits.</summary>
     public static implicit operator int(LayerMask mask) => mask.Value;
 
+    /// <summary>A mask of the given bits.</summary>
     public static implicit operator LayerMask(int value) => new(value);
 
     /// <summary>Whether the mask holds <paramref name="layer"/> (0..31).</summary>
@@ -49,15 +52,21 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>The name of a layer number in the current engine's layer table.</summary>
     public static string LayerToName(int layer) => Engine.Current.Layers.LayerToName(layer);
 
+    /// <summary>Same bits.</summary>
     public readonly bool Equals(LayerMask other) => Value == other.Value;
 
+    /// <summary>True for a <see cref="LayerMask"/> of the same bits.</summary>
     public override readonly bool Equals(object? obj) => obj is LayerMask other && Equals(other);
 
+    /// <summary>The bits.</summary>
     public override readonly int GetHashCode() => Value;
 
+    /// <summary>Same bits.</summary>
     public static bool operator ==(LayerMask a, LayerMask b) => a.Value == b.Value;
 
+    /// <summary>Different bits.</summary>
     public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
 
+    /// <summary>"LayerMask(0x…)" with the bits in hexadecimal.</summary>
     public override readonly string ToString() => $"LayerMask(0x{Value:X8})";
 }

@@ -7,9 +7,14 @@ namespace Prospector.Platform;
 [Flags]
 public enum MeshColliderCookingOptions
 {
+    /// <summary>No preparation asked for.</summary>
     None = 0,
+    /// <summary>Kept as set.</summary>
     CookForFasterSimulation = 2,
+    /// <summary>Kept as set; degenerate triangles are always ignored.</summary>
     EnableMeshCleaning = 4,
+    /// <summary>Kept as set.</summary>
     WeldColocatedVertices = 8,
+    /// <summary>Kept as set.</summary>
     UseFastMidphase = 16,
 }

@@ -5,6 +5,7 @@ namespace Prospector.Platform;
 /// <summary>Where a ray met a collider.</summary>
 public readonly struct RaycastHit
 {
+    /// <summary>A hit at <paramref name="point"/> (world) with the surface's <paramref name="normal"/>, <paramref name="distance"/> metres along the ray, on <paramref name="collider"/>.</summary>
     public RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)
     {
         Point = point;

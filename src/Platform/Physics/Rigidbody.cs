@@ -108,18 +108,21 @@ public sealed class Rigidbody : Component
     /// <summary>Whether the simulation has let the body fall asleep.</summary>
     public bool IsSleeping => body != null && !body.IsActive;
 
+    /// <summary>Adds the body to the simulation.</summary>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         Engine.Physics.Register(this);
     }
 
+    /// <summary>Takes the body out of the simulation.</summary>
     protected internal override void OnDisable()
     {
         Engine.Physics.Unregister(this);
         base.OnDisable();
     }
 
+    /// <summary>Takes the body out of the simulation.</summary>
     protected internal override void OnDestroy()
     {
         Engine.Physics.Unregister(this);

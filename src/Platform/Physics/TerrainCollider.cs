@@ -66,6 +66,7 @@ public sealed class TerrainCollider : Collider
                 solid[z * solidResolution + x] = !data.IsHole(x, z);
     }
 
+    /// <summary>Stops watching the terrain's holes.</summary>
     protected internal override void OnDestroy()
     {
         if (watched != null && holesChangedHandler != null) watched.HolesChanged -= holesChangedHandler;

@@ -5,35 +5,43 @@ namespace Prospector.Platform;
 /// <summary>An axis-aligned box given by its centre and half-size.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
+    /// <summary>Centre of the box.</summary>
     public Vector3 Center;
+    /// <summary>Half the size along each axis.</summary>
     public Vector3 Extents;
 
+    /// <summary>The axis-aligned box of <paramref name="size"/> around <paramref name="center"/>.</summary>
     public Bounds(Vector3 center, Vector3 size)
     {
         Center = center;
         Extents = size * 0.5f;
     }
 
+    /// <summary>Full size along each axis (twice <see cref="Extents"/>).</summary>
     public Vector3 Size
     {
         readonly get => Extents * 2f;
         set => Extents = value * 0.5f;
     }
 
+    /// <summary>The minimum corner.</summary>
     public Vector3 Min
     {
         readonly get => Center - Extents;
         set => SetMinMax(value, Max);
     }
 
+    /// <summary>The maximum corner.</summary>
     public Vector3 Max
     {
         readonly get => Center + Extents;
         set => SetMinMax(Min, value);
     }
 
+    /// <summary>The box between two corners.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
+    /// <summary>Makes this the box between two corners.</summary>
     public void SetMinMax(Vector3 min, Vector3 max)
     {
         Extents = (max - min) * 0.5f;
@@ -46,6 +54,7 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>Grows the box to hold <paramref name="other"/>.</summary>
     public void Encapsulate(Bounds other) => SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
+    /// <summary>Grows the size by <paramref name="amount"/> along every axis (half on each side).</summary>
     public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
 
     /// <summary>True when the point lies inside or on the box.</summary>
@@ -75,11 +84,17 @@ public struct Bounds : IEquatable<Bounds>
         return new Bounds { Center = center, Extents = extents };
     }
 
+    /// <summary>Same centre and extents.</summary>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    /// <summary>Centre or extents differ.</summary>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
 
+    /// <summary>Same centre and extents.</summary>
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
+    /// <summary>True for a <see cref="Bounds"/> of the same centre and extents.</summary>
     public override readonly bool Equals(object? obj) => obj is Bounds other && Equals(other);
+    /// <summary>A hash of centre and extents.</summary>
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
+    /// <summary>"Center: …, Extents: …".</summary>
     public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
 }

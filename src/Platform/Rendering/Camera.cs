@@ -8,15 +8,19 @@ namespace Prospector.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Distance of the near clipping plane, in metres.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>Distance of the far clipping plane, in metres.</summary>
     public float FarClipPlane { get; set; } = 1000f;
 
+    /// <summary>The colour the view is cleared to where nothing is drawn.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Cameras draw in increasing depth order.</summary>
@@ -66,9 +70,12 @@ public sealed class Camera : Component
         return new Vector3((nx + 1f) * 0.5f * screen.Width, (1f - ny) * 0.5f * screen.Height, p.Z);
     }
 
+    /// <summary>Registers the camera with the engine.</summary>
     protected internal override void OnEnable() => Engine.ActiveCameras.Add(this);
 
+    /// <summary>Unregisters the camera.</summary>
     protected internal override void OnDisable() => Engine.ActiveCameras.Remove(this);
 
+    /// <summary>Unregisters the camera.</summary>
     protected internal override void OnDestroy() => Engine.ActiveCameras.Remove(this);
 }

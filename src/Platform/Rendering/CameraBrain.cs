@@ -19,15 +19,19 @@ public sealed class CameraBrain : Component
     private int lastFrame = -1;
     private bool hasOutput;
 
+    /// <summary>Seconds a blend between two live cameras takes (0 cuts).</summary>
     public float DefaultBlendTime { get; set; } = 2f;
 
+    /// <summary>The easing of a blend.</summary>
     public CameraBlendStyle BlendStyle { get; set; } = CameraBlendStyle.EaseInOut;
 
+    /// <summary>Whether blends run on unscaled time (so they go on while the game is paused).</summary>
     public bool IgnoreTimeScale { get; set; }
 
     /// <summary>The camera the brain shows (or blends to); null before the first late step or when none is active.</summary>
     public VirtualCamera? ActiveVirtualCamera { get; private set; }
 
+    /// <summary>True while a blend runs.</summary>
     public bool IsBlending { get; private set; }
 
     /// <summary>Blend progress 0..1 (after easing); 1 when not blending.</summary>
@@ -107,5 +111,6 @@ public sealed class CameraBrain : Component
         hasOutput = true;
     }
 
+    /// <summary>Places the brain's object from the live camera (see <see cref="ManualUpdate"/>).</summary>
     protected internal override void OnLateUpdate() => ManualUpdate();
 }

@@ -10,6 +10,7 @@ public sealed class LODGroup : Component
 {
     private LOD[] lods = [];
 
+    /// <summary>Number of levels.</summary>
     public int LodCount => lods.Length;
 
     /// <summary>Centre of the group in the object's local space, set by <see cref="RecalculateBounds"/>.</summary>

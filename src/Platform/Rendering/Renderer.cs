@@ -21,12 +21,16 @@ public abstract class Renderer : Component
         set => sharedMaterials = value is null ? [] : [value];
     }
 
+    /// <summary>Number of materials (one per sub-mesh).</summary>
     public int MaterialCount => sharedMaterials.Length;
 
+    /// <summary>The material of sub-mesh <paramref name="index"/>.</summary>
     public Material GetMaterial(int index) => sharedMaterials[index];
 
+    /// <summary>How the renderer casts shadows.</summary>
     public ShadowCastingMode ShadowCasting { get; set; } = ShadowCastingMode.On;
 
+    /// <summary>Whether shadows fall on it.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>Baked lightmap scale (xy) and offset (zw).</summary>

@@ -9,6 +9,8 @@ public sealed class Texture2D
 {
     private readonly byte[] pixels;
 
+    /// <summary>A transparent black RGBA texture of <paramref name="width"/> × <paramref name="height"/> texels.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A size is below 1.</exception>
     public Texture2D(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -18,11 +20,17 @@ public sealed class Texture2D
         pixels = new byte[checked(width * height * 4)];
     }
 
+    /// <summary>The texture's name.</summary>
     public string Name { get; set; } = "";
+    /// <summary>Texels per row.</summary>
     public int Width { get; }
+    /// <summary>Rows.</summary>
     public int Height { get; }
+    /// <summary>How coordinates outside 0..1 are read.</summary>
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+    /// <summary>How texels are filtered.</summary>
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>Whether the renderer builds mipmaps for it.</summary>
     public bool MipMaps { get; set; } = true;
 
     /// <summary>Bumped by <see cref="Apply"/>.</summary>
@@ -34,12 +42,14 @@ public sealed class Texture2D
     /// <summary>Writable view of the raw bytes; call <see cref="Apply"/> afterwards.</summary>
     public Span<byte> GetPixelData() => pixels;
 
+    /// <summary>The texel at column <paramref name="x"/>, row <paramref name="y"/>.</summary>
     public Color32 GetPixel(int x, int y)
     {
         int i = Index(x, y);
         return new Color32(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    /// <summary>Sets one texel; call <see cref="Apply"/> when done so the renderer uploads it.</summary>
     public void SetPixel(int x, int y, Color32 color)
     {
         int i = Index(x, y);

@@ -10,14 +10,19 @@ namespace Prospector.Platform;
 /// </summary>
 public sealed class VirtualCamera : Component
 {
+    /// <summary>The enabled virtual camera of highest priority is live.</summary>
     public int Priority { get; set; } = 10;
 
+    /// <summary>The target whose position the camera keeps at <see cref="FollowOffset"/>, or null.</summary>
     public Transform? Follow { get; set; }
 
+    /// <summary>The target the camera looks at, or null.</summary>
     public Transform? LookAt { get; set; }
 
+    /// <summary>Offset from <see cref="Follow"/>'s position, in metres.</summary>
     public Vector3 FollowOffset { get; set; }
 
+    /// <summary>Whether the offset turns with the target's yaw.</summary>
     public bool OffsetInTargetSpace { get; set; } = true;
 
     /// <summary>Vertical field of view in degrees given to the camera while live.</summary>
@@ -50,10 +55,13 @@ public sealed class VirtualCamera : Component
     public bool IsLive => CameraBrain.FindLive(Engine) == this;
 
     // The engine's list keeps enable order: among equal priorities the camera enabled last wins.
+    /// <summary>Makes the camera a candidate for the brain.</summary>
     protected internal override void OnEnable() => Engine.ActiveVirtualCameras.Add(this);
 
+    /// <summary>Withdraws the camera from the brain.</summary>
     protected internal override void OnDisable() => Engine.ActiveVirtualCameras.Remove(this);
 
+    /// <summary>Withdraws the camera from the brain.</summary>
     protected internal override void OnDestroy() => Engine.ActiveVirtualCameras.Remove(this);
 
     private static Quaternion YawOf(Quaternion rotation)

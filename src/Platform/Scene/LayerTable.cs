@@ -3,10 +3,12 @@ namespace Prospector.Platform;
 /// <summary>Names of the 32 object layers of one engine.</summary>
 public sealed class LayerTable
 {
+    /// <summary>Number of layers: layer numbers are 0 to 31, one bit each in a <see cref="LayerMask"/>.</summary>
     public const int Count = 32;
 
     private readonly string[] names = new string[Count];
 
+    /// <summary>A table with the built-in names "Default" (0), "TransparentFX" (1), "Ignore Raycast" (2), "Water" (4), "UI" (5) and the game's "Player" (8), "Ground" (9), "Gold" (10).</summary>
     public LayerTable()
     {
         Array.Fill(names, string.Empty);
@@ -34,6 +36,8 @@ public sealed class LayerTable
     /// <summary>The name of <paramref name="layer"/>; empty when undefined or out of range.</summary>
     public string LayerToName(int layer) => (uint)layer < Count ? names[layer] : string.Empty;
 
+    /// <summary>Names layer <paramref name="layer"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="layer"/> is outside 0 .. 31.</exception>
     public void Define(int layer, string name)
     {
         if ((uint)layer >= Count)

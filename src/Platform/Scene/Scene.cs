@@ -12,15 +12,19 @@ public sealed class Scene
         BuildIndex = buildIndex;
     }
 
+    /// <summary>The engine that owns the scene.</summary>
     public Engine Engine { get; }
 
+    /// <summary>The name the scene was registered under.</summary>
     public string Name { get; }
 
     /// <summary>The index the scene was registered under; -1 for the start-up and the survivors scene.</summary>
     public int BuildIndex { get; }
 
+    /// <summary>The objects at the root of the scene, in creation order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
+    /// <summary>Number of root objects.</summary>
     public int RootCount => roots.Count;
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the root objects.</summary>
@@ -49,6 +53,7 @@ public sealed class Scene
             roots[i].AppendComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> in the scene, roots and children in order (a new array).</summary>
     public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
@@ -84,5 +89,6 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
+    /// <summary>The scene's name.</summary>
     public override string ToString() => Name;
 }

@@ -31,6 +31,7 @@ public sealed class SceneManager
     /// <summary>True between <see cref="LoadScene"/> and the swap at the end of the frame.</summary>
     public bool IsLoadPending => loadRequested;
 
+    /// <summary>Registers the scene <paramref name="name"/> under <paramref name="buildIndex"/>; <paramref name="build"/> creates its objects each time it is loaded (replacing an earlier registration).</summary>
     public void Register(int buildIndex, string name, Action<Scene> build)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -38,6 +39,7 @@ public sealed class SceneManager
         registry[buildIndex] = new Registration(name, build);
     }
 
+    /// <summary>True when a scene is registered under <paramref name="buildIndex"/>.</summary>
     public bool IsRegistered(int buildIndex) => registry.ContainsKey(buildIndex);
 
     /// <summary>Requests the scene registered under <paramref name="buildIndex"/>; it replaces the active scene at the end of the frame.</summary>

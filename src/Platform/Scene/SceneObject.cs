@@ -22,6 +22,7 @@ public sealed class SceneObject
     {
     }
 
+    /// <summary>Creates an active object named <paramref name="name"/> at the root of <paramref name="engine"/>'s active scene.</summary>
     public SceneObject(Engine engine, string name)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -32,12 +33,16 @@ public sealed class SceneObject
         RootScene.AddRoot(this);
     }
 
+    /// <summary>The engine whose scene holds this object.</summary>
     public Engine Engine { get; }
 
+    /// <summary>The object's name (find by name, log lines).</summary>
     public string Name { get; set; }
 
+    /// <summary>The object's placement and its place in the hierarchy.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The object's own active flag; it is live only while its ancestors are active too (<see cref="ActiveInHierarchy"/>).</summary>
     public bool ActiveSelf => activeSelf;
 
     /// <summary>True when this object and all its parents are active.</summary>
@@ -58,17 +63,20 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The object's tag ("Untagged" by default).</summary>
     public string Tag
     {
         get => tag;
         set => tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
     }
 
+    /// <summary>Editor visibility flags, kept as data.</summary>
     public HideFlags HideFlags { get; set; }
 
     /// <summary>The scene holding this object's tree.</summary>
     public Scene Scene => Transform.Root.SceneObject.RootScene!;
 
+    /// <summary>True once the object's destruction has run.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Number of components attached.</summary>
@@ -77,8 +85,10 @@ public sealed class SceneObject
     /// <summary>The scene this object belongs to while it is a root; null while it has a parent.</summary>
     internal Scene? RootScene { get; set; }
 
+    /// <summary>True when the object's tag is exactly <paramref name="otherTag"/>.</summary>
     public bool CompareTag(string otherTag) => tag == otherTag;
 
+    /// <summary>Sets the own active flag; components below get their enable or disable step (and, on first activation, their creation step).</summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value || IsDestroyed)
@@ -100,6 +110,7 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
@@ -108,6 +119,8 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Finds the first component of type <typeparamref name="T"/> on this object.</summary>
+    /// <returns>True when one was found.</returns>
     public bool TryGetComponent<T>([MaybeNullWhen(false)] out T component) where T : class
     {
         component = GetComponent<T>();
@@ -148,6 +161,7 @@ public sealed class SceneObject
         AppendComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants (a new array).</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
@@ -309,5 +323,6 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

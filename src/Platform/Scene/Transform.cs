@@ -23,8 +23,10 @@ public sealed class Transform
         SceneObject = sceneObject;
     }
 
+    /// <summary>The object this transform places.</summary>
     public SceneObject SceneObject { get; }
 
+    /// <summary>The parent transform, or null at the root of a scene.</summary>
     public Transform? Parent { get; private set; }
 
     /// <summary>The topmost transform of this tree (this one when it has no parent).</summary>
@@ -39,36 +41,43 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>The direct children, in the order they were attached.</summary>
     public IReadOnlyList<Transform> Children => children;
 
     internal List<Transform> ChildList => children;
 
+    /// <summary>Position relative to the parent (world position at the root).</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
         set => localPosition = value;
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
         set => localRotation = Normalized(value);
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
         set => localScale = value;
     }
 
+    /// <summary>Position in world space; setting it moves the object so that it lands there.</summary>
     public Vector3 Position
     {
         get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorldMatrix);
         set => localPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
+    /// <summary>Rotation in world space.</summary>
     public Quaternion Rotation
     {
         get => Parent == null ? localRotation : Parent.Rotation * localRotation;
@@ -78,12 +87,14 @@ public sealed class Transform
     /// <summary>Product of the scales down the tree; exact without rotated non-uniform scales above this transform.</summary>
     public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
 
+    /// <summary>Local rotation as Euler angles in degrees (x, then y, then z about the parent's axes: yaw y, pitch x, roll z).</summary>
     public Vector3 LocalEulerAngles
     {
         get => ToEulerAngles(localRotation);
         set => LocalRotation = FromEulerAngles(value);
     }
 
+    /// <summary>World rotation as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
         get => ToEulerAngles(Rotation);
@@ -103,9 +114,11 @@ public sealed class Transform
     /// <summary>World +X axis of this transform.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Scale, rotation and translation relative to the parent (row vectors, as <see cref="System.Numerics"/>).</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
+    /// <summary>Local space to world space.</summary>
     public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
 
     /// <summary>Inverse of <see cref="LocalToWorldMatrix"/>; NaN entries when a scale is zero.</summary>
@@ -114,19 +127,23 @@ public sealed class Transform
             float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN,
             float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
 
+    /// <summary>A point in this object's local space, in world space.</summary>
     public Vector3 TransformPoint(Vector3 localPoint) => Vector3.Transform(localPoint, LocalToWorldMatrix);
 
+    /// <summary>A world point, in this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocalMatrix);
 
     /// <summary>Rotates a local direction into world space (scale ignored).</summary>
     public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
 
+    /// <summary>A world direction, rotated into this object's local space (scale ignored).</summary>
     public Vector3 InverseTransformDirection(Vector3 worldDirection) =>
         Vector3.Transform(worldDirection, Quaternion.Inverse(Rotation));
 
     /// <summary>Maps a local vector into world space with rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 localVector) => Vector3.TransformNormal(localVector, LocalToWorldMatrix);
 
+    /// <summary>Sets the world position and rotation in one step.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
@@ -136,6 +153,7 @@ public sealed class Transform
     /// <summary>Turns the transform so that its forward axis points at <paramref name="worldPosition"/>.</summary>
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
 
+    /// <summary>Turns the object so that its forward (+z) points at <paramref name="worldPosition"/>, its up as close to <paramref name="worldUp"/> as it can be.</summary>
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
         var direction = worldPosition - Position;
@@ -165,8 +183,11 @@ public sealed class Transform
         return t;
     }
 
+    /// <summary>The direct child at <paramref name="index"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is outside 0 .. <see cref="ChildCount"/> − 1.</exception>
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>True when <paramref name="ancestor"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform ancestor)
     {
         for (var t = this; t != null; t = t.Parent)
@@ -309,5 +330,6 @@ public sealed class Transform
         return lengthSquared > 1e-20f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => SceneObject.Name;
 }

@@ -6,6 +6,7 @@ namespace Prospector.Platform;
 /// </summary>
 public interface ISocialSdk
 {
+    /// <summary>True once <see cref="Init"/> has succeeded.</summary>
     bool IsInitialized { get; }
 
     /// <summary>Starts the SDK; <paramref name="onInitComplete"/> runs when it is done, successful or not.</summary>

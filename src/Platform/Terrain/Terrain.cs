@@ -39,6 +39,7 @@ public sealed class Terrain : Component
     /// <summary>Real-time lightmap scale (xy) and offset (zw).</summary>
     public Vector4 RealtimeLightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
+    /// <summary>Index of the baked lightmap the terrain uses; -1 for none.</summary>
     public int LightmapIndex { get; set; } = -1;
 
     /// <summary>Whether the renderer draws the heightmap surface.</summary>
@@ -125,9 +126,12 @@ public sealed class Terrain : Component
         if (engine is not null) results.AddRange(engine.ActiveTerrains);
     }
 
+    /// <summary>Adds the terrain to the engine's active terrains.</summary>
     protected internal override void OnEnable() => Engine.ActiveTerrains.Add(this);
 
+    /// <summary>Removes the terrain from the active terrains.</summary>
     protected internal override void OnDisable() => Engine.ActiveTerrains.Remove(this);
 
+    /// <summary>Removes the terrain from the active terrains.</summary>
     protected internal override void OnDestroy() => Engine.ActiveTerrains.Remove(this);
 }

@@ -15,13 +15,17 @@ public sealed partial class TerrainData
         }
     }
 
+    /// <summary>Number of trees placed.</summary>
     public int TreeInstanceCount => treeInstances.Length;
 
     /// <summary>Bumped by every change of the tree instances.</summary>
     public int TreesVersion { get; private set; }
 
+    /// <summary>The tree at <paramref name="index"/>.</summary>
+    /// <exception cref="IndexOutOfRangeException"><paramref name="index"/> is outside 0 .. <see cref="TreeInstanceCount"/> − 1.</exception>
     public TreeInstance GetTreeInstance(int index) => treeInstances[index];
 
+    /// <summary>Replaces the tree at <paramref name="index"/> and bumps <see cref="TreesVersion"/>.</summary>
     public void SetTreeInstance(int index, TreeInstance instance)
     {
         treeInstances[index] = instance;

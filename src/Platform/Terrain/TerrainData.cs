@@ -52,6 +52,7 @@ public sealed partial class TerrainData
         for (int i = 0; i < alphamapLayers; i++) terrainLayers[i] = new TerrainLayer { Name = "Layer " + i };
     }
 
+    /// <summary>The terrain's name, used in log lines.</summary>
     public string Name { get; set; } = "";
 
     /// <summary>Height samples per side.</summary>

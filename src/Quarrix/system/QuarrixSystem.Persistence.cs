@@ -44,6 +44,10 @@ public sealed partial class QuarrixSystem
         string holesPath = GetTransparencyMapRuntimePath();
         try
         {
+            // An edit of this frame has its holes queued for the next frame: write them into the map first (a
+            // cutter with nothing queued does nothing), so the holes file stored beside the chunks matches them.
+            holesCutter.ApplyInternal(true);
+
             holesCutter.SaveTo(holesPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
