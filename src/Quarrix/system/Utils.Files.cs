@@ -127,7 +127,7 @@ public static partial class Utils
     private static string FreeAsidePath(string path)
     {
         string candidate = path + UnreadableFileSuffix;
-        for (int n = 2; EntryExists(candidate); n++)
+        for (int n = 2; File.Exists(candidate); n++)
         {
             candidate = path + UnreadableFileSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }

@@ -118,8 +118,8 @@ public sealed class PersistCrashTests : IDisposable
             Assert.True(voxels == persisted || voxels == persisted + 1, "voxel file of " + position + ": generation " + voxels + " after " + persisted);
             Assert.True(metadata == persisted || metadata == persisted + 1, "metadata file of " + position + ": generation " + metadata + " after " + persisted);
 
-            // The metadata goes first: it is never older than its voxel file.
-            Assert.True(metadata >= voxels, "metadata " + metadata + " beside voxels " + voxels);
+            // The voxel file goes first: its metadata is never newer than the grid beside it.
+            Assert.True(metadata <= voxels, "metadata " + metadata + " beside voxels " + voxels);
         }
 
         int? open = PersistCrashChild.HolesFileOpenCount(File.ReadAllBytes(Path.Combine(runtime, "TransparencyMap.asset")));
