@@ -40,6 +40,9 @@ public sealed partial class VoxelChunk
     private string? fileInTheWay;
     private bool fileInTheWayGoesAside;
 
+    // The voxel file whose values that are not finite numbers have been reported already.
+    private string? nonFiniteValuesReportedFor;
+
     /// <summary>Makes the grid component of <paramref name="chunk"/> (a child object "VoxelChunk") and loads it.</summary>
     public static VoxelChunk Create(QuarrixSystem quarrix, Chunk chunk)
     {
@@ -130,9 +133,15 @@ public sealed partial class VoxelChunk
             int replaced = ReplaceNonFiniteValues(voxelArray!, heightArray, sizeVox, voxelPosition.y);
             if (replaced > 0)
             {
-                log.Error("Voxel file " + loadedFrom + " of chunk " + chunkPosition + " holds " + replaced
-                    + " values that are not finite numbers; they are replaced by the values generated from the terrain"
-                    + " heights, and the repaired grid is written at the next persist.");
+                // A chunk is loaded twice when it is created (the grid's own load, then the chunk's): one error for both.
+                if (nonFiniteValuesReportedFor != loadedFrom)
+                {
+                    nonFiniteValuesReportedFor = loadedFrom;
+                    log.Error("Voxel file " + loadedFrom + " of chunk " + chunkPosition + " holds " + replaced
+                        + " values that are not finite numbers; they are replaced by the values generated from the"
+                        + " terrain heights, and the repaired grid is written at the next persist.");
+                }
+
                 system.EnsureChunkWillBePersisted(this);
             }
 
@@ -220,10 +229,14 @@ public sealed partial class VoxelChunk
         {
             if (inRuntimeFolder && unreadable)
             {
+                bool reported = fileInTheWay == path && !fileInTheWayGoesAside;
                 fileInTheWay = path;
                 fileInTheWayGoesAside = false;
-                log.Error("Voxel file " + path + " of chunk " + chunkPosition + " could not be read; the chunk is not"
-                    + " persisted over it until it reads at a later load or has been moved away.");
+                if (!reported)
+                {
+                    log.Error("Voxel file " + path + " of chunk " + chunkPosition + " could not be read; the chunk is not"
+                        + " persisted over it until it reads at a later load or has been moved away.");
+                }
             }
             else if (inRuntimeFolder && fileInTheWay == path)
             {

@@ -31,6 +31,7 @@ public sealed class PersistCrashTests : IDisposable
         (_, QuarrixSystem system) = PersistCrashChild.CreateScene(folder, sink);
         Assert.Equal(PersistCrashChild.Chunks.Length, system.chunks!.Count);
         Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(Path.Combine(folder, QuarrixMaster.ParentFolder, PersistCrashChild.Guid), "*.tmp"));
     }
 
     public void Dispose()
