@@ -115,6 +115,20 @@ public class UnreadableFileTests
         Assert.Equal(image, File.ReadAllBytes(voxels));
     }
 
+    [Fact]
+    public void Removing_a_chunk_keeps_the_voxel_file_it_could_not_load()
+    {
+        using QuarrixTestScene first = PersistedRun();
+        string voxels = first.VoxelFile(Dug);
+        UnreadableEntry.Make(voxels, UnreadableEntry.DanglingLink);
+        using QuarrixTestScene next = FileScene.Restart(first);
+
+        next.Run(() => next.System.RemoveChunk(next.Chunk(Dug)));
+
+        Assert.True(UnreadableEntry.IsStillThere(voxels, UnreadableEntry.DanglingLink));
+        Assert.True(File.Exists(next.MetadataFile(Dug)));
+    }
+
     [Theory]
     [InlineData("vox3")]
     [InlineData("vom")]
