@@ -188,6 +188,9 @@ public sealed partial class VoxelChunk
         BinaryPrimitives.WriteSingleLittleEndian(destination[21..], max.Z);
     }
 
+    /// <summary>True when <paramref name="voxelPath"/> is a voxel file that this grid's last load could not take in.</summary>
+    internal bool CouldNotTakeIn(string voxelPath) => fileInTheWay == voxelPath;
+
     /// <summary>
     /// Replaces every voxel value of <paramref name="voxels"/> that is not a finite number by the value generated
     /// from <paramref name="heights"/> at that voxel (its altitude minus the height of its column), keeping its
