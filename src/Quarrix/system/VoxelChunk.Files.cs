@@ -198,10 +198,11 @@ public sealed partial class VoxelChunk
     /// </summary>
     internal static int ReplaceNonFiniteValues(Voxel[] voxels, float[] heights, int sizeVox, int chunkAltitude)
     {
+        int first = FirstPossiblyNonFinite(voxels);
         int n = sizeVox;
         int n2 = n * n;
         int replaced = 0;
-        for (int i = 0; i < voxels.Length; i++)
+        for (int i = first; i < voxels.Length; i++)
         {
             ref Voxel voxel = ref voxels[i];
             if (float.IsFinite(voxel.Value))
@@ -218,6 +219,34 @@ public sealed partial class VoxelChunk
         }
 
         return replaced;
+    }
+
+    /// <summary>
+    /// The index from which a voxel value may not be a finite number (the length when every value is finite): the
+    /// records are scanned as 64-bit words, a vector at a time, for a value whose exponent bits are all set.
+    /// </summary>
+    private static int FirstPossiblyNonFinite(Voxel[] voxels)
+    {
+        // Little-endian record: the value is the low half of the word, its exponent bits 23..30.
+        const ulong exponentBits = 0x7F80_0000UL;
+        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<Voxel, ulong>(voxels.AsSpan());
+        if (!BitConverter.IsLittleEndian || !Vector.IsHardwareAccelerated)
+        {
+            return 0;
+        }
+
+        var mask = new Vector<ulong>(exponentBits);
+        int width = Vector<ulong>.Count;
+        int i = 0;
+        for (; i <= words.Length - width; i += width)
+        {
+            if (Vector.EqualsAny(new Vector<ulong>(words.Slice(i, width)) & mask, mask))
+            {
+                return i;
+            }
+        }
+
+        return i;
     }
 
     /// <summary>

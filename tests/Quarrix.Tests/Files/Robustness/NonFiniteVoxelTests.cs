@@ -10,6 +10,31 @@ public class NonFiniteVoxelTests
     /// <summary>Voxel indices of the test grid (34 per axis) with their local y: 0, (0, 5, 7), (12, 20, 3), the last one.</summary>
     private static readonly (int Index, int Y)[] Spoilt = [(0, 0), ((5 * 34) + 7, 5), ((12 * 34 * 34) + (20 * 34) + 3, 20), ((34 * 34 * 34) - 1, 33)];
 
+    /// <summary>
+    /// A grid of 5³ voxels (not a whole number of vectors) with one non-finite value at <paramref name="index"/>: only
+    /// that value changes, to exactly what generation gives there, wherever it falls against the vector width.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(64)]
+    [InlineData(123)]
+    [InlineData(124)]
+    public void The_replacement_is_the_generated_value_at_any_index(int index)
+    {
+        const int sizeVox = 5;
+        float[] heights = [.. Enumerable.Range(0, sizeVox * sizeVox).Select(i => 1.5f + (i * 0.25f))];
+        Voxel[]? generated = null;
+        VoxelChunk.GenerateVoxels(sizeVox, heights, 7, ref generated);
+        Voxel[] voxels = [.. Enumerable.Range(0, generated.Length).Select(i => new Voxel(-100f - i))];
+        Voxel[] expected = [.. voxels];
+        voxels[index].Value = float.NaN;
+        expected[index].Value = generated[index].Value;
+
+        Assert.Equal(1, VoxelChunk.ReplaceNonFiniteValues(voxels, heights, sizeVox, 7));
+        Assert.Equal(expected, voxels);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
