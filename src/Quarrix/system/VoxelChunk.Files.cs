@@ -13,7 +13,9 @@ namespace Quarrix;
 //   minimum x, y, z and maximum x, y, z as floats.
 // Both are written to a temporary file in the same folder and renamed over the target, the voxel file first and
 // the metadata file second, so an interrupted persist leaves each file old or new and never new metadata beside an
-// old grid. Loading prefers the runtime data folder and falls back on the read-only one.
+// old grid (nor a metadata file alone); a stop between the two leaves the new grid beside the previous region. A
+// metadata file without its voxel file is reported when the folder loads and never read. Loading prefers the runtime
+// data folder and falls back on the read-only one.
 //
 // A file of the runtime folder that is there but cannot be taken in is never written over:
 // - a voxel or metadata file of the wrong length is reported and moved aside as name + ".bad", and then counts as
@@ -27,9 +29,6 @@ public sealed partial class VoxelChunk
 {
     /// <summary>Size of a metadata file: the virgin flag, then min x, y, z and max x, y, z as floats.</summary>
     internal const int MetadataFileLength = 25;
-
-    /// <summary>Suffix given to an unreadable voxel file (and its metadata file) when it is moved aside.</summary>
-    internal const string UnreadableFileSuffix = Utils.UnreadableFileSuffix;
 
     /// <summary>Bytes per voxel record in a voxel file: the in-memory size of <see cref="Voxel"/>.</summary>
     private static int VoxelRecordSize => Unsafe.SizeOf<Voxel>();
