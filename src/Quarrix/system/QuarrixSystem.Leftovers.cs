@@ -48,7 +48,8 @@ public sealed partial class QuarrixSystem
 
         if (removed > 0)
         {
-            Engine.Log.Info("Removed " + removed + " stale temporary files of interrupted persists from " + folder + ".");
+            Engine.Log.Info("Removed " + removed + (removed == 1 ? " stale temporary file" : " stale temporary files")
+                + " of interrupted persists from " + folder + ".");
         }
 
         return removed;
