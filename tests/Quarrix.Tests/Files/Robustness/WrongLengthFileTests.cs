@@ -64,4 +64,28 @@ public class WrongLengthFileTests
         Assert.Equal(spoilt, File.ReadAllBytes(path + ".bad"));
         Assert.Equal(length, new FileInfo(path).Length);
     }
+
+    [Fact]
+    public void A_short_holes_file_that_cannot_be_moved_aside_is_not_written_over_until_it_can()
+    {
+        using var first = FileScene.Create();
+        Assert.True(first.Persist());
+        string holes = first.Run(first.System.GetTransparencyMapRuntimePath);
+        byte[] spoilt = [1, 0, 1];
+        File.WriteAllBytes(holes, spoilt);
+        Directory.CreateDirectory(holes + ".bad"); // a folder in the way makes the rename fail
+
+        using QuarrixTestScene next = FileScene.Restart(first);
+
+        Assert.True(next.System.IsInitialized);
+        Assert.False(next.Persist());
+        Assert.Equal(spoilt, File.ReadAllBytes(holes));
+        Assert.Contains(next.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(holes, StringComparison.Ordinal)
+            && e.Message.Contains("moved aside", StringComparison.Ordinal));
+
+        Directory.Delete(holes + ".bad");
+        Assert.True(next.Persist());
+        Assert.Equal(spoilt, File.ReadAllBytes(holes + ".bad"));
+        Assert.Equal(HolesFileLength, new FileInfo(holes).Length);
+    }
 }
