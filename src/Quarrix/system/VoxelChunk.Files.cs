@@ -322,7 +322,7 @@ public sealed partial class VoxelChunk
                 return true;
             }
 
-            log.Error("Chunk " + chunkPosition + " is not persisted: its unreadable voxel file " + voxelPath
+            log.Error("Chunk " + chunkPosition + " is not persisted: its voxel file of the wrong length " + voxelPath
                 + " could not be moved aside and would be lost.");
             return false;
         }
