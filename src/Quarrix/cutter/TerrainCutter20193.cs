@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -8,8 +9,8 @@ namespace Quarrix;
 /// cuts queue the block for the next apply, uncuts write it at once.
 /// </summary>
 /// <remarks>
-/// Holes file: w × w bytes for a holes resolution w, no header, column-major (byte x × w + z is the sample of
-/// column x, row z); 1 = surface, 0 = hole; any non-zero byte reads as surface.
+/// Holes file: exactly w × w bytes for a holes resolution w, no header, column-major (byte x × w + z is the sample
+/// of column x, row z); 1 = surface, 0 = hole; any non-zero byte reads as surface.
 /// </remarks>
 public sealed class TerrainCutter20193 : TerrainCutter
 {
@@ -24,6 +25,12 @@ public sealed class TerrainCutter20193 : TerrainCutter
     internal int sizeOfMeshHoles;
     internal Dictionary<Vector2i, bool[,]> holesPerChunk = new(new Vector2iComparer());
     internal readonly Queue<DelayedHoles> delayedHolesToApply = new(250);
+
+    // A holes file that the last LoadFrom of its path could not take in; SaveTo to that path would replace it. When
+    // fileInTheWayGoesAside is set it has the wrong length and SaveTo retries moving it aside first; otherwise it could
+    // not be read and SaveTo refuses while anything is at that path.
+    private string? fileInTheWay;
+    private bool fileInTheWayGoesAside;
 
     /// <summary>True when cuts or uncuts are waiting for the next apply.</summary>
     public bool NeedsSync => needsSync;
@@ -183,10 +190,15 @@ public sealed class TerrainCutter20193 : TerrainCutter
         data.SyncTexture();
     }
 
-    /// <summary>Loads a holes file over the whole holes map. A file shorter than the map is reported and leaves the map as it was.</summary>
+    /// <summary>
+    /// Loads a holes file over the whole holes map. Nothing at <paramref name="path"/>: nothing happens. Never throws:
+    /// a file of the wrong length is reported, moved aside as ".bad" and the map kept; a file that cannot be read (an
+    /// I/O error, no permission, a dangling link, a directory in its place) is reported, the map kept, and
+    /// <see cref="SaveTo"/> refuses to write over it until it reads or has been moved away.
+    /// </summary>
     public override void LoadFrom(string path)
     {
-        if (!File.Exists(path))
+        if (!Utils.EntryExists(path))
         {
             return;
         }
@@ -195,27 +207,27 @@ public sealed class TerrainCutter20193 : TerrainCutter
         TerrainData data = quarrix.Terrain.TerrainData;
         int w = data.HolesResolution;
         int expected = w * w;
-        var bytes = new byte[expected];
-        int read = 0;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, LargeFileBufferSize))
+        Log log = quarrix.Engine.Log;
+        if (!TryReadHolesFile(log, path, expected, out byte[]? bytes, out long length))
         {
-            while (read < expected)
-            {
-                int got = stream.Read(bytes, read, expected - read);
-                if (got == 0)
-                {
-                    break;
-                }
-
-                read += got;
-            }
+            fileInTheWay = path;
+            fileInTheWayGoesAside = false;
+            return;
         }
 
-        if (read < expected)
+        if (length != expected)
         {
-            Engine.Log.Error("Holes file " + path + " holds " + read + " bytes but the holes map needs " + expected
+            log.Error("Holes file " + path + " holds " + length + " bytes but the holes map needs " + expected
                 + "; the terrain's holes map is kept as it was.");
+            bool movedAside = Utils.TryMoveAside(path, log, "holes file of the wrong length");
+            fileInTheWay = movedAside ? null : path;
+            fileInTheWayGoesAside = !movedAside;
             return;
+        }
+
+        if (fileInTheWay == path)
+        {
+            fileInTheWay = null;
         }
 
         var holes = new bool[w, w];
@@ -231,7 +243,12 @@ public sealed class TerrainCutter20193 : TerrainCutter
         data.SetHoles(0, 0, holes);
     }
 
-    /// <summary>Writes the terrain's current holes map (queued blocks are not in it) to a holes file, replacing it.</summary>
+    /// <summary>
+    /// Writes the terrain's current holes map (queued blocks are not in it) to a holes file, replacing it. A holes file
+    /// that the last <see cref="LoadFrom"/> of this path could not take in is never replaced: one of the wrong length is
+    /// moved aside first, an unreadable one stops the write while it is there.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written, or would replace a holes file that could not be loaded.</exception>
     public override void SaveTo(string path)
     {
         TerrainData data = quarrix.Terrain.TerrainData;
@@ -240,6 +257,25 @@ public sealed class TerrainCutter20193 : TerrainCutter
         if (holes == null)
         {
             return;
+        }
+
+        if (fileInTheWay == path)
+        {
+            if (fileInTheWayGoesAside)
+            {
+                if (!Utils.TryMoveAside(path, quarrix.Engine.Log, "holes file of the wrong length"))
+                {
+                    throw new IOException("the holes file there has the wrong length and could not be moved aside, so"
+                        + " writing would lose it.");
+                }
+            }
+            else if (Utils.EntryExists(path))
+            {
+                throw new IOException("the holes file there could not be read when the terrain loaded, so writing would"
+                    + " lose it; it is written again once it reads at a load or has been moved away.");
+            }
+
+            fileInTheWay = null;
         }
 
         var bytes = new byte[w * w];
@@ -254,6 +290,55 @@ public sealed class TerrainCutter20193 : TerrainCutter
 
         // Written to a temporary file and renamed over the target, so a crash leaves the old file or the new one.
         AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// Reads up to <paramref name="expected"/> bytes of the holes file and its whole <paramref name="length"/>; false,
+    /// with the reason logged naming the path, when it cannot be read.
+    /// </summary>
+    private static bool TryReadHolesFile(Log log, string path, int expected, [NotNullWhen(true)] out byte[]? bytes, out long length)
+    {
+        bytes = null;
+        length = 0;
+        if (Directory.Exists(path))
+        {
+            log.Error("Holes file " + path + " is a directory, not a file; the terrain's holes map is kept as it was"
+                + " and nothing is written over it.");
+            return false;
+        }
+
+        try
+        {
+            var buffer = new byte[expected];
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, LargeFileBufferSize);
+            int read = 0;
+            while (read < expected)
+            {
+                int got = stream.Read(buffer, read, expected - read);
+                if (got == 0)
+                {
+                    break;
+                }
+
+                read += got;
+            }
+
+            length = read;
+            if (read == expected && stream.ReadByte() >= 0)
+            {
+                // A longer file is as wrong as a shorter one.
+                length = stream.CanSeek ? stream.Length : expected + 1L;
+            }
+
+            bytes = buffer;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Error("Could not read the holes file " + path + ": " + e.Message + " The terrain's holes map is kept as"
+                + " it was and nothing is written over the file until it reads or has been moved away.");
+            return false;
+        }
     }
 
     /// <summary>Nothing to clear for a holes-map cutter.</summary>

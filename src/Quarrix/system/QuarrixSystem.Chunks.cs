@@ -226,13 +226,25 @@ public sealed partial class QuarrixSystem
         ComputeBounds();
     }
 
-    /// <summary>Removes the chunk from the map, deletes its runtime files and destroys its object tree at the end of the frame.</summary>
+    /// <summary>
+    /// Removes the chunk from the map, deletes its runtime files (not a voxel file its grid could not load) and destroys
+    /// its object tree at the end of the frame.
+    /// </summary>
     public void RemoveChunk(Chunk chunk)
     {
         Vector3i position = chunk.chunkPosition;
         chunks?.Remove(position);
 
         string voxelFile = GetPathVoxelFile(position, true);
+        if (chunk.voxelChunk != null && chunk.voxelChunk.CouldNotTakeIn(voxelFile))
+        {
+            // The grid never held that file's voxels: deleting it would lose them.
+            Engine.Log.Warning("Chunk " + position + " is removed; its voxel file " + voxelFile
+                + ", which could not be loaded, and its metadata file are kept.");
+            SceneObject.Destroy(chunk.SceneObject);
+            return;
+        }
+
         if (File.Exists(voxelFile))
         {
             File.Delete(voxelFile);

@@ -82,10 +82,12 @@ public sealed partial class QuarrixSystem
             cutter = GetComponent<TerrainCutter>() ?? TerrainCutter.Create(terrain, this);
         }
 
+        RemoveStaleTemporaryFiles();
         cutter.Refresh();
         string holesPath = GetTransparencyMapRuntimePath();
-        if (File.Exists(holesPath))
+        if (Utils.EntryExists(holesPath))
         {
+            // A directory or a link in place of the file is reported by the cutter, not passed over.
             cutter.LoadFrom(holesPath);
         }
 
@@ -171,7 +173,11 @@ public sealed partial class QuarrixSystem
         }
     }
 
-    /// <summary>Creates and loads a chunk for every "*.vox3" file directly in <paramref name="directory"/>.</summary>
+    /// <summary>
+    /// Creates and loads a chunk for every "*.vox3" entry directly in <paramref name="directory"/>: files, and also
+    /// directories or links in place of a file, so that the chunk's load reports them. A metadata file without its
+    /// voxel file is reported and not read.
+    /// </summary>
     public void LoadChunksFromDir(LoadType loadType, string directory)
     {
         if (!Directory.Exists(directory))
@@ -179,7 +185,21 @@ public sealed partial class QuarrixSystem
             return;
         }
 
-        foreach (string file in Directory.EnumerateFiles(directory, "*." + VoxelFileExtension))
+        string[] voxelFiles;
+        string[] metadataFiles;
+        try
+        {
+            voxelFiles = Directory.GetFileSystemEntries(directory, "*." + VoxelFileExtension);
+            metadataFiles = Directory.GetFileSystemEntries(directory, "*." + VoxelMetadataFileExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error("Could not list the chunk files in " + directory + ": " + e.Message + " No chunk is loaded from it.");
+            return;
+        }
+
+        ReportLoneMetadataFiles(metadataFiles);
+        foreach (string file in voxelFiles)
         {
             string name = Path.GetFileName(file);
             if (!Chunk.TryGetPositionFromName(name, out Vector3i position))

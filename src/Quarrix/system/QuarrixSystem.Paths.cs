@@ -82,6 +82,10 @@ public sealed partial class QuarrixSystem
         return Path.Combine(StreamingAssetsPathData, fileName);
     }
 
+    /// <summary>The voxel file of a chunk in the read-only application data folder (whether or not that file exists).</summary>
+    internal string GetReadOnlyPathVoxelFile(Vector3i chunkPosition) =>
+        Path.Combine(StreamingAssetsPathData, Chunk.GetName(chunkPosition) + "." + VoxelFileExtension);
+
     /// <summary>The metadata file beside <see cref="GetPathVoxelFile"/>'s voxel file.</summary>
     public string GetPathVoxelMetadataFile(Vector3i chunkPosition, bool forPersistence) =>
         Path.ChangeExtension(GetPathVoxelFile(chunkPosition, forPersistence), VoxelMetadataFileExtension);

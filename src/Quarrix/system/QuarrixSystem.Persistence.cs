@@ -11,7 +11,8 @@ public sealed partial class QuarrixSystem
 
     /// <summary>
     /// Writes every voxel grid of the persistence set and the holes file into the runtime data folder. A grid whose
-    /// files could not be written is reported (with its path) and stays in the set for the next persist; a grid
+    /// files could not be written, or would replace a file that could not be loaded, is reported (with its path) and
+    /// stays in the set for the next persist; the holes file is not written over one that could not be loaded; a grid
     /// whose chunk has left the map since it was listed is dropped without writing, so a removed chunk's files
     /// do not come back.
     /// </summary>

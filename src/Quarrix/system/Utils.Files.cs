@@ -8,6 +8,9 @@ public static partial class Utils
     private const string ArchiveUriPrefix = "jar:";
     private const string FileUriPrefix = "file:";
 
+    /// <summary>Suffix given to a file that could not be taken in when it is moved aside.</summary>
+    internal const string UnreadableFileSuffix = ".bad";
+
     // The URI loader reports its failures through a log; a private log per thread catches the text so that it can
     // be reported in this program's own words.
     [ThreadStatic]
@@ -30,9 +33,17 @@ public static partial class Utils
     /// absent (no error). When the loader fails, the error "Failed to load URI '…' with error: …" is logged and a
     /// plain path is read once more straight from the file system.
     /// </remarks>
-    public static byte[]? GetBytes(string path, Log? log)
+    public static byte[]? GetBytes(string path, Log? log) => GetBytes(path, log, out _);
+
+    /// <summary>
+    /// <see cref="GetBytes(string, Log?)"/>, telling apart nothing there (<paramref name="unreadable"/> false) from
+    /// something at a plain path that could not be read (true, with the reason logged naming the path): a file the
+    /// loader and the file system both fail on, a dangling link, or a directory in place of the file.
+    /// </summary>
+    internal static byte[]? GetBytes(string path, Log? log, out bool unreadable)
     {
         ArgumentNullException.ThrowIfNull(path);
+        unreadable = false;
         string uri;
         string? plainPath = null;
         if (path.StartsWith(ArchiveUriPrefix, StringComparison.OrdinalIgnoreCase))
@@ -52,6 +63,12 @@ public static partial class Utils
         {
             if (!File.Exists(path))
             {
+                if (Directory.Exists(path))
+                {
+                    unreadable = true;
+                    log?.Error("Could not read file " + path + ": it is a directory, not a file.");
+                }
+
                 return null;
             }
 
@@ -72,14 +89,50 @@ public static partial class Utils
             {
                 bytes = File.ReadAllBytes(plainPath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                unreadable = true;
                 log?.Error("Could not read file " + plainPath + ": " + e.Message);
                 return null;
             }
         }
 
         return bytes.Length > 0 ? bytes : null;
+    }
+
+    /// <summary>True when anything sits at <paramref name="path"/>: a file, a directory, or a link (dangling or not).</summary>
+    internal static bool EntryExists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    /// <summary>
+    /// Renames the file at <paramref name="path"/> to path + ".bad" (".bad2", ".bad3", ... when taken), so that nothing
+    /// is written over it; the move is logged as a warning. False, with the error logged, when the file stays where
+    /// it was. <paramref name="what"/> names the file in the log lines ("holes file of the wrong length").
+    /// </summary>
+    internal static bool TryMoveAside(string path, Log log, string what)
+    {
+        try
+        {
+            string target = FreeAsidePath(path);
+            File.Move(path, target);
+            log.Warning("The " + what + " " + path + " is moved aside to " + target + ".");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("Could not move the " + what + " " + path + " aside: " + e.Message);
+            return !EntryExists(path);
+        }
+    }
+
+    private static string FreeAsidePath(string path)
+    {
+        string candidate = path + UnreadableFileSuffix;
+        for (int n = 2; File.Exists(candidate); n++)
+        {
+            candidate = path + UnreadableFileSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
     }
 
     private static byte[]? ReadThroughLoader(string uri, out string? error)

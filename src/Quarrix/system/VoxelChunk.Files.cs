@@ -11,25 +11,36 @@ namespace Quarrix;
 //   (x · S² + y · S + z), 8 · S³ bytes;
 // - the metadata file (".vom"), 25 bytes: the virgin flag of the altered region (1 = none recorded), then its
 //   minimum x, y, z and maximum x, y, z as floats.
-// Both are written to a temporary file in the same folder and renamed over the target, so an interrupted persist
-// leaves each file old or new. Loading prefers the runtime data folder and falls back on the read-only one.
+// Both are written to a temporary file in the same folder and renamed over the target, the voxel file first and
+// the metadata file second, so an interrupted persist leaves each file old or new and never new metadata beside an
+// old grid (nor a metadata file alone); a stop between the two leaves the new grid beside the previous region. A
+// metadata file without its voxel file is reported when the folder loads and never read. Loading prefers the runtime
+// data folder and falls back on the read-only one.
 //
-// A voxel file that cannot be read (its length does not fit the grid) is moved aside as name + ".bad" and then
-// counts as absent, so the chunk loads as if it had no file and a later persist never replaces it.
+// A file of the runtime folder that is there but cannot be taken in is never written over:
+// - a voxel or metadata file of the wrong length is reported and moved aside as name + ".bad", and then counts as
+//   absent (a voxel file goes aside together with its metadata file);
+// - a voxel file that cannot be read at all (an I/O error, no permission, a dangling link, a directory in its place)
+//   is reported and left where it is; the chunk shows the read-only folder's grid or the generated one, and persisting
+//   it is refused until a later load reads the file or the file has been moved away.
+// Values that are not finite numbers in a voxel file of the right length are replaced, at load, by the values
+// generated from the terrain heights.
 public sealed partial class VoxelChunk
 {
     /// <summary>Size of a metadata file: the virgin flag, then min x, y, z and max x, y, z as floats.</summary>
     internal const int MetadataFileLength = 25;
 
-    /// <summary>Suffix given to an unreadable voxel file (and its metadata file) when it is moved aside.</summary>
-    internal const string UnreadableFileSuffix = ".bad";
-
     /// <summary>Bytes per voxel record in a voxel file: the in-memory size of <see cref="Voxel"/>.</summary>
     private static int VoxelRecordSize => Unsafe.SizeOf<Voxel>();
 
-    // An unreadable voxel file of the runtime folder that could not be moved aside: persisting would replace it,
-    // so Persist retries the move first and refuses while it fails.
-    private string? unreadableFileInTheWay;
+    // A voxel file of the runtime folder that the last load could not take in; persisting would replace it. When
+    // fileInTheWayGoesAside is set it has the wrong length and Persist retries moving it aside (refusing while that
+    // fails); otherwise it could not be read and Persist refuses while anything is at that path.
+    private string? fileInTheWay;
+    private bool fileInTheWayGoesAside;
+
+    // The voxel file whose values that are not finite numbers have been reported already.
+    private string? nonFiniteValuesReportedFor;
 
     /// <summary>Makes the grid component of <paramref name="chunk"/> (a child object "VoxelChunk") and loads it.</summary>
     public static VoxelChunk Create(QuarrixSystem quarrix, Chunk chunk)
@@ -56,28 +67,27 @@ public sealed partial class VoxelChunk
         }
 
         string voxelPath = system.GetPathVoxelFile(chunkPosition, true);
-        if (unreadableFileInTheWay != null)
+        if (fileInTheWay != null)
         {
-            if (unreadableFileInTheWay == voxelPath && !MoveAside(log, voxelPath))
+            if (fileInTheWay == voxelPath && !ClearFileInTheWay(log, voxelPath))
             {
-                log.Error("Chunk " + chunkPosition + " is not persisted: its unreadable voxel file " + voxelPath
-                    + " could not be moved aside and would be lost.");
                 return false;
             }
 
-            unreadableFileInTheWay = null;
+            fileInTheWay = null;
         }
 
-        // The metadata goes first, so that a voxel file never appears without the metadata beside it.
+        // The voxel file goes first: a persist that stops half-way never leaves new metadata beside an old grid,
+        // nor a metadata file of its own without a voxel file.
         string metadataPath = Path.ChangeExtension(voxelPath, QuarrixSystem.VoxelMetadataFileExtension);
         Span<byte> metadata = stackalloc byte[MetadataFileLength];
         WriteMetadata(bounds, metadata);
-        string writing = metadataPath;
+        string writing = voxelPath;
         try
         {
-            AtomicFile.WriteAllBytes(metadataPath, metadata);
-            writing = voxelPath;
             AtomicFile.WriteAllBytes(voxelPath, MemoryMarshal.AsBytes(grid.AsSpan()));
+            writing = metadataPath;
+            AtomicFile.WriteAllBytes(metadataPath, metadata);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,24 +110,47 @@ public sealed partial class VoxelChunk
         FeedHeights(system, voxelPosition, ref heightArray, ref verticalNormalArray);
         FeedAlphamaps();
 
-        string voxelPath = system.GetPathVoxelFile(chunkPosition, false);
-        bool read = TryReadVoxelFile(log, voxelPath, out bool movedAside);
-        if (movedAside)
+        string runtimePath = system.GetPathVoxelFile(chunkPosition, true);
+        string? loadedFrom = null;
+        if (TryReadVoxelFile(log, runtimePath, true))
         {
-            // The runtime file was unreadable and is set aside: the read-only folder's file is next in line.
-            voxelPath = system.GetPathVoxelFile(chunkPosition, false);
-            read = TryReadVoxelFile(log, voxelPath, out _);
+            loadedFrom = runtimePath;
+        }
+        else
+        {
+            // Nothing usable in the runtime folder (an unreadable file there stays as it is): the read-only folder's
+            // file is next in line.
+            string shippedPath = system.GetReadOnlyPathVoxelFile(chunkPosition);
+            if (TryReadVoxelFile(log, shippedPath, false))
+            {
+                loadedFrom = shippedPath;
+            }
         }
 
-        if (read)
+        if (loadedFrom != null)
         {
-            ReadMetadataFile(system, log, Path.ChangeExtension(voxelPath, QuarrixSystem.VoxelMetadataFileExtension));
+            int replaced = ReplaceNonFiniteValues(voxelArray!, heightArray, sizeVox, voxelPosition.y);
+            if (replaced > 0)
+            {
+                // A chunk is loaded twice when it is created (the grid's own load, then the chunk's): one error for both.
+                if (nonFiniteValuesReportedFor != loadedFrom)
+                {
+                    nonFiniteValuesReportedFor = loadedFrom;
+                    log.Error("Voxel file " + loadedFrom + " of chunk " + chunkPosition + " holds " + replaced
+                        + " values that are not finite numbers; they are replaced by the values generated from the"
+                        + " terrain heights, and the repaired grid is written at the next persist.");
+                }
+
+                system.EnsureChunkWillBePersisted(this);
+            }
+
+            ReadMetadataFile(system, log, Path.ChangeExtension(loadedFrom, QuarrixSystem.VoxelMetadataFileExtension), loadedFrom == runtimePath);
             return;
         }
 
         if (voxelArray == null)
         {
-            GenerateVoxels(system, heightArray!, voxelPosition.y, ref voxelArray);
+            GenerateVoxels(system, heightArray, voxelPosition.y, ref voxelArray);
             system.EnsureChunkWillBePersisted(this);
         }
     }
@@ -154,45 +187,180 @@ public sealed partial class VoxelChunk
         BinaryPrimitives.WriteSingleLittleEndian(destination[21..], max.Z);
     }
 
+    /// <summary>True when <paramref name="voxelPath"/> is a voxel file that this grid's last load could not take in.</summary>
+    internal bool CouldNotTakeIn(string voxelPath) => fileInTheWay == voxelPath;
+
     /// <summary>
-    /// Reads the voxel file at <paramref name="path"/> into the grid. A missing or empty file is absent (false). A
-    /// file of the wrong length logs the error, is moved aside when it lies in the runtime folder, and is absent too.
+    /// Replaces every voxel value of <paramref name="voxels"/> that is not a finite number by the value generated
+    /// from <paramref name="heights"/> at that voxel (its altitude minus the height of its column), keeping its
+    /// properties; the number of values replaced.
     /// </summary>
-    private bool TryReadVoxelFile(Log log, string path, out bool movedAside)
+    internal static int ReplaceNonFiniteValues(Voxel[] voxels, float[] heights, int sizeVox, int chunkAltitude)
     {
-        movedAside = false;
-        byte[]? raw = Utils.GetBytes(path, log);
+        int first = FirstPossiblyNonFinite(voxels);
+        int n = sizeVox;
+        int n2 = n * n;
+        int replaced = 0;
+        for (int i = first; i < voxels.Length; i++)
+        {
+            ref Voxel voxel = ref voxels[i];
+            if (float.IsFinite(voxel.Value))
+            {
+                continue;
+            }
+
+            int x = i / n2;
+            int rest = i - (x * n2);
+            int y = rest / n;
+            int z = rest - (y * n);
+            voxel.Value = (float)(chunkAltitude + y) - heights[(x * n) + z];
+            replaced++;
+        }
+
+        return replaced;
+    }
+
+    /// <summary>
+    /// The index from which a voxel value may not be a finite number (the length when every value is finite): the
+    /// records are scanned as 64-bit words, a vector at a time, for a value whose exponent bits are all set.
+    /// </summary>
+    private static int FirstPossiblyNonFinite(Voxel[] voxels)
+    {
+        // Little-endian record: the value is the low half of the word, its exponent bits 23..30.
+        const ulong exponentBits = 0x7F80_0000UL;
+        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<Voxel, ulong>(voxels.AsSpan());
+        if (!BitConverter.IsLittleEndian || !Vector.IsHardwareAccelerated)
+        {
+            return 0;
+        }
+
+        var mask = new Vector<ulong>(exponentBits);
+        int width = Vector<ulong>.Count;
+        int i = 0;
+        for (; i <= words.Length - width; i += width)
+        {
+            if (Vector.EqualsAny(new Vector<ulong>(words.Slice(i, width)) & mask, mask))
+            {
+                return i;
+            }
+        }
+
+        return i;
+    }
+
+    /// <summary>
+    /// Reads the voxel file at <paramref name="path"/> into the grid; true when it did. A missing or empty file is
+    /// absent. In the runtime folder, a file of the wrong length is reported and moved aside, and a file that is there
+    /// but cannot be read is reported and kept from being persisted over (see <see cref="fileInTheWay"/>).
+    /// </summary>
+    private bool TryReadVoxelFile(Log log, string path, bool inRuntimeFolder)
+    {
+        byte[]? raw = Utils.GetBytes(path, log, out bool unreadable);
         if (raw == null)
         {
+            if (inRuntimeFolder && unreadable)
+            {
+                bool reported = fileInTheWay == path && !fileInTheWayGoesAside;
+                fileInTheWay = path;
+                fileInTheWayGoesAside = false;
+                if (!reported)
+                {
+                    log.Error("Voxel file " + path + " of chunk " + chunkPosition + " could not be read; the chunk is not"
+                        + " persisted over it until it reads at a later load or has been moved away.");
+                }
+            }
+            else if (inRuntimeFolder && fileInTheWay == path)
+            {
+                fileInTheWay = null;
+            }
+
             return false;
         }
 
         if (ReadVoxelFile(sizeVox, raw, ref voxelArray))
         {
+            if (inRuntimeFolder && fileInTheWay == path)
+            {
+                fileInTheWay = null;
+            }
+
             return true;
         }
 
         log.Error("Source and destination arrays must have the same length");
         log.Error("Voxel file " + path + " holds " + raw.Length + " bytes but chunk " + chunkPosition + " needs "
             + ((long)sizeVox * sizeVox * sizeVox * VoxelRecordSize) + "; it is not loaded.");
-        if (path == quarrix!.GetPathVoxelFile(chunkPosition, true))
+        if (inRuntimeFolder)
         {
-            movedAside = MoveAside(log, path);
-            if (!movedAside)
+            if (MoveAside(log, path))
             {
-                unreadableFileInTheWay = path;
+                if (fileInTheWay == path)
+                {
+                    fileInTheWay = null;
+                }
+            }
+            else
+            {
+                fileInTheWay = path;
+                fileInTheWayGoesAside = true;
             }
         }
 
         return false;
     }
 
-    private void ReadMetadataFile(QuarrixSystem system, Log log, string path)
+    /// <summary>
+    /// Whether the voxel file that the last load could not take in no longer stands in the way of a persist: moved
+    /// aside now (wrong length) or gone (unreadable). False, with the refusal logged, otherwise.
+    /// </summary>
+    private bool ClearFileInTheWay(Log log, string voxelPath)
+    {
+        if (fileInTheWayGoesAside)
+        {
+            if (MoveAside(log, voxelPath))
+            {
+                return true;
+            }
+
+            log.Error("Chunk " + chunkPosition + " is not persisted: its voxel file of the wrong length " + voxelPath
+                + " could not be moved aside and would be lost.");
+            return false;
+        }
+
+        if (!Utils.EntryExists(voxelPath))
+        {
+            return true;
+        }
+
+        log.Error("Chunk " + chunkPosition + " is not persisted: its voxel file " + voxelPath + " could not be read"
+            + " when the chunk loaded and would be lost; it is persisted again once that file reads at a load or has"
+            + " been moved away.");
+        return false;
+    }
+
+    /// <summary>
+    /// Reads the region from the metadata file at <paramref name="path"/>; a missing, unreadable or not-a-number
+    /// file keeps the previous region, and one of the wrong length is moved aside when it lies in the runtime folder.
+    /// </summary>
+    private void ReadMetadataFile(QuarrixSystem system, Log log, string path, bool inRuntimeFolder)
     {
         byte[]? meta = Utils.GetBytes(path, log);
-        if (meta == null || meta.Length < MetadataFileLength)
+        if (meta == null)
         {
             log.Error("Could not read metadata file of chunk " + chunkPosition);
+            return;
+        }
+
+        if (meta.Length != MetadataFileLength)
+        {
+            log.Error("Metadata file " + path + " holds " + meta.Length + " bytes but needs " + MetadataFileLength
+                + "; it is not loaded.");
+            log.Error("Could not read metadata file of chunk " + chunkPosition);
+            if (inRuntimeFolder)
+            {
+                Utils.TryMoveAside(path, log, "metadata file of the wrong length");
+            }
+
             return;
         }
 
@@ -210,40 +378,23 @@ public sealed partial class VoxelChunk
     }
 
     /// <summary>
-    /// Renames an unreadable voxel file (and its metadata file) to name + ".bad" (".bad2", ... when taken), so
-    /// nothing replaces it. False, with the error logged, when the rename fails.
+    /// Moves a voxel file of the wrong length (and its metadata file) aside, so nothing replaces it. False, with the
+    /// error logged, when the voxel file stays where it was.
     /// </summary>
     private static bool MoveAside(Log log, string voxelPath)
     {
-        try
+        if (!Utils.TryMoveAside(voxelPath, log, "voxel file of the wrong length"))
         {
-            string target = FreeAsidePath(voxelPath);
-            File.Move(voxelPath, target);
-            log.Warning("Unreadable voxel file " + voxelPath + " is moved aside to " + target + ".");
-            string metadataPath = Path.ChangeExtension(voxelPath, QuarrixSystem.VoxelMetadataFileExtension);
-            if (File.Exists(metadataPath))
-            {
-                File.Move(metadataPath, FreeAsidePath(metadataPath));
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error("Could not move the unreadable voxel file " + voxelPath + " aside: " + e.Message);
-            return !File.Exists(voxelPath);
-        }
-    }
-
-    private static string FreeAsidePath(string path)
-    {
-        string candidate = path + UnreadableFileSuffix;
-        for (int n = 2; File.Exists(candidate); n++)
-        {
-            candidate = path + UnreadableFileSuffix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return false;
         }
 
-        return candidate;
+        string metadataPath = Path.ChangeExtension(voxelPath, QuarrixSystem.VoxelMetadataFileExtension);
+        if (File.Exists(metadataPath))
+        {
+            Utils.TryMoveAside(metadataPath, log, "metadata file of a voxel file of the wrong length");
+        }
+
+        return true;
     }
 
     private static float ReadFloat(byte[] bytes, int offset) => BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(offset, 4));

@@ -31,6 +31,7 @@ public sealed class PersistCrashTests : IDisposable
         (_, QuarrixSystem system) = PersistCrashChild.CreateScene(folder, sink);
         Assert.Equal(PersistCrashChild.Chunks.Length, system.chunks!.Count);
         Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(Path.Combine(folder, QuarrixMaster.ParentFolder, PersistCrashChild.Guid), "*.tmp"));
     }
 
     public void Dispose()
@@ -118,8 +119,8 @@ public sealed class PersistCrashTests : IDisposable
             Assert.True(voxels == persisted || voxels == persisted + 1, "voxel file of " + position + ": generation " + voxels + " after " + persisted);
             Assert.True(metadata == persisted || metadata == persisted + 1, "metadata file of " + position + ": generation " + metadata + " after " + persisted);
 
-            // The metadata goes first: it is never older than its voxel file.
-            Assert.True(metadata >= voxels, "metadata " + metadata + " beside voxels " + voxels);
+            // The voxel file goes first: its metadata is never newer than the grid beside it.
+            Assert.True(metadata <= voxels, "metadata " + metadata + " beside voxels " + voxels);
         }
 
         int? open = PersistCrashChild.HolesFileOpenCount(File.ReadAllBytes(Path.Combine(runtime, "TransparencyMap.asset")));
