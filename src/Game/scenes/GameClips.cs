@@ -9,13 +9,17 @@ namespace Prospector.Game;
 /// </summary>
 public static class GameClips
 {
-    /// <summary>Moments of the dig animation's events, in seconds from its start.</summary>
+    /// <summary>
+    /// Moments of the dig animation's events, in seconds from its start. Digging runs from the first thrust of the
+    /// shovel to the last, far longer than the pit takes at the terrain's dig rate, so a slow frame or a hitch still
+    /// leaves the whole pit dug before the nugget is lifted out.
+    /// </summary>
     public static class DigTimes
     {
         public const float DiggingCam = 0.1f;
         public const float Dust = 0.9f;
-        public const float Start = 1.0f;
-        public const float Stop = 1.05f;
+        public const float Start = 0.9f;
+        public const float Stop = 2.6f;
         public const float PickUp = 3.0f;
         public const float FollowCam = 3.4f;
         public const float SpeedNormal = 4.0f;

@@ -23,6 +23,14 @@ public sealed partial class LevelScene
     public const float StartWalkSpeed = 3f;
     public const float StartRotateSpeed = 60f;
 
+    /// <summary>
+    /// The dig's bowl: a block of 28 samples (a bowl of 7 samples, 3.5 units, radius) pressed in at 0.75 of the
+    /// terrain's height per second until one pit is 0.6 deep at its centre (1.2 units), about 0.8 s of digging.
+    /// </summary>
+    public const float DigBlockSize = 28f;
+    public const float DigRate = 0.75f;
+    public const float PitDepth = 0.6f;
+
     private static readonly Material Plain = new("Standard") { Name = "Plain", Color = Color.White };
 
     public LevelScene()
@@ -63,7 +71,10 @@ public sealed partial class LevelScene
         terrain.TerrainData = TerrainData;
         terrain.MaterialTemplate = new Material("Terrain/Standard") { Name = "Terrain" };
         terrainObject.AddComponent<TerrainCollider>();
-        terrainObject.AddComponent<TerrainController>();
+        TerrainController digging = terrainObject.AddComponent<TerrainController>();
+        digging.damageRadius = DigBlockSize;
+        digging.digRate = DigRate;
+        digging.pitDepth = PitDepth;
 
         var quarrixObject = new SceneObject(engine, "Quarrix");
         quarrixObject.Transform.SetParent(terrainObject.Transform, false);

@@ -5,13 +5,13 @@ namespace Prospector.Game.Tests.Game;
 
 /// <summary>
 /// The whole game in a headless engine: both scenes registered and the start-up scene loaded, data folders in a
-/// temporary folder, a 1280 × 720 screen and scripted input.
+/// temporary folder, a 1280 × 720 screen and scripted input, stepped at a fixed frame time (1/60 s unless given).
 /// </summary>
 internal sealed class RoundFixture : IDisposable
 {
-    public RoundFixture()
+    public RoundFixture(float frameTime = GameFixture.Dt)
     {
-        Game = new GameFixture();
+        Game = new GameFixture { FrameTime = frameTime };
         Folder = Path.Combine(Path.GetTempPath(), "prospector-round-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Engine.Folders.PersistentDataPath = Path.Combine(Folder, "persistent");
