@@ -89,10 +89,9 @@ public sealed class RoundRehearsal : Component
                 Next();
                 break;
             case 2 when phaseTime >= 1.5f:
-                // Step back, turned a little west, so the follow camera sees the pit with the boulder in it.
+                // Step back and aside, so the follow camera sees the pit and the boulder past the prospector.
                 dig.canDig = false;
-                player.Transform.Position -= new Vector3(0.5f, 0f, 4f);
-                player.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.3f);
+                player.Transform.Position += new Vector3(4.2f, 0.3f, -4f);
                 Next();
                 break;
         }
