@@ -21,7 +21,8 @@ internal static class CommandLineParser
                                  unless --scene says otherwise)
           --rehearse MOMENT      play the round up to a moment and hold it there: washing, melting1,
                                  melting2, molding, polishing1, polishing2 (the processing's stages)
-                                 or boulder (a boulder settled into a pit dug beside it)
+                                 pit (the nugget in its pit before the pickup) or boulder (a boulder
+                                 settled into a pit dug beside it)
           --log-level LEVEL      info, warning or error (default: info)
           --version              print the version and exit
           --help                 print this help and exit
@@ -117,7 +118,7 @@ internal static class CommandLineParser
                     string moment = v!.ToLowerInvariant();
                     if (!Prospector.Game.RoundRehearsal.IsMoment(moment))
                     {
-                        error = $"Unknown moment '{v}' for --rehearse (expected washing, melting1, melting2, molding, polishing1, polishing2 or boulder).";
+                        error = $"Unknown moment '{v}' for --rehearse (expected washing, melting1, melting2, molding, polishing1, polishing2, pit or boulder).";
                         return false;
                     }
                     options.Rehearse = moment;

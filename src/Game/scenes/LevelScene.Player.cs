@@ -55,7 +55,8 @@ public sealed partial class LevelScene
         dustObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         ParticleSystem dust = dustObject.AddComponent<ParticleSystem>();
         dust.Loop = false;
-        dust.Duration = 2f;
+        // The dust settles before the pickup, so the nugget shows in its pit before it is lifted out.
+        dust.Duration = 1.4f;
         dust.StartLifetime = 1.2f;
         dust.StartSpeed = 2f;
         dust.StartSize = 0.4f;

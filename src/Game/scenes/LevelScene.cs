@@ -24,11 +24,12 @@ public sealed partial class LevelScene
     public const float StartRotateSpeed = 60f;
 
     /// <summary>
-    /// The dig's bowl: a block of 28 samples (a bowl of 7 samples, 3.5 units, radius) pressed in at 0.75 of the
-    /// terrain's height per second until one pit is 0.6 deep at its centre (1.2 units), about 0.8 s of digging.
+    /// The dig's bowl: a block of 28 samples (a bowl of 7 samples, 3.5 units, radius) pressed in at 0.5 of the
+    /// terrain's height per second until one pit is 0.6 deep at its centre (1.2 units): 1.2 s of digging, over
+    /// the dig animation's first three thrusts of the shovel.
     /// </summary>
     public const float DigBlockSize = 28f;
-    public const float DigRate = 0.75f;
+    public const float DigRate = 0.5f;
     public const float PitDepth = 0.6f;
 
     private static readonly Material Plain = new("Standard") { Name = "Plain", Color = Color.White };

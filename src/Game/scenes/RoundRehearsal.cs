@@ -7,7 +7,8 @@ namespace Prospector.Game;
 /// Plays the round up to one moment and holds it there, for looking at a stage in the window without playing up
 /// to it: a stage of the processing (the round skips to the station with the nugget in hand, plays the processing
 /// fast up to a second and a half before the moment, then at normal speed, and freezes game time at the moment),
-/// or "boulder", a boulder that has settled into a pit dug beside it by hand. It acts on the game's components
+/// "pit", the nugget lying in its dug pit just before the shovel lifts it out, or "boulder", a boulder that has
+/// settled into a pit dug beside it by hand. It acts on the game's components
 /// as the player's input would and changes no rule of the round.
 /// </summary>
 public sealed class RoundRehearsal : Component
@@ -27,6 +28,7 @@ public sealed class RoundRehearsal : Component
     };
 
     public const string BoulderMoment = "boulder";
+    public const string PitMoment = "pit";
 
     public string moment = "";
 
@@ -34,7 +36,7 @@ public sealed class RoundRehearsal : Component
     private float phaseTime;
 
     /// <summary>Whether <paramref name="name"/> names a moment.</summary>
-    public static bool IsMoment(string name) => name == BoulderMoment || StageMoments.ContainsKey(name);
+    public static bool IsMoment(string name) => name == BoulderMoment || name == PitMoment || StageMoments.ContainsKey(name);
 
     /// <summary>Adds a rehearsal of <paramref name="name"/> that outlives the scene loads of the start.</summary>
     public static RoundRehearsal Begin(Engine engine, string name)
@@ -62,6 +64,8 @@ public sealed class RoundRehearsal : Component
         }
         if (moment == BoulderMoment)
             DigBesideABoulder(player);
+        else if (moment == PitMoment)
+            DigTheNugget(player);
         else if (StageMoments.TryGetValue(moment, out float at))
             PlayToStage(manager, player, at);
     }
@@ -92,6 +96,28 @@ public sealed class RoundRehearsal : Component
                 // Step back and aside, so the follow camera sees the pit and the boulder past the prospector.
                 dig.canDig = false;
                 player.Transform.Position += new Vector3(4.2f, 0.3f, -4f);
+                Next();
+                break;
+        }
+    }
+
+    private void DigTheNugget(MovementController player)
+    {
+        Animator? animator = player.myAnimator;
+        if (animator == null)
+            return;
+        switch (phase)
+        {
+            case 1:
+                // Walk up to the dig spot: stand where a player walking up the track comes into it.
+                Vector3 p = player.Transform.Position;
+                player.Transform.Position = new Vector3(LevelScene.NuggetSpot.X, p.Y + 0.05f, LevelScene.NuggetSpot.Z - 2.9f);
+                player.Transform.Rotation = Quaternion.Identity;
+                Next();
+                break;
+            case 2 when animator.IsInState("Dig") && animator.StateTime >= GameClips.DigTimes.PickUp - 0.1f:
+                Engine.Time.TimeScale = 0f;
+                Engine.Log.Info($"Holding the round at {moment}, {animator.StateTime:0.00} s into the dig");
                 Next();
                 break;
         }

@@ -29,6 +29,20 @@ public sealed class RoundRehearsalTests
     }
 
     [Fact]
+    public void ThePitMomentHoldsTheNuggetOnTheFloorOfItsPitThroughTheDiggingCamera()
+    {
+        using var round = new RoundFixture();
+        round.Game.Run(() => RoundRehearsal.Begin(round.Engine, RoundRehearsal.PitMoment));
+        Assert.True(round.StepUntil(() => round.Engine.Time.TimeScale == 0f, 60 * 10), "the pit was never reached");
+        SceneObject nugget = round.Engine.FindObject("Nugget")!;
+        Terrain terrain = round.Engine.FindFirst<Terrain>()!;
+        Assert.Equal("DiggingCam", round.LiveCamera?.Name);
+        Assert.Equal(round.Game.Run(nugget.GetComponent<GroundSettler>()!.RestingY), nugget.Transform.Position.Y, 3);
+        float undug = round.Level.TerrainData.Size.Y * LevelTerrain.HeightAt(LevelScene.NuggetSpot.X / 128f, LevelScene.NuggetSpot.Z / 128f);
+        Assert.True(terrain.SampleHeight(nugget.Transform.Position) < undug - 1f);
+    }
+
+    [Fact]
     public void TheBoulderMomentLeavesABoulderSettledIntoAPitBesideIt()
     {
         using var round = new RoundFixture();
