@@ -28,7 +28,9 @@ public sealed class GroundSettler : Component
     public float RestingY()
     {
         Vector3 p = Transform.Position;
-        float ground = terrain!.SampleHeight(p);
+        if (terrain == null || terrain.IsDestroyed)
+            return p.Y;
+        float ground = terrain.SampleHeight(p);
         if (footprint > 0f)
         {
             ground += terrain.SampleHeight(p + new Vector3(footprint, 0f, 0f)) + terrain.SampleHeight(p - new Vector3(footprint, 0f, 0f))
