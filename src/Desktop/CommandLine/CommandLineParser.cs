@@ -19,6 +19,10 @@ internal static class CommandLineParser
           --screenshot FILE      save the last frame as a PNG image
           --demo-dig             let the sandbox dig by itself along a path (starts the sandbox
                                  unless --scene says otherwise)
+          --rehearse MOMENT      play the round up to a moment and hold it there: washing, melting1,
+                                 melting2, molding, polishing1, polishing2 (the processing's stages)
+                                 pit (the nugget in its pit before the pickup) or boulder (a boulder
+                                 settled into a pit dug beside it)
           --log-level LEVEL      info, warning or error (default: info)
           --version              print the version and exit
           --help                 print this help and exit
@@ -108,6 +112,18 @@ internal static class CommandLineParser
                     options.ScreenshotPath = Path.GetFullPath(v!);
                     break;
                 }
+                case "--rehearse":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    string moment = v!.ToLowerInvariant();
+                    if (!Prospector.Game.RoundRehearsal.IsMoment(moment))
+                    {
+                        error = $"Unknown moment '{v}' for --rehearse (expected washing, melting1, melting2, molding, polishing1, polishing2, pit or boulder).";
+                        return false;
+                    }
+                    options.Rehearse = moment;
+                    break;
+                }
                 case "--log-level":
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
@@ -126,6 +142,12 @@ internal static class CommandLineParser
                     error = $"Unknown option '{arg}'. Run with --help for the list of options.";
                     return false;
             }
+        }
+
+        if (options.Rehearse is not null && options.Scene != "game")
+        {
+            error = "Option --rehearse holds a moment of the game; it cannot be used with --scene sandbox.";
+            return false;
         }
 
         // The self-digging run is the sandbox's; asking for it alone starts the sandbox.
