@@ -128,8 +128,11 @@ internal sealed class DesktopHost
             {
                 if (pause.IsOpen) pause.Close();
                 else pause.Open();
-                ApplyPauseCursor(engine, input, pause.IsOpen);
             }
+            // The game's cursor capture holds only while the game has the window: not under the pause menu, not
+            // while another window has the focus.
+            input.Suspended = pause.IsOpen || !Raylib.IsWindowFocused();
+            input.UpdateCursor();
 
             UpdateScreen(engine);
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -145,7 +148,6 @@ internal sealed class DesktopHost
             }
             PauseAction action = pause.DrawAndHandle(width, height);
             if (action == PauseAction.Quit) quit = true;
-            else if (action == PauseAction.Resume) ApplyPauseCursor(engine, input, false);
             double drawn = clock.Elapsed.TotalSeconds;
 
             // The frame shows the state of the last step; the next step runs while the GPU rasterises it. The
@@ -203,13 +205,6 @@ internal sealed class DesktopHost
     {
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
-    }
-
-    /// <summary>Frees the cursor for the menu, and gives the game back the cursor state it asked for.</summary>
-    private static void ApplyPauseCursor(Engine engine, RaylibInputBackend input, bool paused)
-    {
-        if (paused) input.ApplyCursor(CursorLockMode.None, true);
-        else input.ApplyCursor(engine.Input.CursorLockState, engine.Input.CursorVisible);
     }
 
     /// <summary>
