@@ -157,7 +157,7 @@ internal sealed class DesktopHost
                     SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
                     renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
             }
-            PauseAction action = pause.DrawAndHandle(width, height, buttonsShown: !settingsMenu.IsOpen);
+            PauseAction action = pause.DrawAndHandle(width, height, shown: !settingsMenu.IsOpen);
             if (action == PauseAction.Quit) quit = true;
             else if (action == PauseAction.Settings) settingsMenu.Open();
             // The engine stands still under the pause menu, so the Settings menu opened from it takes the pointer here.

@@ -41,12 +41,14 @@ internal sealed class PauseMenu
 
     public static Rectangle QuitRect(int width, int height) => ButtonRect(2, width, height);
 
-    /// <summary>Draws the menu and handles its clicks; returns the action chosen this frame.</summary>
-    public PauseAction DrawAndHandle(int width, int height, bool buttonsShown = true)
+    /// <summary>
+    /// Draws the menu and handles its clicks; returns the action chosen this frame. With <paramref name="shown"/>
+    /// false (the Settings menu opened from it is on screen) it stays open but draws nothing.
+    /// </summary>
+    public PauseAction DrawAndHandle(int width, int height, bool shown = true)
     {
-        if (!IsOpen) return PauseAction.None;
+        if (!IsOpen || !shown) return PauseAction.None;
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 140));
-        if (!buttonsShown) return PauseAction.None;
         float s = Scale(width, height);
         const string title = "Paused";
         int titleSize = Math.Max((int)MathF.Round(40 * s), 10);

@@ -86,6 +86,13 @@ internal sealed class RaylibUiRenderer : IDisposable
         float spacing = size / 10f;
         Font font = Raylib.GetFontDefault();
         Vector2 measured = Raylib.MeasureTextEx(font, content, size, spacing);
+        // A text never spills out of its rectangle: one too wide for it is drawn smaller.
+        if (measured.X > r.Width && size > 1)
+        {
+            size = Math.Max(1, (int)(size * r.Width / measured.X));
+            spacing = size / 10f;
+            measured = Raylib.MeasureTextEx(font, content, size, spacing);
+        }
         float x = text.Alignment switch
         {
             TextAlignment.Left => r.X,

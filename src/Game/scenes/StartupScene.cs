@@ -34,8 +34,10 @@ public static class StartupScene
         Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));
         Label(engine, main.Transform, "Goal", "Walk to the dig spot, dig up the nugget and carry it into the processing station.",
             22, Color.White, new Vector2(0f, -80f), new Vector2(1000f, 34f));
-        Label(engine, main.Transform, "Controls", "W / up arrow or left button: walk     mouse, A / D, left / right arrows: turn     Space: jump     right button: dig     Esc: pause",
-            18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 190f), new Vector2(1100f, 30f));
+        Label(engine, main.Transform, "Controls", "W / up arrow or left button: walk     mouse, A / D or left / right arrows: turn",
+            18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 180f), new Vector2(1100f, 30f));
+        Label(engine, main.Transform, "MoreControls", "Space: jump     right button: dig     Esc: pause and settings",
+            18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 212f), new Vector2(1100f, 30f));
         Button start = ButtonAt(engine, main.Transform, "StartButton", StartLabel, new Vector2(0f, 20f));
         Button settings = ButtonAt(engine, main.Transform, "SettingsButton", SettingsLabel, new Vector2(0f, 100f));
 

@@ -18,7 +18,8 @@ public sealed partial class SettingsMenu : Component
     public static readonly (int Width, int Height)[] WindowSizes =
         [(640, 360), (800, 500), (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    public const float VolumeStep = 0.1f;
+    /// <summary>The volume buttons step by a tenth.</summary>
+    public const float VolumeSteps = 10f;
 
     private static readonly EngineLocal<SettingsMenu> current = new();
 
@@ -67,7 +68,7 @@ public sealed partial class SettingsMenu : Component
     /// <summary>Steps the master volume by a tenth, up (+1) or down (−1).</summary>
     public void StepVolume(int direction) => Change(v => v with
     {
-        MasterVolume = Math.Clamp(MathF.Round(v.MasterVolume / VolumeStep + direction) * VolumeStep, 0f, 1f),
+        MasterVolume = Math.Clamp((MathF.Round(v.MasterVolume * VolumeSteps) + direction) / VolumeSteps, 0f, 1f),
     });
 
     public void ToggleFullscreen() => Change(v => v with { Fullscreen = !v.Fullscreen });
