@@ -176,7 +176,6 @@ internal sealed class DesktopHost
             GpuSubmit.Flush();
             if (!pause.IsOpen) engine.Step(dt);
             double stepped = clock.Elapsed.TotalSeconds;
-            turnMeter?.Sample(engine);
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
             if (lastFrame && options.ScreenshotPath is not null) SaveScreenshot(engine, options.ScreenshotPath);
@@ -185,6 +184,7 @@ internal sealed class DesktopHost
             double end = clock.Elapsed.TotalSeconds;
             float ms = (float)((end - now) * 1000.0);
             recent.Add(ms, end);
+            turnMeter?.Sample(engine);
             if (frame < run.Length)
             {
                 run[frame] = ms;

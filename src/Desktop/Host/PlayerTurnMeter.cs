@@ -21,7 +21,8 @@ internal sealed class PlayerTurnMeter
 
     public void Sample(Engine engine)
     {
-        MovementController? now = engine.FindFirst<MovementController>();
+        // The scene is searched only when there is no live player yet (start-up, a level reload).
+        MovementController? now = player is { IsDestroyed: false } ? player : engine.FindFirst<MovementController>();
         if (now is null) return;
         float yaw = Yaw(now.Transform.Forward);
         if (!ReferenceEquals(now, player))
