@@ -46,8 +46,10 @@ internal sealed class RaylibInputBackend : IInputBackend
         }
 
         frame.PointerPosition = Raylib.GetMousePosition();
-        // Capturing or freeing the cursor moves it (raylib centres it): that jump is not the player's movement.
-        frame.PointerDelta = skipDelta ? System.Numerics.Vector2.Zero : Raylib.GetMouseDelta();
+        // Capturing or freeing the cursor moves it (raylib centres it): that jump is not the player's movement. Nor
+        // is a free cursor crossing the window while the game's capture is suspended (another window has the focus).
+        bool suspendedCapture = requestedMode == CursorLockMode.Locked && !captured;
+        frame.PointerDelta = skipDelta || suspendedCapture ? System.Numerics.Vector2.Zero : Raylib.GetMouseDelta();
         skipDelta = false;
 
         foreach ((KeyCode key, KeyboardKey rl) in KeyMap)
