@@ -28,9 +28,6 @@ internal sealed class RaylibInputBackend : IInputBackend
     /// <summary>When set, replaces the window's pointer (the sandbox's scripted digging drives it).</summary>
     public IPointerScript? PointerScript { get; set; }
 
-    /// <summary>Whether the cursor is captured now (hidden, relative movement).</summary>
-    public bool Captured => captured;
-
     /// <summary>
     /// Frees the cursor whatever the game asks (host menus, lost focus); applied by <see cref="UpdateCursor"/>.
     /// </summary>
