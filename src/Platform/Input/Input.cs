@@ -104,6 +104,13 @@ public sealed class Input
     }
 
     /// <summary>
+    /// The frame time the pointer's part of "Mouse X" and "Mouse Y" is measured against: those axes read the
+    /// pointer's movement in pixels (times the axis sensitivity) per 1/60 s, so the same movement of the hand
+    /// gives the same total of axis × frame time at 30, 60 or 144 frames a second.
+    /// </summary>
+    public const float PointerReferenceFrameTime = 1f / 60f;
+
+    /// <summary>
     /// Player's factor on the pointer's part of the "Mouse X" and "Mouse Y" axes (keys and scroll are not scaled);
     /// a non-finite or negative value reads as 0.
     /// </summary>
@@ -147,6 +154,10 @@ public sealed class Input
 
         float pointerScale = float.IsFinite(PointerSensitivity) && PointerSensitivity > 0f ? PointerSensitivity : 0f;
         if (InvertPointer) pointerScale = -pointerScale;
+        // The pointer's part is a rate, like the keys': its movement per reference frame. A turn of
+        // axis × speed × frame time then follows the hand the same at any frame rate.
+        float dt = engine.Time.UnscaledDeltaTime;
+        if (dt > 0f) pointerScale *= PointerReferenceFrameTime / dt;
         value += binding.Pointer switch
         {
             PointerAxis.X => MouseDelta.X * binding.Sensitivity * pointerScale,

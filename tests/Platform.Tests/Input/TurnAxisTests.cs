@@ -35,8 +35,8 @@ public sealed class TurnAxisTests
         backend.Enqueue().PointerAt(100, 100);
         backend.Enqueue().PointerAt(100 + dx, 100).Hold(keys);
 
-        engine.Step(0.1f);
-        engine.Step(0.1f);
+        engine.Step(Platform.Input.PointerReferenceFrameTime);
+        engine.Step(Platform.Input.PointerReferenceFrameTime);
 
         Assert.Equal(expected, engine.Input.GetAxis("Mouse X"), 4);
     }
@@ -53,10 +53,35 @@ public sealed class TurnAxisTests
         var frame = backend.Enqueue().PointerAt(100, 90);
         frame.Scroll = new System.Numerics.Vector2(0f, 1f);
 
-        engine.Step(0.1f);
-        engine.Step(0.1f);
+        engine.Step(Platform.Input.PointerReferenceFrameTime);
+        engine.Step(Platform.Input.PointerReferenceFrameTime);
 
         Assert.Equal(-2f, engine.Input.GetAxis("Mouse Y"), 4);
         Assert.Equal(0.1f, engine.Input.GetAxis("Mouse ScrollWheel"), 4);
+    }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 10f)]
+    public void The_same_pointer_movement_turns_the_same_at_any_frame_rate(float dt)
+    {
+        var engine = new Engine(new ManualClock(), new CapturingLogSink());
+        var backend = new ScriptedInputBackend();
+        engine.Input.Backend = backend;
+        int frames = (int)MathF.Round(1f / dt);
+        float perFrame = 600f / frames; // 600 pixels over one second, in even steps
+        float turned = 0f;
+        engine.Step(dt);
+        for (int i = 0; i < frames; i++)
+        {
+            backend.Enqueue().PointerMoved(perFrame, 0f);
+            engine.Step(dt);
+            turned += engine.Input.GetAxis("Mouse X") * dt;
+        }
+
+        // 600 px × sensitivity 0.1 per 1/60 s.
+        Assert.Equal(600f * 0.1f / 60f, turned, 3);
     }
 }
