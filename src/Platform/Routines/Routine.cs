@@ -10,6 +10,9 @@ public sealed class Routine
     internal double ResumeAt;
     internal object? WaitTarget;
 
+    /// <summary>The frame (<see cref="Engine.FrameCount"/>) in which the routine last ran; it runs at most once per frame.</summary>
+    internal int RanInFrame;
+
     internal Routine(IEnumerator body, Component? owner)
     {
         Frames.Push(body);
@@ -31,6 +34,7 @@ public sealed class Routine
         Wait = default;
         ResumeAt = 0;
         WaitTarget = null;
+        RanInFrame = 0;
         IsDone = false;
         Detached = true;
     }
