@@ -92,7 +92,7 @@ public sealed class Log
     {
         if (level < MinimumLevel)
             return;
-        ArgumentNullException.ThrowIfNull(message);
+        message ??= "";
         var current = Volatile.Read(ref sinks);
         bool repeat = false;
         if (clock != null)

@@ -55,9 +55,28 @@ public sealed partial class QuarrixMasterRuntime : Component
         quarrixSystems = Engine.FindAll<QuarrixSystem>();
         foreach (QuarrixSystem system in quarrixSystems)
         {
-            Init(system);
+            InitGuarded(system);
         }
     }
+
+    /// <summary>
+    /// <see cref="Init"/> on its own: a system whose initialisation throws is logged and left uninitialised (its
+    /// edits are refused with their own error), and the other systems still initialise.
+    /// </summary>
+    private void InitGuarded(QuarrixSystem system)
+    {
+        try
+        {
+            Init(system);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "Initialising the voxel system of terrain " + TerrainName(system) + " failed");
+        }
+    }
+
+    private static string TerrainName(QuarrixSystem system) =>
+        system.terrain?.SceneObject.Name ?? system.Transform.Parent?.SceneObject.Name ?? system.SceneObject.Name;
 
     protected override void OnUpdate()
     {
@@ -231,7 +250,15 @@ public sealed partial class QuarrixMasterRuntime : Component
             system.Terrain.MaterialTemplate = existing.terrain.MaterialTemplate;
         }
 
-        system.Init(PlayLoadType);
+        try
+        {
+            system.Init(PlayLoadType);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "Initialising the voxel system of terrain " + TerrainName(system) + " failed");
+        }
+
         RefreshTerrainList();
     }
 

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Prospector.Platform;
+using Quarrix.Tests.Pipeline;
+
+namespace Quarrix.Tests.Runtime;
+
+/// <summary>The front initialises every system on its own: one that fails leaves the others working.</summary>
+public sealed class FrontInitGuardTests
+{
+    private static readonly Vector3 Point = new(96f, 20.5f, 96f);
+
+    [Fact]
+    public void A_system_whose_initialisation_throws_is_logged_and_the_others_initialise()
+    {
+        using var scene = new PipelineScene();
+        Terrain a = scene.AddTerrain("A", 20.5f);
+        Terrain b = scene.AddTerrain("B", 20.5f, new Vector3(500f, 0f, 0f));
+        QuarrixSystem broken = scene.AddSystem(a, init: false);
+        QuarrixSystem sound = scene.AddSystem(b, init: false);
+        BreakInitialisation(scene, broken);
+
+        QuarrixMasterRuntime front = scene.AddFront();
+
+        Assert.Equal([broken, sound], front.QuarrixSystems);
+        Assert.True(sound.IsInitialized);
+        Assert.Contains(scene.Sink.Entries, e => e.Level == LogLevel.Error
+            && e.Message.StartsWith("Initialising the voxel system of terrain A failed", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.Sink.Entries, e => e.Message.Contains("QuarrixMasterRuntime.OnCreate failed", StringComparison.Ordinal));
+
+        scene.Run(() => front.Modify(new Vector3(500f, 0f, 0f) + Point, BrushType.Sphere, ActionType.Dig, 0, 1f, 3f, false, false, 0f, false, false));
+        Assert.Equal(4, PipelineScene.ShownChunks(sound));
+    }
+
+    /// <summary>A child chunk object that belongs to no system: adopting and loading it throws inside the system's initialisation.</summary>
+    private static void BreakInitialisation(PipelineScene scene, QuarrixSystem system)
+    {
+        scene.Run(() =>
+        {
+            var stray = new SceneObject(scene.Engine, "Stray chunk");
+            stray.Transform.SetParent(system.Transform, false);
+            stray.AddComponent<Chunk>();
+        });
+    }
+}
