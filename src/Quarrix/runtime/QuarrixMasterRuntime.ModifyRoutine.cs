@@ -10,7 +10,8 @@ public sealed partial class QuarrixMasterRuntime
     private ModifyRoutine? bufferedRoutine;
 
     /// <summary>
-    /// An asynchronous modification as a resettable enumerator: refuses to start as <see cref="CanStart"/> says,
+    /// An asynchronous modification as a resettable enumerator: refuses to start as <see cref="CanStart"/> and
+    /// <see cref="KeepsLimits"/> say,
     /// then visits every reached system's chunks across frames, one system after the other (a failing visit is
     /// logged and the others go on), then applies all of them in the same frame. However it ends — to the end,
     /// thrown out of, or disposed mid-way because its routine was stopped or its owner deactivated or destroyed —
@@ -74,7 +75,7 @@ public sealed partial class QuarrixMasterRuntime
         {
             if (state == NotStarted)
             {
-                if (!front.CanStart(p.Brush, p.Action))
+                if (!front.CanStart(p.Brush, p.Action) || !front.KeepsLimits(p))
                 {
                     state = Done;
                     return false;

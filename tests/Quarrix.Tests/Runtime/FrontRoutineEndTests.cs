@@ -23,7 +23,7 @@ public sealed class FrontRoutineEndTests
     {
         using var scene = new PipelineScene();
         QuarrixSystem system = scene.AddTerrainWithSystem("T", 20.5f);
-        QuarrixMasterRuntime front = scene.AddFront();
+        QuarrixMasterRuntime front = scene.AddFront(f => f.MaxSize = WideSize);
         scene.Clock.MillisecondsPerRead = 1.0; // each chunk's work reads as 1 ms: a 5 ms slice is 5 chunks
 
         Assert.True(front.ModifyAsyncBuffured(Point, BrushType.Sphere, ActionType.Dig, 0, 1f, WideSize, false, false, 0f, false, false));
@@ -56,7 +56,7 @@ public sealed class FrontRoutineEndTests
     {
         using var scene = new PipelineScene();
         QuarrixSystem system = scene.AddTerrainWithSystem("T", 20.5f);
-        QuarrixMasterRuntime front = scene.AddFront();
+        QuarrixMasterRuntime front = scene.AddFront(f => f.MaxSize = WideSize);
         var caller = scene.Run(() => new SceneObject(scene.Engine, "Caller").AddComponent<Caller>());
         scene.Clock.MillisecondsPerRead = 1.0;
 
@@ -112,7 +112,7 @@ public sealed class FrontRoutineEndTests
     {
         using var scene = new PipelineScene();
         QuarrixSystem system = scene.AddTerrainWithSystem("T", 20.5f);
-        QuarrixMasterRuntime front = scene.AddFront();
+        QuarrixMasterRuntime front = scene.AddFront(f => f.MaxSize = WideSize);
 
         // The first height read, while the edit computes its area, throws.
         system.heightFeeder = new ThrowingHeightFeeder(system.heightFeeder!);
