@@ -31,6 +31,37 @@ public sealed class FrontInitGuardTests
         Assert.Equal(4, PipelineScene.ShownChunks(sound));
     }
 
+    [Fact]
+    public void Edits_sent_every_frame_to_a_system_that_is_not_initialised_log_one_line_and_counts()
+    {
+        using var scene = new PipelineScene();
+        var folded = new CapturingLogSink(foldRepeats: true);
+        scene.Engine.Log.AddSink(folded);
+        Terrain terrain = scene.AddTerrain("T", 20.5f);
+        scene.Run(() =>
+        {
+            // Not under its terrain: the system cannot initialise.
+            var stray = new SceneObject(scene.Engine, "Quarrix");
+            stray.AddComponent<QuarrixSystem>();
+        });
+        QuarrixMasterRuntime front = scene.AddFront();
+        const string NotInitialised = "QuarrixSystem Quarrix is not initialised; the modification is ignored.";
+
+        // Held pointer: a request every frame for 2.5 s.
+        for (int frame = 0; frame < 150; frame++)
+        {
+            front.ModifyAsyncBuffured(Point, BrushType.Sphere, ActionType.Dig, 0, 1f, 3f, false, false, 0f, false, false);
+            scene.Step();
+        }
+
+        Assert.True(scene.Sink.Entries.Count(e => e.Message == NotInitialised) >= 150, "the test's own sink sees every line");
+        string[] lines = folded.Entries.Where(e => e.Message.StartsWith(NotInitialised, StringComparison.Ordinal)).Select(e => e.Message).ToArray();
+        Assert.Equal(NotInitialised, lines[0]);
+        Assert.InRange(lines.Length, 2, 3);
+        Assert.All(lines[1..], line => Assert.Matches(@"^QuarrixSystem Quarrix is not initialised; the modification is ignored\. \(repeated \d+ more times\)$", line));
+        _ = terrain;
+    }
+
     /// <summary>A child chunk object that belongs to no system: adopting and loading it throws inside the system's initialisation.</summary>
     private static void BreakInitialisation(PipelineScene scene, QuarrixSystem system)
     {
