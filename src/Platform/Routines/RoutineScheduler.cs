@@ -25,9 +25,6 @@ public sealed class RoutineScheduler
     private readonly List<AsyncOperation> operationsCopy = new();
     private readonly Stack<Routine> detachedFree = new();
 
-    /// <summary>The routine whose step is running, if any: stopping it disposes it only after that step returns.</summary>
-    private Routine? advancing;
-
     internal RoutineScheduler(Engine engine)
     {
         this.engine = engine;
@@ -89,7 +86,7 @@ public sealed class RoutineScheduler
             return;
         routine.IsDone = true;
         routine.WaitTarget = null;
-        if (routine != advancing)
+        if (!routine.Stepping)
             DisposeFrames(routine);
     }
 
@@ -203,18 +200,18 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine routine)
     {
-        Routine? outer = advancing;
-        advancing = routine;
+        // While its step runs (on this stack, maybe under the step of a routine it started) it is not disposed.
+        routine.Stepping = true;
         try
         {
             Run(routine);
         }
         finally
         {
-            advancing = outer;
+            routine.Stepping = false;
         }
 
-        // Stopped from inside its own step: its enumerators are disposed now that the step has returned.
+        // Stopped during its own step: its enumerators are disposed now that the step has returned.
         if (routine.IsDone && routine.Frames.Count > 0)
             DisposeFrames(routine);
     }
@@ -241,7 +238,7 @@ public sealed class RoutineScheduler
                 return;
             if (!moved)
             {
-                (routine.Frames.Pop() as IDisposable)?.Dispose();
+                Dispose(routine, routine.Frames.Pop());
                 if (routine.Frames.Count == 0)
                 {
                     routine.IsDone = true;
@@ -287,7 +284,7 @@ public sealed class RoutineScheduler
         routine.IsDone = true;
         routine.WaitTarget = null;
         engine.Log.Exception(e, "A routine" + OwnerText(routine) + " failed");
-        if (routine != advancing)
+        if (!routine.Stepping)
             DisposeFrames(routine);
     }
 
@@ -295,16 +292,18 @@ public sealed class RoutineScheduler
     private void DisposeFrames(Routine routine)
     {
         while (routine.Frames.Count > 0)
+            Dispose(routine, routine.Frames.Pop());
+    }
+
+    private void Dispose(Routine routine, IEnumerator frame)
+    {
+        try
         {
-            IEnumerator frame = routine.Frames.Pop();
-            try
-            {
-                (frame as IDisposable)?.Dispose();
-            }
-            catch (Exception e)
-            {
-                engine.Log.Exception(e, "A routine" + OwnerText(routine) + " failed while being stopped");
-            }
+            (frame as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, "A routine" + OwnerText(routine) + " failed while ending");
         }
     }
 

@@ -271,6 +271,42 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void ARoutineStoppedByOneItStartedIsCleanedUpOnlyAfterItsOwnStepReturns()
+    {
+        var (engine, host, _) = Setup();
+        var trace = new List<string>();
+        Routine? outer = null;
+        IEnumerator Inner()
+        {
+            host.StopRoutine(outer);
+            trace.Add("inner stopped outer");
+            yield return null;
+            trace.Add("inner end");
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return null;
+                trace.Add("outer starts inner");
+                yield return host.StartRoutine(Inner());
+                trace.Add("never");
+            }
+            finally
+            {
+                trace.Add("outer finally");
+            }
+        }
+
+        outer = host.StartRoutine(Outer());
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+
+        Assert.Equal(["outer starts inner", "inner stopped outer", "outer finally", "inner end"], trace);
+    }
+
+    [Fact]
     public void ThrowingRoutineIsLoggedAndStopped()
     {
         var (engine, host, log) = Setup();
