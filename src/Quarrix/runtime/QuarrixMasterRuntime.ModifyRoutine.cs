@@ -12,9 +12,10 @@ public sealed partial class QuarrixMasterRuntime
     /// <summary>
     /// An asynchronous modification as a resettable enumerator: refuses to start as <see cref="CanStart"/> and
     /// <see cref="KeepsLimits"/> say, then visits every reached system's chunks across frames, one system after
-    /// the other (a failing visit is logged and the others go on), then applies all of them in the same frame. However it ends — to the end,
-    /// thrown out of, or disposed mid-way because its routine was stopped or its owner deactivated or destroyed —
-    /// it clears the front's running flag, and the chunks it has changed so far are applied.
+    /// the other (a failing visit is logged and the others go on), then applies all of them in the same frame.
+    /// However it ends — to the end, thrown out of, or disposed mid-way because its routine was stopped or its
+    /// owner deactivated or destroyed — it clears the front's running flag, and the chunks it has changed so far
+    /// are applied.
     /// </summary>
     private sealed class ModifyRoutine : IEnumerator, IDisposable
     {

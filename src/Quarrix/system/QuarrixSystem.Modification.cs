@@ -61,11 +61,12 @@ public sealed partial class QuarrixSystem
         // The area reaches no lower than the terrain's base and no higher than its top, each widened by the
         // brush: beyond them it would only stack up empty chunks (a request at y = -1e7 would make millions).
         // The heights lie from 0 to the terrain's height range (voxel y is one world unit).
-        int floor = -ry;
-        int ceiling = (int)MathF.Min(Terrain.TerrainData.Size.Y, FarVoxels) + 1 + ry;
+        int band = Math.Max(ry, 0);
+        int floor = -band;
+        int ceiling = (int)MathF.Min(Terrain.TerrainData.Size.Y, FarVoxels) + 1 + band;
         var center = new Vector3i(
             Math.Clamp(p.X / hs.X, -FarVoxels, FarVoxels),
-            Math.Clamp(p.Y, floor - ry, ceiling + ry),
+            Math.Clamp(p.Y, floor - band, ceiling + band),
             Math.Clamp(p.Z / hs.Z, -FarVoxels, FarVoxels));
         Vector3i minVox = center - new Vector3i(r, ry, r);
         Vector3i maxVox = center + new Vector3i(r, ry, r);

@@ -66,6 +66,20 @@ public sealed class ModificationAreaTests
         Assert.Empty(system.chunks!);
     }
 
+    [Theory]
+    [InlineData(-1000f)]
+    [InlineData(-1e30f)]
+    public void A_negative_radius_from_a_direct_caller_gives_an_area_without_failing(float radius)
+    {
+        using var scene = new PipelineScene();
+        QuarrixSystem system = scene.AddTerrainWithSystem("T", 20f);
+
+        ModificationArea area = scene.Run(() => system.GetAreaToModify(ActionType.Dig, 1f, new Vector3(100f, -1e7f, 100f), radius));
+
+        Assert.True(area.Min.y <= area.Max.y);
+        Assert.InRange(area.Max.y - area.Min.y, 0, 4);
+    }
+
     [Fact]
     public void Negative_opacity_is_accepted_for_paint_only()
     {
