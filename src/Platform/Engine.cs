@@ -70,7 +70,8 @@ public sealed partial class Engine
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds (unscaled): input, physics and trigger contacts, first-frame
     /// steps, per-frame steps, late steps, routines, delayed and repeating calls, then end-of-frame work
-    /// (extras such as deferred mesh destruction, deferred destruction, scene swap).
+    /// (extras such as deferred mesh destruction, deferred destruction, scene swap), and last the log's count
+    /// lines of folded repeats. Every part is guarded: an exception is logged and the frame goes on.
     /// </summary>
     public void Step(float dt)
     {
@@ -82,9 +83,8 @@ public sealed partial class Engine
         {
             FrameCount++;
             Time.Advance(dt);
-            for (FrameStep step = FrameStep.Input; step <= FrameStep.Compact; step++)
+            for (FrameStep step = FrameStep.Input; step <= FrameStep.RepeatCounts; step++)
                 RunGuarded(step);
-            Log.FlushRepeats();
         }
         finally
         {
@@ -106,6 +106,7 @@ public sealed partial class Engine
         DeferredDestruction,
         SceneSwap,
         Compact,
+        RepeatCounts,
     }
 
     /// <summary>
@@ -129,6 +130,7 @@ public sealed partial class Engine
                 case FrameStep.DeferredDestruction: RunDeferredDestruction(); break;
                 case FrameStep.SceneSwap: Scenes.SwapIfRequested(); break;
                 case FrameStep.Compact: CompactSchedule(); break;
+                case FrameStep.RepeatCounts: Log.FlushRepeats(); break;
             }
         }
         catch (Exception e)
@@ -149,7 +151,8 @@ public sealed partial class Engine
         FrameStep.EndOfFrameExtras => "end-of-frame work",
         FrameStep.DeferredDestruction => "deferred destruction",
         FrameStep.SceneSwap => "scene swap",
-        _ => "schedule upkeep",
+        FrameStep.Compact => "schedule upkeep",
+        _ => "log upkeep",
     };
 
     // Extension points implemented by other areas in their own Engine.<Area>.cs files.
