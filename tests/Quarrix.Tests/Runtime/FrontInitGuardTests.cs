@@ -37,10 +37,9 @@ public sealed class FrontInitGuardTests
         using var scene = new PipelineScene();
         var folded = new CapturingLogSink(foldRepeats: true);
         scene.Engine.Log.AddSink(folded);
-        Terrain terrain = scene.AddTerrain("T", 20.5f);
         scene.Run(() =>
         {
-            // Not under its terrain: the system cannot initialise.
+            // Under no terrain: the system cannot initialise.
             var stray = new SceneObject(scene.Engine, "Quarrix");
             stray.AddComponent<QuarrixSystem>();
         });
@@ -59,7 +58,6 @@ public sealed class FrontInitGuardTests
         Assert.Equal(NotInitialised, lines[0]);
         Assert.InRange(lines.Length, 2, 3);
         Assert.All(lines[1..], line => Assert.Matches(@"^QuarrixSystem Quarrix is not initialised; the modification is ignored\. \(repeated \d+ more times\)$", line));
-        _ = terrain;
     }
 
     /// <summary>A child chunk object that belongs to no system: adopting and loading it throws inside the system's initialisation.</summary>

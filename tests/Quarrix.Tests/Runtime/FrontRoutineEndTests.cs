@@ -60,11 +60,11 @@ public sealed class FrontRoutineEndTests
         var caller = scene.Run(() => new SceneObject(scene.Engine, "Caller").AddComponent<Caller>());
         scene.Clock.MillisecondsPerRead = 1.0;
 
-        Routine routine;
+        Routine? routine = null;
         if (ending is Ending.DeactivateFront or Ending.DestroyFront)
         {
+            // Buffered: the front's own routine.
             Assert.True(front.ModifyAsyncBuffured(Point, BrushType.Sphere, ActionType.Dig, 0, 1f, WideSize, false, false, 0f, false, false));
-            routine = null!;
         }
         else
         {
