@@ -174,7 +174,12 @@ internal sealed class DesktopHost
             // The frame shows the state of the last step; the next step runs while the GPU rasterises it. The
             // step reads the input polled at the last swap, as before, so only the picture comes a frame later.
             GpuSubmit.Flush();
-            if (!pause.IsOpen) engine.Step(dt);
+            if (!pause.IsOpen)
+            {
+                // A step that throws loses its frame, not the game: log it and go on with the next one.
+                try { engine.Step(dt); }
+                catch (Exception e) { engine.Log.Exception(e, "An engine step failed"); }
+            }
             double stepped = clock.Elapsed.TotalSeconds;
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
