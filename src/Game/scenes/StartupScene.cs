@@ -26,6 +26,7 @@ public static class StartupScene
         ui.SetActive(false);
         ui.AddComponent<Canvas>().SortOrder = 10;
         Ui_Manager manager = ui.AddComponent<Ui_Manager>();
+        ui.AddComponent<UiClickSounds>();
 
         SceneObject main = Backdrop(engine, ui.Transform, "MainMenu", Vector2.Zero, Vector2.Zero, stretch: true, Panel);
         Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));

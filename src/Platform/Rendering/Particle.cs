@@ -4,8 +4,8 @@ namespace Prospector.Platform;
 
 /// <summary>
 /// One live particle of a <see cref="ParticleSystem"/>. Position and velocity are in the system's simulation space
-/// (world, or the emitter's frame); <see cref="Variation"/> is a per-particle random number in 0..1 that picks its
-/// colour between the two start colours.
+/// (world, or the emitter's frame); <see cref="StartColor"/> is fixed at emission (between the system's two start
+/// colours), so changing the system's colour later recolours only new particles.
 /// </summary>
 public struct Particle
 {
@@ -14,7 +14,7 @@ public struct Particle
     public float Age;
     public float Lifetime;
     public float Size;
-    public float Variation;
+    public Color StartColor;
     public float Rotation;
 
     /// <summary>Age over lifetime, 0 at birth and 1 at death.</summary>

@@ -31,7 +31,7 @@ public sealed partial class ParticleSystem
     /// <summary>A particle's colour at its age: its start colour times the colour over life.</summary>
     public Color ColorOf(in Particle p)
     {
-        Color start = StartColorAlt is Color alt ? Color.Lerp(StartColor, alt, p.Variation) : StartColor;
+        Color start = p.StartColor;
         Color life = ColorOverLifetime.Evaluate(p.NormalizedAge);
         return new Color(start.R * life.R, start.G * life.G, start.B * life.B, start.A * life.A);
     }
@@ -144,7 +144,7 @@ public sealed partial class ParticleSystem
             p.Age = 0f;
             p.Lifetime = MathF.Max(StartLifetime.Sample(random), 1e-4f);
             p.Size = StartSize.Sample(random);
-            p.Variation = random.NextSingle();
+            p.StartColor = StartColorAlt is Color alt ? Color.Lerp(StartColor, alt, random.NextSingle()) : StartColor;
             p.Rotation = StartRotation.Sample(random);
         }
     }
