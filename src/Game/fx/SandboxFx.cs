@@ -18,6 +18,7 @@ public sealed class SandboxFx : Component
 
     private ParticleSystem? puff;
     private Terrain? terrain;
+    private Color[] layerTints = [];
     private float puffTimer;
     private float soundTimer;
 
@@ -36,8 +37,16 @@ public sealed class SandboxFx : Component
     {
         var puffObject = new SceneObject(Engine, "Brush puff");
         puff = puffObject.AddComponent<ParticleSystem>();
-        ParticleFx.Puff(puff, MaterialColor(ActionType.Dig));
         terrain = Engine.FindFirst<Terrain>();
+        TerrainLayer[] layers = terrain?.TerrainData?.TerrainLayers ?? [];
+        layerTints = new Color[layers.Length];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            Color c = TintOf(layers[i]?.Name);
+            Color tint = layers[i]?.Color ?? Color.White;
+            layerTints[i] = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 0.7f);
+        }
+        ParticleFx.Puff(puff, MaterialColor(ActionType.Dig));
     }
 
     protected override void OnUpdate()
@@ -88,11 +97,7 @@ public sealed class SandboxFx : Component
     public Color MaterialColor(ActionType action)
     {
         int index = action is ActionType.Add or ActionType.Paint && editor != null ? editor.textureIndex : SandboxTerrain.DirtLayer;
-        TerrainLayer[]? layers = terrain?.TerrainData?.TerrainLayers;
-        TerrainLayer? layer = layers != null && index >= 0 && index < layers.Length ? layers[index] : null;
-        Color c = TintOf(layer?.Name);
-        Color tint = layer?.Color ?? Color.White;
-        return new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 0.7f);
+        return index >= 0 && index < layerTints.Length ? layerTints[index] : new Color(0.52f, 0.38f, 0.24f, 0.7f);
     }
 
     /// <summary>The colour a layer's texture reads as from afar, by its name.</summary>

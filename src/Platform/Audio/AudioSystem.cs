@@ -16,9 +16,9 @@ public sealed class AudioSystem
     public const string NoDeviceWarning = "No audio device: the game runs without sound";
 
     private readonly Engine engine;
-    private readonly List<PlayedSound> played = new();
-    private readonly Dictionary<int, double> oneShotEnds = new();
-    private readonly List<int> finished = new();
+    private readonly List<PlayedSound> played = new(RecordCapacity);
+    private readonly Dictionary<int, double> oneShotEnds = new(256);
+    private readonly List<int> finished = new(256);
     private IAudioBackend backend = new SilentAudioBackend();
     private float masterVolume = 1f;
     private int nextVoice = 1;
