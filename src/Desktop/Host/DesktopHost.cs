@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Prospector.Desktop.Audio;
 using Prospector.Desktop.CommandLine;
 using Prospector.Desktop.Input;
 using Prospector.Desktop.Logging;
@@ -71,12 +72,15 @@ internal sealed class DesktopHost
                 return 1;
             }
 
+            var audio = new RaylibAudioBackend();
+            engine.Audio.UseBackend(audio);
             try
             {
-                return RunWindow(engine, file);
+                return RunWindow(engine, file, audio);
             }
             finally
             {
+                engine.Audio.Shutdown();
                 Raylib.CloseWindow();
                 RaylibLogBridge.Attach(null);
             }
@@ -91,7 +95,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(Engine engine, FileLogSink? fileSink)
+    private int RunWindow(Engine engine, FileLogSink? fileSink, RaylibAudioBackend audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
@@ -152,6 +156,7 @@ internal sealed class DesktopHost
             // step reads the input polled at the last swap, as before, so only the picture comes a frame later.
             GpuSubmit.Flush();
             if (!pause.IsOpen) engine.Step(dt);
+            audio.Pump();
             double stepped = clock.Elapsed.TotalSeconds;
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;

@@ -17,6 +17,9 @@ public static class LevelFx
         {
             if (triggers.dust != null) ParticleFx.Dust(triggers.dust);
             triggers.SceneObject.AddComponent<PlayerSounds>();
+            HandDigDust handDust = triggers.SceneObject.AddComponent<HandDigDust>();
+            handDust.digHere = triggers.digHere;
+            handDust.dust = triggers.dust;
         }
 
         var detector = scene.FindFirst<Gold_Detector>(includeInactive: true);
