@@ -19,9 +19,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<int, Voice> voices = new();
     private readonly List<int> ended = new();
     private bool open;
+    private bool paused;
 
     public bool TryOpen(out string? problem)
     {
+        if (OperatingSystem.IsLinux() && !LinuxSoundReachable())
+        {
+            // Asking the sound library anyway only fills the console with its own complaints.
+            problem = "no sound card or sound server";
+            return false;
+        }
+
         if (!Raylib.IsAudioDeviceReady())
         {
             // raylib logs its own warning for a missing device; the audio layer logs the one the game shows.
@@ -56,10 +64,22 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         Return(v);
     }
 
+    /// <summary>Holds every voice (the pause menu) or lets them go on.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (!open || paused == this.paused) return;
+        this.paused = paused;
+        foreach (Voice v in voices.Values)
+        {
+            if (paused) Raylib.PauseSound(v.Sound);
+            else Raylib.ResumeSound(v.Sound);
+        }
+    }
+
     /// <summary>Restarts looping voices that reached their end and frees ended one-shots; once a frame.</summary>
     public void Pump()
     {
-        if (!open) return;
+        if (!open || paused) return;
         ended.Clear();
         foreach (KeyValuePair<int, Voice> pair in voices)
         {
@@ -136,6 +156,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             };
             return Raylib.LoadSoundFromWave(wave);
         }
+    }
+
+    /// <summary>A sound card (ALSA's devices) or a sound server's socket (PulseAudio, PipeWire) is there.</summary>
+    private static bool LinuxSoundReachable()
+    {
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     private readonly record struct Voice(AudioClip Clip, Sound Sound, bool Loop);

@@ -148,6 +148,7 @@ internal sealed class DesktopHost
                     renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
             }
             PauseAction action = pause.DrawAndHandle(width, height);
+            if (action != PauseAction.None) engine.Audio.PlayOneShot(Prospector.Game.GameSounds.Shared.UiClick, 0.6f);
             if (action == PauseAction.Quit) quit = true;
             else if (action == PauseAction.Resume) ApplyPauseCursor(engine, input, false);
             double drawn = clock.Elapsed.TotalSeconds;
@@ -156,6 +157,7 @@ internal sealed class DesktopHost
             // step reads the input polled at the last swap, as before, so only the picture comes a frame later.
             GpuSubmit.Flush();
             if (!pause.IsOpen) engine.Step(dt);
+            audio.SetPaused(pause.IsOpen);
             audio.Pump();
             double stepped = clock.Elapsed.TotalSeconds;
 
