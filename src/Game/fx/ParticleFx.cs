@@ -126,21 +126,22 @@ public static class ParticleFx
         glint.MaxParticles = 16;
     }
 
-    /// <summary>A puff where a brush edits: a quick ring of <paramref name="color"/> that spreads and settles.</summary>
+    /// <summary>A puff where a brush edits: <paramref name="color"/> billowing up along the emitter's forward, spreading and settling.</summary>
     public static void Puff(ParticleSystem puff, Color color)
     {
         puff.Loop = false;
         puff.Duration = 0.1f;
         puff.EmissionRate = 0f;
-        puff.Shape = ParticleShape.Sphere;
+        puff.Shape = ParticleShape.Cone;
+        puff.ShapeAngle = 60f;
         puff.ShapeRadius = 0.5f;
         puff.StartLifetime = new ParticleRange(0.6f, 1.1f);
         puff.StartSpeed = new ParticleRange(1f, 3f);
         puff.StartSize = new ParticleRange(0.4f, 0.9f);
         puff.StartRotation = new ParticleRange(0f, 360f);
         puff.StartColor = color;
-        puff.GravityModifier = 0.25f;
-        puff.Drag = 2.5f;
+        puff.GravityModifier = 0.1f;
+        puff.Drag = 2f;
         puff.SizeOverLifetime = new ParticleCurve((0f, 0.7f), (1f, 2f));
         puff.ColorOverLifetime = ParticleGradient.Fade(0.05f, 0.6f);
         puff.SimulationSpace = ParticleSimulationSpace.World;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Prospector.Platform;
 using Quarrix;
 
@@ -36,6 +37,7 @@ public sealed class SandboxFx : Component
     protected override void OnStart()
     {
         var puffObject = new SceneObject(Engine, "Brush puff");
+        puffObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         puff = puffObject.AddComponent<ParticleSystem>();
         terrain = Engine.FindFirst<Terrain>();
         TerrainLayer[] layers = terrain?.TerrainData?.TerrainLayers ?? [];
@@ -44,7 +46,8 @@ public sealed class SandboxFx : Component
         {
             Color c = TintOf(layers[i]?.Name);
             Color tint = layers[i]?.Color ?? Color.White;
-            layerTints[i] = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 0.7f);
+            // Dust reads lighter than the ground it rises from.
+            layerTints[i] = Color.Lerp(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, 0.75f), new Color(1f, 1f, 1f, 0.75f), 0.25f);
         }
         ParticleFx.Puff(puff, MaterialColor(ActionType.Dig));
     }
@@ -64,9 +67,13 @@ public sealed class SandboxFx : Component
         if (puffTimer <= 0f)
         {
             puffTimer = PuffInterval;
-            puff.Transform.Position = editor.crossHair.Transform.Position;
+            // From a little above the stroke, so the puff billows out of the pit the brush is digging.
+            float size = MathF.Max(editor.size, 0.5f);
+            puff.Transform.Position = editor.crossHair.Transform.Position + new Vector3(0f, size * 0.4f, 0f);
             puff.StartColor = MaterialColor(editor.action);
-            puff.ShapeRadius = MathF.Max(editor.size * 0.25f, 0.2f);
+            puff.ShapeRadius = size * 0.3f;
+            puff.StartSpeed = new ParticleRange(size * 0.8f, size * 1.6f);
+            puff.StartSize = new ParticleRange(size * 0.25f, size * 0.5f);
             puff.Emit(PuffCount);
         }
 
