@@ -91,10 +91,10 @@ public static class ParticleFx
         sparks.ShapeRadius = 0.05f;
         sparks.StartLifetime = new ParticleRange(0.2f, 0.45f);
         sparks.StartSpeed = new ParticleRange(1.5f, 3f);
-        sparks.StartSize = new ParticleRange(0.025f, 0.05f);
+        sparks.StartSize = new ParticleRange(0.05f, 0.09f);
         sparks.StartColor = new Color(1f, 0.85f, 0.45f, 1f);
         sparks.StartColorAlt = new Color(1f, 0.6f, 0.2f, 1f);
-        sparks.EmissionRate = 25f;
+        sparks.EmissionRate = 40f;
         sparks.GravityModifier = 0.9f;
         sparks.ColorOverLifetime = new ParticleGradient((0f, Color.White), (1f, new Color(1f, 0.4f, 0.1f, 0f)));
         sparks.SimulationSpace = ParticleSimulationSpace.World;
