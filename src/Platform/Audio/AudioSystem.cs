@@ -22,6 +22,7 @@ public sealed class AudioSystem
     private IAudioBackend backend = new SilentAudioBackend();
     private float masterVolume = 1f;
     private int nextVoice = 1;
+    private bool reportedBadVolume;
 
     internal AudioSystem(Engine engine)
     {
@@ -100,6 +101,12 @@ public sealed class AudioSystem
     /// <summary>Gain and pan of a sound of <paramref name="volume"/> at <paramref name="position"/> (null: everywhere, centred).</summary>
     public (float Gain, float Pan) Spatialize(float volume, Vector3? position, float minDistance, float maxDistance)
     {
+        if (!float.IsFinite(volume))
+        {
+            if (!reportedBadVolume) engine.Log.Error($"Audio: a sound was asked to play at a volume of {volume}; such sounds stay silent");
+            reportedBadVolume = true;
+            volume = 0f;
+        }
         float gain = Math.Clamp(volume, 0f, 4f) * masterVolume;
         if (position is not Vector3 at) return (gain, 0f);
         (Vector3 listener, Vector3 right) = Listener;

@@ -92,9 +92,17 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Bumped by every Play and Stop.</summary>
     public int PlayVersion { get; private set; }
 
+    /// <summary>Starts emitting; a system whose settings are not numbers (NaN, infinite) logs what is wrong and does not play.</summary>
     public void Play()
     {
         if (IsPlaying && IsEmitting) return;
+        string? wrong = InvalidSetting();
+        if (wrong != null)
+        {
+            Engine.Log.Error($"Particle system on \"{Name}\": {wrong} is not a finite number; it does not play");
+            return;
+        }
+
         IsPlaying = true;
         IsEmitting = true;
         Time = 0f;
@@ -113,6 +121,25 @@ public sealed partial class ParticleSystem : Component
         Time = 0f;
         PlayVersion++;
     }
+
+    /// <summary>The name of the first setting that is not a finite number, or null.</summary>
+    private string? InvalidSetting()
+    {
+        if (!float.IsFinite(Duration)) return nameof(Duration);
+        if (!Finite(StartLifetime)) return nameof(StartLifetime);
+        if (!Finite(StartSpeed)) return nameof(StartSpeed);
+        if (!Finite(StartSize)) return nameof(StartSize);
+        if (!Finite(StartRotation)) return nameof(StartRotation);
+        if (!float.IsFinite(EmissionRate)) return nameof(EmissionRate);
+        if (!float.IsFinite(GravityModifier)) return nameof(GravityModifier);
+        if (!float.IsFinite(Drag)) return nameof(Drag);
+        if (!float.IsFinite(ShapeAngle) || !float.IsFinite(ShapeRadius)) return nameof(Shape);
+        Vector3 v = Acceleration + ShapeOffset + ShapeBoxSize;
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) return "a vector setting";
+        return null;
+    }
+
+    private static bool Finite(ParticleRange r) => float.IsFinite(r.Min) && float.IsFinite(r.Max);
 
     /// <summary>Drops every live particle.</summary>
     public void Clear() => count = 0;

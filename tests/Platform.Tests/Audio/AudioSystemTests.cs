@@ -153,6 +153,15 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
+    public void ANonNumberVolumeIsSilentAndLoggedOnce()
+    {
+        engine.Audio.PlayOneShot(tone, float.NaN);
+        engine.Audio.PlayOneShot(tone, float.PositiveInfinity);
+        Assert.All(engine.Audio.Played, p => Assert.Equal(0f, p.Gain));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void TheRecordKeepsItsNewestEntriesWithinItsCapacity()
     {
         for (int i = 0; i < AudioSystem.RecordCapacity * 2 + 5; i++) engine.Audio.PlayOneShot(tone, pitch: 1f + i * 1e-4f);

@@ -286,4 +286,28 @@ public sealed class ParticleSystemTests
         Assert.True(system.ParticleCount > 100);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData("lifetime")]
+    [InlineData("rate")]
+    [InlineData("gravity")]
+    public void ANonNumberSettingIsLoggedAndTheSystemDoesNotPlay(string setting)
+    {
+        var log = new CapturingLogSink();
+        var e = new Engine(new ManualClock(), log);
+        ParticleSystem system = new SceneObject(e, "Broken").AddComponent<ParticleSystem>();
+        switch (setting)
+        {
+            case "lifetime": system.StartLifetime = new ParticleRange(0.5f, float.NaN); break;
+            case "rate": system.EmissionRate = float.PositiveInfinity; break;
+            default: system.GravityModifier = float.NaN; break;
+        }
+        system.Play();
+        e.Step(Dt);
+        Assert.False(system.IsPlaying);
+        Assert.Equal(0, system.ParticleCount);
+        LogEntry error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("\"Broken\"", error.Message);
+    }
 }
