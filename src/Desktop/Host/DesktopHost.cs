@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Prospector.Desktop.Audio;
 using Prospector.Desktop.CommandLine;
 using Prospector.Desktop.Input;
 using Prospector.Desktop.Logging;
@@ -74,12 +75,15 @@ internal sealed class DesktopHost
                 return 1;
             }
 
+            var audio = new RaylibAudioBackend();
+            engine.Audio.UseBackend(audio);
             try
             {
-                return RunWindow(engine, file, settings);
+                return RunWindow(engine, file, settings, audio);
             }
             finally
             {
+                engine.Audio.Shutdown();
                 Raylib.CloseWindow();
                 RaylibLogBridge.Attach(null);
             }
@@ -94,7 +98,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(Engine engine, FileLogSink? fileSink, GameSettings settings)
+    private int RunWindow(Engine engine, FileLogSink? fileSink, GameSettings settings, RaylibAudioBackend audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(SettingsValues.MinWindowWidth, SettingsValues.MinWindowHeight);
@@ -158,6 +162,7 @@ internal sealed class DesktopHost
                     renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
             }
             PauseAction action = pause.DrawAndHandle(width, height, shown: !settingsMenu.IsOpen);
+            if (action != PauseAction.None) engine.Audio.PlayOneShot(Prospector.Game.GameSounds.Shared.UiClick, 0.6f);
             if (action == PauseAction.Quit) quit = true;
             else if (action == PauseAction.Settings) settingsMenu.Open();
             // The engine stands still under the pause menu, so the Settings menu opened from it takes the pointer here.
@@ -180,6 +185,8 @@ internal sealed class DesktopHost
                 try { engine.Step(dt); }
                 catch (Exception e) { engine.Log.Exception(e, "An engine step failed"); }
             }
+            audio.SetPaused(pause.IsOpen);
+            audio.Pump();
             double stepped = clock.Elapsed.TotalSeconds;
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;

@@ -161,8 +161,8 @@ public static class GameClips
             new Keyframe(0f, torchRest), new Keyframe(3.8f, torchRest), new Keyframe(4.2f, torchAim),
             new Keyframe(7.0f, torchAim), new Keyframe(7.4f, torchRest));
         clip.AddCurve("FireTorch", AnimatedProperty.LocalEulerAngles,
-            new Keyframe(0f, Rest), new Keyframe(3.8f, Rest), new Keyframe(4.2f, new Vector3(0f, 0f, 50f)),
-            new Keyframe(7.0f, new Vector3(0f, 0f, 50f)), new Keyframe(7.4f, Rest));
+            new Keyframe(0f, Rest), new Keyframe(3.8f, Rest), new Keyframe(4.2f, new Vector3(0f, 0f, 140f)),
+            new Keyframe(7.0f, new Vector3(0f, 0f, 140f)), new Keyframe(7.4f, Rest));
 
         clip.AddEvent(ProcessTimes.WashingCam, nameof(CameraTriggers.SwitchToWashingCam));
         clip.AddEvent(ProcessTimes.Sand1, nameof(Gold_Process_Manager.dropSand1));

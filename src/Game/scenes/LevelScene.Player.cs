@@ -54,26 +54,7 @@ public sealed partial class LevelScene
         SceneObject dustObject = Empty(engine, "Dust", crossHair.Transform, new Vector3(0f, 0.1f, 0f));
         dustObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         ParticleSystem dust = dustObject.AddComponent<ParticleSystem>();
-        dust.Loop = false;
-        // The dust settles before the pickup, so the nugget shows in its pit before it is lifted out.
-        dust.Duration = 1.4f;
-        dust.StartLifetime = 1.2f;
-        dust.StartSpeed = 2f;
-        dust.StartSize = 0.4f;
-        dust.EmissionRate = 40f;
-        dust.StartColor = new Color(0.6f, 0.5f, 0.35f, 0.8f);
-        dust.GravityModifier = 0.3f;
         triggers.dust = dust;
-        SceneObject dustShape = Shape(engine, "DustShape", crossHair.Transform, Vector3.Zero, new ShapeBuilder()
-            .Sphere(new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.45f, 0.9f), new Color(0.62f, 0.5f, 0.34f), 6, 10)
-            .Sphere(new Vector3(0.5f, 0.55f, 0.2f), new Vector3(0.5f, 0.35f, 0.5f), new Color(0.7f, 0.58f, 0.4f), 6, 10)
-            .Sphere(new Vector3(-0.45f, 0.5f, -0.25f), new Vector3(0.45f, 0.3f, 0.45f), new Color(0.66f, 0.54f, 0.37f), 6, 10)
-            .Build("Dust"));
-        dustShape.GetComponent<MeshRenderer>()!.Enabled = false;
-        EffectMesh dustMesh = dustObject.AddComponent<EffectMesh>();
-        dustMesh.effect = dust;
-        dustMesh.shape = dustShape.GetComponent<MeshRenderer>();
-        dustMesh.flicker = 0.4f;
         DigCrossHair aim = crossHair.AddComponent<DigCrossHair>();
         aim.movement = movement;
         aim.terrain = terrain;

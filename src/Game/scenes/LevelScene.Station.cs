@@ -63,21 +63,10 @@ public sealed partial class LevelScene
             .Box(new Vector3(0f, 0.15f, 0f), new Vector3(0.08f, 0.3f, 0.08f), Iron)
             .Frustum(new Vector3(0f, 0.3f, 0f), 0.05f, 0.02f, 0.15f, Steel, 8)
             .Build("Torch"));
-        ParticleSystem flame = torchObject.AddComponent<ParticleSystem>();
-        flame.ShapeOffset = new Vector3(0f, 0.45f, 0f);
-        flame.StartLifetime = 0.4f;
-        flame.StartSpeed = 1.5f;
-        flame.StartSize = 0.15f;
-        flame.EmissionRate = 60f;
-        flame.StartColor = new Color(1f, 0.55f, 0.15f);
-        SceneObject flameShape = Shape(engine, "FlameShape", torchObject.Transform, new Vector3(0f, 0.45f, 0f), new ShapeBuilder()
-            .Cone(Vector3.Zero, 0.07f, 0.35f, new Color(1f, 0.55f, 0.1f), 8)
-            .Cone(new Vector3(0f, 0.02f, 0f), 0.04f, 0.22f, new Color(1f, 0.9f, 0.4f), 8)
-            .Build("Flame"));
-        flameShape.GetComponent<MeshRenderer>()!.Enabled = false;
-        EffectMesh flameMesh = torchObject.AddComponent<EffectMesh>();
-        flameMesh.effect = flame;
-        flameMesh.shape = flameShape.GetComponent<MeshRenderer>();
+        // The flame burns along the torch's nozzle (its local up).
+        SceneObject flameObject = Empty(engine, "Flame", torchObject.Transform, Vector3.Zero);
+        flameObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        ParticleSystem flame = flameObject.AddComponent<ParticleSystem>();
         Light flameLight = torchObject.AddComponent<Light>();
         flameLight.Type = LightType.Point;
         flameLight.Color = new Color(1f, 0.55f, 0.2f);

@@ -57,6 +57,7 @@ public sealed partial class LevelScene
         Station station = BuildStation(engine, terrain, player.Movement);
         BuildCameras(engine, player, station);
         BuildScenery(engine, terrain);
+        LevelFx.Attach(scene);
 
         gameManager.processingArea = station.Root;
         gameManager.movementContoller = player.Movement;

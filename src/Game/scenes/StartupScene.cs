@@ -29,6 +29,7 @@ public static class StartupScene
         canvas.SortOrder = 10;
         canvas.ReferenceResolution = SettingsMenu.ReferenceResolution;
         Ui_Manager manager = ui.AddComponent<Ui_Manager>();
+        ui.AddComponent<UiClickSounds>();
 
         SceneObject main = Backdrop(engine, ui.Transform, "MainMenu", Vector2.Zero, Vector2.Zero, stretch: true, Panel);
         Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));

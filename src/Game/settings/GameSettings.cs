@@ -58,7 +58,7 @@ public sealed class GameSettings
         string path = Path.Combine(engine.Folders.PersistentDataPath, SettingsFile.FileName);
         SettingsValues saved = SettingsFile.Load(path, engine.Log);
         var settings = new GameSettings(engine, path, saved, overrides is null ? saved : overrides(saved));
-        settings.ApplyInput();
+        settings.ApplyToEngine();
         instance = settings;
         return settings;
     }
@@ -77,16 +77,17 @@ public sealed class GameSettings
         if (saved == Saved && now == Current) return false;
         Saved = saved;
         Current = now;
-        ApplyInput();
+        ApplyToEngine();
         SettingsFile.Save(FilePath, Saved, engine.Log);
         Changed?.Invoke(before, Current);
         return true;
     }
 
-    /// <summary>Hands the mouse settings to the engine's input.</summary>
-    public void ApplyInput()
+    /// <summary>Hands the mouse settings to the engine's input and the master volume to its audio.</summary>
+    public void ApplyToEngine()
     {
         engine.Input.PointerSensitivity = Current.MouseSensitivity;
         engine.Input.InvertPointer = Current.InvertMouse;
+        engine.Audio.MasterVolume = Current.MasterVolume;
     }
 }

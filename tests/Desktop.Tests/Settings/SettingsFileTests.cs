@@ -117,7 +117,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void Changes_AreClamped_RaiseChangedOnce_AndReachTheInput()
+    public void Changes_AreClamped_RaiseChangedOnce_AndReachTheInputAndTheSound()
     {
         GameSettings settings;
         using (engine.Enter()) settings = GameSettings.Load(engine);
@@ -131,6 +131,7 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Single(seen);
         Assert.Equal(SettingsValues.Defaults, seen[0].Before);
         Assert.Equal((SettingsValues.MaxMouseSensitivity, true), (engine.Input.PointerSensitivity, engine.Input.InvertPointer));
+        Assert.Equal(0f, engine.Audio.MasterVolume);
     }
 
     private T InEngine<T>(Func<T> read)

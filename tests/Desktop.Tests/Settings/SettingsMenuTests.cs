@@ -59,6 +59,7 @@ public sealed class SettingsMenuTests : IDisposable
         Click(ButtonNamed("Master volume Down"));
         Assert.Equal((true, 1.25f, 0.9f), (settings.Current.InvertMouse, settings.Current.MouseSensitivity, settings.Current.MasterVolume));
         Assert.Equal((true, 1.25f), (engine.Input.InvertPointer, engine.Input.PointerSensitivity));
+        Assert.Equal(0.9f, engine.Audio.MasterVolume, 4);
         Assert.Equal(settings.Current, SettingsFile.Load(Path.Combine(folder, SettingsFile.FileName), engine.Log));
 
         Click(menu.BackButton!);
