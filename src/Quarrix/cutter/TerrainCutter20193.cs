@@ -108,7 +108,7 @@ public sealed class TerrainCutter20193 : TerrainCutter
     /// <param name="chunkHoles">One counter per mesh cell column, index x + z · (chunk size − 1); non-zero marks the column.</param>
     /// <param name="voxelPosition">The chunk's voxel position (its x and z place the block).</param>
     /// <param name="chunkPosition">The chunk's position (its x and z key the cached block).</param>
-    /// <remarks>A column whose block would reach past the holes map is left as it is, with one logged error.</remarks>
+    /// <remarks>A column whose block would reach past the holes map is left as it is, with a logged error naming the column.</remarks>
     public void Cut(ReadOnlySpan<int> chunkHoles, Vector3i voxelPosition, Vector3i chunkPosition)
     {
         bool[,]? h = GetCreateHoles(new Vector2i(chunkPosition.x, chunkPosition.z), voxelPosition);
@@ -139,7 +139,7 @@ public sealed class TerrainCutter20193 : TerrainCutter
     /// <param name="chunkHoles">One counter per mesh cell column, index x + z · (chunk size − 1); non-zero marks the column.</param>
     /// <param name="voxelPosition">The chunk's voxel position (its x and z place the block).</param>
     /// <param name="chunkPosition">The chunk's position (its x and z key the cached block).</param>
-    /// <remarks>A column whose block would reach past the holes map is left as it is, with one logged error.</remarks>
+    /// <remarks>A column whose block would reach past the holes map is left as it is, with a logged error naming the column.</remarks>
     public void UnCut(ReadOnlySpan<int> chunkHoles, Vector3i voxelPosition, Vector3i chunkPosition)
     {
         bool[,]? h = GetCreateHoles(new Vector2i(chunkPosition.x, chunkPosition.z), voxelPosition);

@@ -13,10 +13,13 @@ public sealed class ChunkLODGroup : Component
     /// <summary>The level objects, index = level index.</summary>
     internal ChunkObject[] chunks = [];
 
+    /// <summary>Number of levels: 3 with levels of detail, else 1.</summary>
     public int LODCount => chunks.Length;
 
+    /// <summary>The engine's level-of-detail group that switches the levels; none with a single level.</summary>
     public LODGroup? LODGroup => lodGroup;
 
+    /// <summary>The level objects by level index; owned by this group and destroyed with it.</summary>
     public IReadOnlyList<ChunkObject> Chunks => chunks;
 
     /// <summary>"ChunkLODGroup_x_y_z".</summary>

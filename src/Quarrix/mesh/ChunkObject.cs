@@ -21,12 +21,16 @@ public sealed class ChunkObject : Component
     /// <summary>The mesh currently held by the mesh holder.</summary>
     public Mesh? Mesh => filter.SharedMesh;
 
+    /// <summary>The level's renderer; enabled only while the level shows a mesh.</summary>
     public MeshRenderer MeshRenderer => meshRenderer;
 
+    /// <summary>The level's mesh holder; its mesh belongs to this object.</summary>
     public MeshFilter Filter => filter;
 
+    /// <summary>The level's mesh collider; present only on the collider level, enabled only while it has a mesh.</summary>
     public MeshCollider? MeshCollider => meshCollider;
 
+    /// <summary>True for the collider level (the system's collider level index, or the only level).</summary>
     public bool HasCollider => hasCollider;
 
     /// <summary>"ChunkObject_x_y_z" (all levels of a chunk share it).</summary>
