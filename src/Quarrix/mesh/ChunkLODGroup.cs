@@ -5,6 +5,10 @@ using Prospector.Platform;
 namespace Quarrix;
 
 /// <summary>The level-of-detail object of a chunk: one <see cref="ChunkObject"/> per level (index i meshed with step 2^i).</summary>
+/// <remarks>
+/// A child object of its <see cref="Chunk"/>, at the chunk origin, owned by it and destroyed with it; its level
+/// objects are its children. Main thread only.
+/// </remarks>
 public sealed class ChunkLODGroup : Component
 {
     /// <summary>The engine's level-of-detail group; absent when levels are disabled.</summary>

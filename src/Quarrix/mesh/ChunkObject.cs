@@ -8,6 +8,10 @@ namespace Quarrix;
 /// One level of detail of a chunk: a mesh renderer and holder and, on the collider level, a mesh collider.
 /// Owns the meshes it shows and destroys the previous ones (at the end of the frame) on every hand-over.
 /// </summary>
+/// <remarks>
+/// A child object of its <see cref="ChunkLODGroup"/> at the chunk origin, so mesh positions are chunk-local metres.
+/// Hidden from the hierarchy unless the system's <see cref="QuarrixSystem.ShowDebug"/> is set. Main thread only.
+/// </remarks>
 public sealed class ChunkObject : Component
 {
     internal MeshRenderer meshRenderer = null!;

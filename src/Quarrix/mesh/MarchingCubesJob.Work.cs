@@ -11,7 +11,7 @@ public partial struct MarchingCubesJob
     [StructLayout(LayoutKind.Sequential)]
     public struct WorkNorm
     {
-        /// <summary>The corner normals in corner order 0–7; reach them by index through the indexer.</summary>
+        /// <summary>The corner normals in corner order 0–7 (only corners of cut edges are filled); reach them by index through the indexer.</summary>
         public Vector3 N0, N1, N2, N3, N4, N5, N6, N7;
 
         /// <summary>Corner normal i (0 to 7); the zero vector for any other i.</summary>
@@ -25,7 +25,7 @@ public partial struct MarchingCubesJob
     [StructLayout(LayoutKind.Sequential)]
     public struct WorkVert
     {
-        /// <summary>The edge vertices in edge order 0–11, cell-local positions scaled to metres; reach them by index through the indexer.</summary>
+        /// <summary>The edge vertices in edge order 0–11, chunk-local metres; reach them by index through the indexer.</summary>
         public Vector3 V0, V1, V2, V3, V4, V5, V6, V7, V8, V9, V10, V11;
 
         /// <summary>Edge vertex i (0 to 11); the zero vector for any other i.</summary>
