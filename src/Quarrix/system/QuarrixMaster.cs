@@ -6,6 +6,11 @@ namespace Quarrix;
 /// The scene-wide settings of the voxel terrain: chunk size, resolution multiplier, level-of-detail settings,
 /// layer and tag of the chunk objects, and the authoring data folders. One per scene.
 /// </summary>
+/// <remarks>
+/// Every <see cref="QuarrixSystem"/> finds it in <see cref="QuarrixSystem.PreInit"/> (a scene without one gets the
+/// logged error "A QuarrixMaster is required in the scene.") and reads its settings when it initialises and when
+/// it builds chunks, so set them before the systems initialise. Main thread only.
+/// </remarks>
 public sealed class QuarrixMaster : Component
 {
     /// <summary>Base folder of the library's data in every data location.</summary>

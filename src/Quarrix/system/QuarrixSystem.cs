@@ -163,7 +163,7 @@ public sealed partial class QuarrixSystem : Component
         set => materialType = value;
     }
 
-    /// <summary>The terrain's texture list; not owned, and copied to systems created at run time for neighbour terrains.</summary>
+    /// <summary>The terrain's texture list, not owned; a terrain set up at run time by the runtime front shares the first system's.</summary>
     public Texture2D[]? TerrainTextures
     {
         get => terrainTextures;
@@ -236,7 +236,7 @@ public sealed partial class QuarrixSystem : Component
     {
     }
 
-    /// <summary>Creates the collider state map when the engine adds the component. Called by the engine; do not call it.</summary>
+    /// <summary>Creates the collider state map when the engine adds the component; called by the engine.</summary>
     protected override void OnCreate()
     {
         colliderStates = new Dictionary<Collider, int>(new ColliderComparer());
