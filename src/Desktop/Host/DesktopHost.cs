@@ -158,7 +158,7 @@ internal sealed class DesktopHost
             if (overlay.Visible)
             {
                 overlay.Draw(recent, now, new OverlayFigures(
-                    SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
+                    SceneStatistics.CountVoxelChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
                     renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
             }
             PauseAction action = pause.DrawAndHandle(width, height, shown: !settingsMenu.IsOpen);
