@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Prospector.Platform;
+
+public static partial class JobRunner
+{
+    private abstract class JobWork
+    {
+        /// <summary>Helps the current call if it still has pieces to claim; true when it did work.</summary>
+        public abstract bool TryHelp(bool wakeOthers);
+
+        /// <summary>True while the current call has pieces nobody has claimed.</summary>
+        public abstract bool HasUnclaimedPieces();
+
+        /// <summary>Sets how many sleeping workers the current call may still wake.</summary>
+        public abstract void SetWakeBudget(int budget);
+
+        /// <summary>Wakes up to <paramref name="count"/> sleeping workers, as far as the call's wake budget allows.</summary>
+        public abstract void WakeHelpers(int count);
+    }
+
+    /// <summary>
+    /// The counters of one call that every helper writes, each on a cache line of its own, away from the call's
+    /// read-mostly fields.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 256)]
+    private struct CallCounters
+    {
+        /// <summary>High 32 bits: generation; low 32 bits: next piece to claim.</summary>
+        [FieldOffset(64)]
+        public long Claim;
+
+        /// <summary>Pieces done (or cancelled) in the current generation.</summary>
+        [FieldOffset(128)]
+        public int Completed;
+
+        /// <summary>1 once every piece of the current generation has completed.</summary>
+        [FieldOffset(132)]
+        public int Finished;
+
+        /// <summary>1 once the caller sleeps until the end instead of polling.</summary>
+        [FieldOffset(136)]
+        public int Waiting;
+
+        /// <summary>Sleeping workers the call may still wake.</summary>
+        [FieldOffset(192)]
+        public int WakeBudget;
+    }
+
+    /// <summary>
+    /// The state of one call, pooled per job type and calling thread. A worker may still hold a pooled state after
+    /// its call ended; the generation makes such a stale helper leave without touching the next call: it copies
+    /// the job under a sequence check and claims pieces with a compare-exchange on (generation, next piece).
+    /// Every store that publishes a call's state to other threads is an interlocked (fully fenced) one, so the
+    /// protocol holds on weakly ordered processors too.
+    /// </summary>
+    private sealed class JobWork<T> : JobWork where T : struct, IJobParallelFor
+    {
+        // One pool per calling thread: an engine's thread finds its own call state again, whatever other engines
+        // run at the same time on other threads.
+        [ThreadStatic]
+        private static Stack<JobWork<T>>? pool;
+
+        /// <summary>Run body for batch-aware jobs: one call per claimed piece instead of one per index.</summary>
+        public static readonly RangeBody<T>? Range = CreateRangeBody<T>();
+
+        private CallCounters counters;
+        private int sequence;          // even: stable; odd: Begin is writing the fields
+        private T job;
+        private int count;
+        private int pieceSize;
+        private int pieces;
+        private Exception? failure;
+
+        public Exception? Failure => failure;
+
+        public static JobWork<T> Rent()
+        {
+            Stack<JobWork<T>> own = pool ??= new Stack<JobWork<T>>();
+            return own.Count > 0 ? own.Pop() : new JobWork<T>();
+        }
+
+        public static void Return(JobWork<T> work)
+        {
+            work.job = default;
+            work.failure = null;
+            (pool ??= new Stack<JobWork<T>>()).Push(work);
+        }
+
+        /// <summary>Prepares a call of <paramref name="pieceCount"/> pieces of <paramref name="size"/> indices; returns its generation.</summary>
+        public int Begin(T value, int indexCount, int size, int pieceCount)
+        {
+            int generation = (sequence | 1) + 1;
+            Interlocked.Exchange(ref sequence, generation - 1);
+            job = value;
+            count = indexCount;
+            pieceSize = size;
+            pieces = pieceCount;
+            failure = null;
+            counters.Completed = 0;
+            counters.Finished = 0;
+            counters.Waiting = 0;
+            counters.WakeBudget = 0;
+            Interlocked.Exchange(ref counters.Claim, (long)generation << 32);
+            Interlocked.Exchange(ref sequence, generation);
+            return generation;
+        }
+
+        public override void SetWakeBudget(int budget) => Interlocked.Exchange(ref counters.WakeBudget, budget);
+
+        public override void WakeHelpers(int wakes)
+        {
+            for (int i = 0; i < wakes; i++)
+            {
+                if (Interlocked.Decrement(ref counters.WakeBudget) < 0 || !WakeOne())
+                    return;
+            }
+        }
+
+        /// <summary>Polls for about <see cref="IdleSpin"/>, then sleeps until the last piece completes (no allocation on either path).</summary>
+        public void WaitUntilComplete()
+        {
+            if (Volatile.Read(ref counters.Finished) != 0)
+                return;
+            long start = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetTimestamp() - start < SpinTicks)
+            {
+                Thread.SpinWait(4);
+                if (Volatile.Read(ref counters.Finished) != 0)
+                    return;
+            }
+            lock (this)
+            {
+                // Both sides go through a full fence: either the completer sees the waiter or this sees the end.
+                Interlocked.Exchange(ref counters.Waiting, 1);
+                while (Volatile.Read(ref counters.Finished) == 0)
+                    Monitor.Wait(this);
+            }
+        }
+
+        public override bool TryHelp(bool wakeOthers)
+        {
+            int generation = Volatile.Read(ref sequence);
+            if ((generation & 1) != 0 || !Unclaimed(generation))
+                return false;
+            return Help(generation, wakeOthers);
+        }
+
+        public override bool HasUnclaimedPieces()
+        {
+            int generation = Volatile.Read(ref sequence);
+            return (generation & 1) == 0 && Unclaimed(generation);
+        }
+
+        private bool Unclaimed(int generation)
+        {
+            long current = Volatile.Read(ref counters.Claim);
+            return (int)(current >> 32) == generation && (int)(current & 0xFFFFFFFF) < Volatile.Read(ref pieces);
+        }
+
+        /// <summary>
+        /// Claims and executes pieces of call <paramref name="generation"/> one at a time until none is left; true
+        /// when it executed any. <paramref name="wakeOthers"/>: on its first piece, wake more sleeping workers
+        /// while the call has pieces left (a woken worker passes the wake-ups on).
+        /// </summary>
+        public bool Help(int generation, bool wakeOthers)
+        {
+            if (Volatile.Read(ref sequence) != generation)
+                return false;
+            var local = job;
+            int indexCount = count, size = pieceSize, pieceCount = pieces;
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref sequence) != generation)
+                return false;
+
+            bool worked = false;
+            while (true)
+            {
+                long current = Volatile.Read(ref counters.Claim);
+                if ((int)(current >> 32) != generation)
+                    return worked;
+                int piece = (int)(current & 0xFFFFFFFF);
+                if (piece >= pieceCount)
+                    return worked;
+                if (Interlocked.CompareExchange(ref counters.Claim, current + 1, current) != current)
+                    continue;
+
+                if (!worked)
+                {
+                    worked = true;
+                    // The claimed piece keeps the call open, so the wake budget read here is this call's.
+                    if (wakeOthers && piece + 1 < pieceCount)
+                        WakeHelpers(WakesPerJoin);
+                }
+                int start = (int)Math.Min(indexCount, (long)piece * size);
+                int end = (int)Math.Min(indexCount, ((long)piece + 1) * size);
+                try
+                {
+                    RangeBody<T>? body = Range;
+                    if (body != null)
+                    {
+                        body(ref local, start, end - start);
+                    }
+                    else
+                    {
+                        for (int i = start; i < end; i++)
+                            local.Execute(i);
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                    CancelRemaining(generation, pieceCount);
+                    Completed(1, pieceCount);
+                    return true;
+                }
+                Completed(1, pieceCount);
+            }
+        }
+
+        private void CancelRemaining(int generation, int pieceCount)
+        {
+            while (true)
+            {
+                long current = Volatile.Read(ref counters.Claim);
+                int next = (int)(current & 0xFFFFFFFF);
+                if ((int)(current >> 32) != generation || next >= pieceCount)
+                    return;
+                long exhausted = ((long)generation << 32) | (uint)pieceCount;
+                if (Interlocked.CompareExchange(ref counters.Claim, exhausted, current) == current)
+                {
+                    Completed(pieceCount - next, pieceCount);
+                    return;
+                }
+            }
+        }
+
+        private void Completed(int piecesDone, int pieceCount)
+        {
+            if (Interlocked.Add(ref counters.Completed, piecesDone) != pieceCount)
+                return;
+            Interlocked.Exchange(ref counters.Finished, 1);
+            if (Volatile.Read(ref counters.Waiting) == 0)
+                return;
+            lock (this)
+                Monitor.PulseAll(this);
+        }
+    }
+}
