@@ -46,6 +46,10 @@ public static partial class JobRunner
         /// <summary>Sleeping workers the call may still wake.</summary>
         [FieldOffset(192)]
         public int WakeBudget;
+
+        /// <summary>Workers that asked to join the call (those beyond its helper limit are turned away).</summary>
+        [FieldOffset(196)]
+        public int Joined;
     }
 
     /// <summary>
@@ -71,6 +75,7 @@ public static partial class JobRunner
         private int count;
         private int pieceSize;
         private int pieces;
+        private int maxHelpers;
         private Exception? failure;
 
         public Exception? Failure => failure;
@@ -88,8 +93,11 @@ public static partial class JobRunner
             (pool ??= new Stack<JobWork<T>>()).Push(work);
         }
 
-        /// <summary>Prepares a call of <paramref name="pieceCount"/> pieces of <paramref name="size"/> indices; returns its generation.</summary>
-        public int Begin(T value, int indexCount, int size, int pieceCount)
+        /// <summary>
+        /// Prepares a call of <paramref name="pieceCount"/> pieces of <paramref name="size"/> indices that at most
+        /// <paramref name="helpers"/> workers may join; returns its generation.
+        /// </summary>
+        public int Begin(T value, int indexCount, int size, int pieceCount, int helpers)
         {
             int generation = (sequence | 1) + 1;
             Interlocked.Exchange(ref sequence, generation - 1);
@@ -97,11 +105,13 @@ public static partial class JobRunner
             count = indexCount;
             pieceSize = size;
             pieces = pieceCount;
+            maxHelpers = helpers;
             failure = null;
             counters.Completed = 0;
             counters.Finished = 0;
             counters.Waiting = 0;
             counters.WakeBudget = 0;
+            counters.Joined = 0;
             Interlocked.Exchange(ref counters.Claim, (long)generation << 32);
             Interlocked.Exchange(ref sequence, generation);
             return generation;
@@ -144,7 +154,7 @@ public static partial class JobRunner
             int generation = Volatile.Read(ref sequence);
             if ((generation & 1) != 0 || !Unclaimed(generation))
                 return false;
-            return Help(generation, wakeOthers);
+            return Help(generation, wakeOthers, joining: true) > 0;
         }
 
         public override bool HasUnclaimedPieces()
@@ -160,35 +170,41 @@ public static partial class JobRunner
         }
 
         /// <summary>
-        /// Claims and executes pieces of call <paramref name="generation"/> one at a time until none is left; true
-        /// when it executed any. <paramref name="wakeOthers"/>: on its first piece, wake more sleeping workers
-        /// while the call has pieces left (a woken worker passes the wake-ups on).
+        /// Claims and executes pieces of call <paramref name="generation"/> one at a time until none is left;
+        /// returns how many it executed. <paramref name="joining"/>: a worker, which is turned away once the call
+        /// has as many helpers as it may have. <paramref name="wakeOthers"/>: on its first piece, wake more
+        /// sleeping workers while the call has pieces left (a woken worker passes the wake-ups on).
         /// </summary>
-        public bool Help(int generation, bool wakeOthers)
+        /// <remarks>
+        /// A worker whose call ends between its generation check and its join only counts against the next call
+        /// of this state, which then has one helper fewer; it never touches that call's pieces.
+        /// </remarks>
+        public int Help(int generation, bool wakeOthers, bool joining)
         {
             if (Volatile.Read(ref sequence) != generation)
-                return false;
+                return 0;
             var local = job;
-            int indexCount = count, size = pieceSize, pieceCount = pieces;
+            int indexCount = count, size = pieceSize, pieceCount = pieces, helpers = maxHelpers;
             Interlocked.MemoryBarrier();
             if (Volatile.Read(ref sequence) != generation)
-                return false;
+                return 0;
+            if (joining && Interlocked.Increment(ref counters.Joined) > helpers)
+                return 0;
 
-            bool worked = false;
+            int done = 0;
             while (true)
             {
                 long current = Volatile.Read(ref counters.Claim);
                 if ((int)(current >> 32) != generation)
-                    return worked;
+                    return done;
                 int piece = (int)(current & 0xFFFFFFFF);
                 if (piece >= pieceCount)
-                    return worked;
+                    return done;
                 if (Interlocked.CompareExchange(ref counters.Claim, current + 1, current) != current)
                     continue;
 
-                if (!worked)
+                if (done++ == 0)
                 {
-                    worked = true;
                     // The claimed piece keeps the call open, so the wake budget read here is this call's.
                     if (wakeOthers && piece + 1 < pieceCount)
                         WakeHelpers(WakesPerJoin);
@@ -213,7 +229,7 @@ public static partial class JobRunner
                     Interlocked.CompareExchange(ref failure, e, null);
                     CancelRemaining(generation, pieceCount);
                     Completed(1, pieceCount);
-                    return true;
+                    return done;
                 }
                 Completed(1, pieceCount);
             }

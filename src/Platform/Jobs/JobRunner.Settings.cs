@@ -26,6 +26,7 @@ public static partial class JobRunner
             {
                 StartWorkers(value);
                 Interlocked.Exchange(ref workerCount, value);
+                Interlocked.Exchange(ref hot.HelperLimit, value);
             }
         }
     }

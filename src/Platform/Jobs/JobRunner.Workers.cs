@@ -38,13 +38,14 @@ public static partial class JobRunner
         }
         StartWorkers(count);
         workerCount = count;
+        hot.HelperLimit = count;
     }
 
     /// <summary>
     /// Counters every thread touches, each on a cache line of its own so that a write to one does not take the
     /// line of another (or of the slots) away from the cores reading it.
     /// </summary>
-    [StructLayout(LayoutKind.Explicit, Size = 256)]
+    [StructLayout(LayoutKind.Explicit, Size = 320)]
     private struct HotCounters
     {
         /// <summary>Calls currently published in <see cref="Slots"/>.</summary>
@@ -58,6 +59,14 @@ public static partial class JobRunner
         /// <summary>Workers polling for a call right now; a new call counts on them instead of waking others.</summary>
         [FieldOffset(192)]
         public int Spinning;
+
+        /// <summary>Most workers a call may have now: lowered while helpers are held up, raised again after clean calls.</summary>
+        [FieldOffset(256)]
+        public int HelperLimit;
+
+        /// <summary>Calls in a row that no held-up helper delayed.</summary>
+        [FieldOffset(260)]
+        public int CleanCalls;
     }
 
     /// <summary>One worker thread and its own wake-up signal (its monitor and <see cref="Signalled"/>).</summary>

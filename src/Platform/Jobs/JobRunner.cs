@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -17,7 +18,9 @@ namespace Prospector.Platform;
 /// small piece it is running, while the others take the rest. The caller always works on its own call, so a
 /// call completes even when no worker comes. The call wakes only as many sleeping workers as it has pieces for
 /// (each worker has its own signal, there is no shared lock); an idle worker polls for about
-/// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer.
+/// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. When other
+/// work takes the cores, helpers get preempted inside their pieces and the caller waits for them; the runner then
+/// lets fewer workers join each call until calls run clean again (see <see cref="AdaptHelperLimit"/>).
 /// </remarks>
 public static partial class JobRunner
 {
@@ -46,12 +49,17 @@ public static partial class JobRunner
         int pieceBatches = Math.Max(1, batches / (PiecesPerThread * threads));
         int pieces = (batches + pieceBatches - 1) / pieceBatches;
 
-        var work = JobWork<T>.Rent();
-        int generation = work.Begin(job, count, batchSize * pieceBatches, pieces);
-        int slot = Publish(work, Math.Min(pieces - 1, helpers));
+        int allowed = Math.Min(pieces - 1, Math.Min(helpers, Volatile.Read(ref hot.HelperLimit)));
 
-        work.Help(generation, wakeOthers: false);
+        var work = JobWork<T>.Rent();
+        int generation = work.Begin(job, count, batchSize * pieceBatches, pieces, allowed);
+        int slot = Publish(work, allowed);
+
+        long started = Stopwatch.GetTimestamp();
+        int ownPieces = work.Help(generation, wakeOthers: false, joining: false);
+        long ownEnd = Stopwatch.GetTimestamp();
         work.WaitUntilComplete();
+        AdaptHelperLimit(ownEnd - started, ownPieces, Stopwatch.GetTimestamp() - ownEnd);
 
         if (slot >= 0)
             Unpublish(slot);
