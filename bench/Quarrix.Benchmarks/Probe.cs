@@ -24,6 +24,27 @@ internal static class Probe
             return;
         }
 
+        if (only == "hot")
+        {
+            // The hot-path table, idle and then under the background load, as medians of single runs.
+            foreach (bool loaded in new[] { false, true })
+            {
+                var hot = new HotPathBenchmarks { Loaded = loaded };
+                hot.Setup();
+                Console.WriteLine(loaded ? $"loaded ({BackgroundLoad.HalfTheCores} busy threads)" : "idle");
+                double copyMedian = Median(rounds, hot.CopyChunk);
+                Console.WriteLine($"{"copy 314,432 bytes",-36} median {copyMedian,8:F1} us");
+                ReportMedian("GenerateVoxels", Median(rounds, hot.GenerateVoxels), copyMedian);
+                ReportMedian("dig, sphere r4", Median(rounds, () => hot.DigSphere()), copyMedian);
+                ReportMedian("smooth r4", Median(rounds, () => hot.Smooth()), copyMedian);
+                ReportMedian("BuildVisualMesh, wavy, step 1", Median(rounds, () => hot.BuildVisualMesh()), copyMedian);
+                ReportMedian("plain marching cubes, wavy, step 1", Median(rounds, () => hot.PlainMarchingCubes()), copyMedian);
+                ReportMedian("Chunk.Modify + ApplyModify", Median(rounds, hot.ModifyAndApply), copyMedian);
+                hot.Cleanup();
+            }
+            return;
+        }
+
         if (only == "means")
         {
             // Mean and best of the parallel paths: the mean shows the stalls a loaded machine adds.
@@ -174,6 +195,29 @@ internal static class Probe
 
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rounds;
     }
+
+    private static double Median(int rounds, Action action)
+    {
+        long warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalMilliseconds < 400)
+        {
+            action();
+        }
+
+        var samples = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            action();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+
+        Array.Sort(samples);
+        return samples[rounds / 2];
+    }
+
+    private static void ReportMedian(string name, double median, double copyMedian) =>
+        Console.WriteLine($"{name,-36} median {median,8:F1} us {median / copyMedian,6:F1}x");
 
     private static void ReportMean(string name, int rounds, Action action, double copyMean)
     {

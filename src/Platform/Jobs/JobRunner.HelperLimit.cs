@@ -10,6 +10,11 @@ public static partial class JobRunner
     /// <summary>A wait for the last pieces at least this long (and several pieces long) means a helper was held up.</summary>
     internal static readonly TimeSpan HeldUpWait = TimeSpan.FromMicroseconds(100);
 
+    /// <summary>Work a sleeping worker must get from a call to be worth its wake-up.</summary>
+    internal static readonly TimeSpan WorthWakingFor = TimeSpan.FromMicroseconds(20);
+
+    private static readonly long WorthWakingTicks = Math.Max(1, (long)(WorthWakingFor.TotalSeconds * Stopwatch.Frequency));
+
     /// <summary>The current most workers a call may have (at most <see cref="WorkerCount"/>).</summary>
     internal static int HelperLimit => Math.Min(Volatile.Read(ref hot.HelperLimit), WorkerCount);
 

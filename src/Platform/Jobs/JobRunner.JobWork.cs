@@ -69,6 +69,10 @@ public static partial class JobRunner
         /// <summary>Run body for batch-aware jobs: one call per claimed piece instead of one per index.</summary>
         public static readonly RangeBody<T>? Range = CreateRangeBody<T>();
 
+        // The time one index of this job type takes on a caller, in 1/1024 stopwatch ticks (0 until a call has
+        // run): a running mean over calls, shared by all callers. Racy updates only blur the mean.
+        private static long indexCost;
+
         private CallCounters counters;
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private T job;
@@ -115,6 +119,30 @@ public static partial class JobRunner
             Interlocked.Exchange(ref counters.Claim, (long)generation << 32);
             Interlocked.Exchange(ref sequence, generation);
             return generation;
+        }
+
+        /// <summary>
+        /// Sleeping workers worth waking for a call of <paramref name="indexCount"/> indices: one per
+        /// <see cref="WorthWakingFor"/> of the work beyond the caller's own share (as many as wanted until the
+        /// cost of an index is known).
+        /// </summary>
+        public static int WorthWaking(int indexCount)
+        {
+            long cost = Volatile.Read(ref indexCost);
+            if (cost == 0)
+                return int.MaxValue;
+            long work = cost * indexCount / 1024;
+            return (int)Math.Min(int.MaxValue, Math.Max(0, work / WorthWakingTicks - 1));
+        }
+
+        /// <summary>Records that the caller ran <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>
+        public static void Learn(long ticks, int indices)
+        {
+            if (indices <= 0)
+                return;
+            long sample = Math.Max(1, ticks * 1024 / indices);
+            long cost = Volatile.Read(ref indexCost);
+            Volatile.Write(ref indexCost, cost == 0 ? sample : (3 * cost + sample) / 4);
         }
 
         public override void SetWakeBudget(int budget) => Interlocked.Exchange(ref counters.WakeBudget, budget);

@@ -16,7 +16,7 @@ public static partial class JobRunner
     private const int WakesPerJoin = 2;
 
     /// <summary>Sleeping workers the caller wakes itself; the woken ones wake the rest.</summary>
-    private const int WakesByCaller = 2;
+    private const int WakesByCaller = 1;
 
     private static readonly Worker?[] Workers = new Worker?[MaxWorkers];
     private static readonly object ConfigurationGate = new();
