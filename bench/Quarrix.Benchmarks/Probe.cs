@@ -24,6 +24,23 @@ internal static class Probe
             return;
         }
 
+        if (only == "cpu")
+        {
+            // Each hot path once every millisecond (as a dig runs its jobs once a frame, at a higher rate), so the
+            // workers go idle between calls: the median call then includes waking them, and the process's CPU
+            // time shows how many cores it keeps busy, which is what the job workers leave to the renderer.
+            var grid = new VoxelGenerationBenchmarks();
+            grid.Setup();
+            var strokes = new BrushJobBenchmarks();
+            strokes.Setup();
+            var wavy = new MarchingCubesBenchmarks { Case = "Wavy", Lod = 1 };
+            wavy.Setup();
+            Spaced("GenerateVoxels", rounds, grid.GenerateVoxels);
+            Spaced("dig, sphere r4", rounds, () => strokes.DigSphere());
+            Spaced("BuildVisualMesh, wavy, step 1", rounds, () => wavy.BuildVisualMesh());
+            return;
+        }
+
         if (only == "hot")
         {
             // The hot-path table, idle and then under the background load, as medians of single runs.
@@ -194,6 +211,32 @@ internal static class Probe
         }
 
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rounds;
+    }
+
+    private static void Spaced(string name, int rounds, Action action)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            action();
+        }
+
+        var samples = new double[rounds];
+        using var process = Process.GetCurrentProcess();
+        TimeSpan cpuBefore = process.TotalProcessorTime;
+        long wall = Stopwatch.GetTimestamp();
+        for (int i = 0; i < rounds; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            action();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            Thread.Sleep(1);
+        }
+
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        double elapsed = Stopwatch.GetElapsedTime(wall).TotalMilliseconds;
+        Array.Sort(samples);
+        Console.WriteLine($"{name,-36} 1 ms apart: median {samples[rounds / 2],8:F1} us, {cpu / elapsed:F2} cores busy");
     }
 
     private static double Median(int rounds, Action action)
