@@ -16,8 +16,10 @@ namespace Prospector.Platform;
 /// A call is cut into pieces of whole batches, about <see cref="PiecesPerThread"/> per thread that can take
 /// part, and every thread claims one piece at a time: a worker the system preempts holds back at most the one
 /// small piece it is running, while the others take the rest. The caller always works on its own call, so a
-/// call completes even when no worker comes. The call wakes only as many sleeping workers as it has pieces for
-/// (each worker has its own signal, there is no shared lock); an idle worker polls for about
+/// call completes even when no worker comes. The call wakes only as many sleeping workers as it can use: no more
+/// than it has pieces for, and no more than its work (learnt per job type from the caller's own pieces) gives
+/// each about <see cref="WorthWakingFor"/> of it. Each worker has its own signal, there is no shared lock; the
+/// caller wakes one and every woken worker wakes two more while pieces are left. An idle worker polls for about
 /// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. When other
 /// work takes the cores, helpers get preempted inside their pieces and the caller waits for them; the runner then
 /// lets fewer workers join each call until calls run clean again (see <see cref="AdaptHelperLimit"/>).
@@ -50,15 +52,17 @@ public static partial class JobRunner
         int pieces = (batches + pieceBatches - 1) / pieceBatches;
 
         int allowed = Math.Min(pieces - 1, Math.Min(helpers, Volatile.Read(ref hot.HelperLimit)));
+        int pieceSize = batchSize * pieceBatches;
 
         var work = JobWork<T>.Rent();
-        int generation = work.Begin(job, count, batchSize * pieceBatches, pieces, allowed);
-        int slot = Publish(work, allowed);
+        int generation = work.Begin(job, count, pieceSize, pieces, allowed);
+        int slot = Publish(work, Math.Min(allowed, JobWork<T>.WorthWaking(count)));
 
         long started = Stopwatch.GetTimestamp();
         int ownPieces = work.Help(generation, wakeOthers: false, joining: false);
         long ownEnd = Stopwatch.GetTimestamp();
         work.WaitUntilComplete();
+        JobWork<T>.Learn(ownEnd - started, Math.Min(count, ownPieces * pieceSize));
         AdaptHelperLimit(ownEnd - started, ownPieces, Stopwatch.GetTimestamp() - ownEnd);
 
         if (slot >= 0)
