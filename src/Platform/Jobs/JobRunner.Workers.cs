@@ -13,10 +13,10 @@ public static partial class JobRunner
     private static readonly JobWork?[] Slots = new JobWork?[SlotCount];
 
     /// <summary>Workers a woken worker wakes in its turn when it joins a call that has pieces left.</summary>
-    private const int WakesPerJoin = 2;
+    private const int WakesPerJoin = 3;
 
     /// <summary>Sleeping workers the caller wakes itself; the woken ones wake the rest.</summary>
-    private const int WakesByCaller = 1;
+    private const int WakesByCaller = 3;
 
     private static readonly Worker?[] Workers = new Worker?[MaxWorkers];
     private static readonly object ConfigurationGate = new();

@@ -19,7 +19,7 @@ namespace Prospector.Platform;
 /// call completes even when no worker comes. The call wakes only as many sleeping workers as it can use: no more
 /// than it has pieces for, and no more than its work (learnt per job type from the caller's own pieces) gives
 /// each about <see cref="WorthWakingFor"/> of it. Each worker has its own signal, there is no shared lock; the
-/// caller wakes one and every woken worker wakes two more while pieces are left. An idle worker polls for about
+/// caller wakes three and every woken worker wakes three more while pieces are left. An idle worker polls for about
 /// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. When other
 /// work takes the cores, helpers get preempted inside their pieces and the caller waits for them; the runner then
 /// lets fewer workers join each call until calls run clean again (see <see cref="AdaptHelperLimit"/>).
