@@ -26,7 +26,7 @@ public static partial class JobRunner
     /// runnable than there are free cores. After <see cref="CleanCallsPerRaise"/> calls in a row without such a
     /// wait, one more may join again, up to <see cref="WorkerCount"/>.
     /// </summary>
-    private static void AdaptHelperLimit(long ownTicks, int ownPieces, long waitTicks)
+    internal static void AdaptHelperLimit(long ownTicks, int ownPieces, long waitTicks)
     {
         if (ownPieces == 0)
             return;

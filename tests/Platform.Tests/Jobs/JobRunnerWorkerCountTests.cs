@@ -157,6 +157,38 @@ public sealed class JobRunnerWorkerCountTests
     }
 
     [Fact]
+    public void HeldUpHelpersLowerTheHelperLimitAndCleanCallsRaiseItAgain()
+    {
+        long heldUp = 10 * (long)(JobRunner.HeldUpWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        WithWorkers(8, () =>
+        {
+            Assert.Equal(8, JobRunner.HelperLimit);
+            JobRunner.AdaptHelperLimit(1000, 10, heldUp);
+            Assert.Equal(6, JobRunner.HelperLimit);
+            JobRunner.AdaptHelperLimit(1000, 10, heldUp);
+            Assert.Equal(5, JobRunner.HelperLimit);
+
+            for (int i = 1; i < JobRunner.CleanCallsPerRaise; i++)
+                JobRunner.AdaptHelperLimit(1000, 10, 0);
+            Assert.Equal(5, JobRunner.HelperLimit);
+            JobRunner.AdaptHelperLimit(1000, 10, 0);
+            Assert.Equal(6, JobRunner.HelperLimit);
+
+            // A wait of a few pieces is no hold-up when the pieces themselves are long.
+            JobRunner.AdaptHelperLimit(100 * heldUp, 10, heldUp);
+            Assert.Equal(6, JobRunner.HelperLimit);
+
+            for (int i = 0; i < 20; i++)
+                JobRunner.AdaptHelperLimit(1000, 10, heldUp);
+            Assert.Equal(1, JobRunner.HelperLimit);
+
+            for (int i = 0; i < 20 * JobRunner.CleanCallsPerRaise; i++)
+                JobRunner.AdaptHelperLimit(1000, 10, 0);
+            Assert.Equal(8, JobRunner.HelperLimit);
+        });
+    }
+
+    [Fact]
     public void CallsStayCompleteWhileTheWorkerCountChanges()
     {
         var expected = new long[3000];
