@@ -21,6 +21,7 @@ internal static class Probe
             Report("copy job, serial", Best(rounds, runner.RunSerial), copyBytes);
             Report("math job, parallel", Best(rounds, runner.MathParallel), copyBytes);
             Report("math job, serial", Best(rounds, runner.MathSerial), copyBytes);
+            runner.Cleanup();
             return;
         }
 
