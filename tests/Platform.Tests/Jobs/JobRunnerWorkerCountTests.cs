@@ -1,12 +1,5 @@
 namespace Prospector.Platform.Tests.Jobs;
 
-/// <summary>Tests that change <see cref="JobRunner.WorkerCount"/>; they run alone so no other test sees the change.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class JobRunnerWorkerCountCollection
-{
-    public const string Name = "Job runner worker count";
-}
-
 /// <summary>The worker count setting, and what a call does with few workers, a stalled helper and a changing count.</summary>
 [Collection(JobRunnerWorkerCountCollection.Name)]
 public sealed class JobRunnerWorkerCountTests
