@@ -27,7 +27,13 @@ public sealed class FailOnLoggedExceptionsAttribute : BeforeAfterTestAttribute
     public override void Before(MethodInfo methodUnderTest)
     {
         if (Allowed(methodUnderTest))
+        {
+            // Nothing observes this test, even a collector the flow might have inherited.
+            installed.Value = null;
+            Log.ExceptionObserver = null;
             return;
+        }
+
         var collector = new LoggedExceptions();
         installed.Value = collector;
         Log.ExceptionObserver = collector.Observe;
