@@ -17,6 +17,12 @@ public sealed class FailOnLoggedExceptionsTests
         Routine,
     }
 
+    [Fact]
+    public void The_switch_guards_the_tests_of_this_assembly()
+    {
+        Assert.NotNull(LoggedExceptions.Current);
+    }
+
     [Theory]
     [InlineData(Fault.None, null)]
     [InlineData(Fault.UpdateStep, "Faulty.OnUpdate failed on \"faulty\"")]
