@@ -27,6 +27,8 @@ public sealed class Log
     private readonly List<RepeatKey> passed = new();
     private ILogSink[] sinks = [];
 
+    private static readonly AsyncLocal<Action<Exception, string>?> exceptionObserver = new();
+
     public Log(ILogSink? sink = null)
         : this(sink, null)
     {
@@ -38,6 +40,19 @@ public sealed class Log
         if (sink != null)
             sinks = [sink];
         this.clock = clock;
+    }
+
+    /// <summary>
+    /// Told of every exception passed to <see cref="Exception"/> by any log on the current flow of execution (the
+    /// thread that set it and the tasks and threads started from it), with its context, before the line is written
+    /// and whatever the level filter. Flow-scoped, not process-wide: a value set on one flow is never seen by
+    /// another, so tests running side by side each observe only what their own engines log. Tests set it to fail
+    /// when a component's step throws; null (the default) observes nothing.
+    /// </summary>
+    public static Action<Exception, string>? ExceptionObserver
+    {
+        get => exceptionObserver.Value;
+        set => exceptionObserver.Value = value;
     }
 
     /// <summary>Lines below this level are dropped.</summary>
@@ -83,6 +98,7 @@ public sealed class Log
         [CallerFilePath] string sourceFile = "", [CallerLineNumber] int sourceLine = 0)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        exceptionObserver.Value?.Invoke(exception, context);
         Write(LogLevel.Error, context + ": " + exception, sourceFile, sourceLine);
     }
 

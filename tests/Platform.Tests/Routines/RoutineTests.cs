@@ -201,6 +201,7 @@ public sealed class RoutineTests
     [InlineData("deactivate")]
     [InlineData("destroy")]
     [InlineData("throw")]
+    [AllowLoggedExceptions]
     public void ARoutineThatEndsEarlyRunsItsCleanUpOnce(string how)
     {
         var (engine, host, log) = Setup();
@@ -307,6 +308,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void ThrowingRoutineIsLoggedAndStopped()
     {
         var (engine, host, log) = Setup();
