@@ -79,6 +79,10 @@ public sealed class RoutineScheduler
         Advance(handle);
     }
 
+    /// <summary>
+    /// Stops <paramref name="routine"/>: it is not resumed again and its enumerators are disposed (at once, or when its
+    /// current step returns if it stops itself). A routine that is done already is left alone.
+    /// </summary>
     public void Stop(Routine routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
