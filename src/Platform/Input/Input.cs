@@ -120,9 +120,7 @@ public sealed class Input
     /// <summary>Reverses the pointer's part of the "Mouse X" and "Mouse Y" axes: the view turns against the pointer.</summary>
     public bool InvertPointer { get; set; }
 
-    /// <summary>
-    /// Whether <paramref name="key"/> is held this frame; false for <see cref="KeyCode.None"/> and codes out of range.
-    /// </summary>
+    /// <summary>Whether <paramref name="key"/> is held this frame; false for codes out of range.</summary>
     public bool GetKey(KeyCode key) => (uint)key < InputFrame.KeyCount && keys[(int)key];
 
     /// <summary>
