@@ -7,10 +7,9 @@ namespace Prospector.Platform;
 public sealed class AudioClip
 {
     /// <summary>
-    /// Wraps <paramref name="samples"/> (not copied: the clip keeps the array, so do not change it after the first
-    /// play)
-    /// as a clip. Throws <see cref="ArgumentNullException"/> for null samples and
-    /// <see cref="ArgumentOutOfRangeException"/> for a sample rate of 0 or less.
+    /// Wraps <paramref name="samples"/> as a clip. They are not copied: the clip keeps the array, so do not change it
+    /// after the first play (the backend uploads it once). Throws <see cref="ArgumentNullException"/> for null
+    /// samples and <see cref="ArgumentOutOfRangeException"/> for a sample rate of 0 or less.
     /// </summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {

@@ -21,8 +21,6 @@ public interface IAudioBackend
     /// <summary>Stops a voice; an unknown or ended voice is ignored.</summary>
     void Stop(int voice);
 
-    /// <summary>
-    /// Releases the device; called when the engine switches backends or shuts down. Later calls must not throw.
-    /// </summary>
+    /// <summary>Releases the device; called when the audio layer switches to another backend or shuts down.</summary>
     void Close();
 }

@@ -14,8 +14,9 @@ public sealed class Text : Graphic
     public string Content { get; set; } = "";
 
     /// <summary>
-    /// Height of the font in the canvas's layout units (pixels under a canvas without a reference resolution). The
-    /// host draws a text too wide for its rectangle smaller, and a scaled-down one no smaller than its font's native size.
+    /// Height of the font in the canvas's layout units (pixels under a canvas without a reference resolution). A
+    /// canvas scaled down does not draw a text below the font's native 10 px (or this size, if smaller); a text too
+    /// wide for its rectangle is drawn smaller until it fits.
     /// </summary>
     public int FontSize { get; set; } = 20;
 
