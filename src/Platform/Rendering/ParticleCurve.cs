@@ -10,8 +10,8 @@ public sealed class ParticleCurve
     private readonly float[] values;
 
     /// <summary>
-    /// A curve through <paramref name="keys"/> (life 0..1, value); keys out of time order throw <see
-    /// cref="ArgumentException"/>.
+    /// A curve through <paramref name="keys"/> (life 0..1, value); keys out of time order throw
+    /// <see cref="ArgumentException"/>.
     /// </summary>
     public ParticleCurve(params (float Time, float Value)[] keys)
     {

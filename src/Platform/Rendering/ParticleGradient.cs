@@ -10,8 +10,8 @@ public sealed class ParticleGradient
     private readonly Color[] colors;
 
     /// <summary>
-    /// A gradient through <paramref name="keys"/> (life 0..1, colour); keys out of time order throw <see
-    /// cref="ArgumentException"/>.
+    /// A gradient through <paramref name="keys"/> (life 0..1, colour); keys out of time order throw
+    /// <see cref="ArgumentException"/>.
     /// </summary>
     public ParticleGradient(params (float Time, Color Color)[] keys)
     {

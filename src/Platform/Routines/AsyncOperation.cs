@@ -16,8 +16,8 @@ public abstract class AsyncOperation
     private float progress;
 
     /// <summary>
-    /// An operation tracked by <paramref name="engine"/> (null: the thread's current engine, if any), which raises <see
-    /// cref="Completed"/> on its main thread.
+    /// An operation tracked by <paramref name="engine"/> (null: the thread's current engine, if any), which raises
+    /// <see cref="Completed"/> on its main thread.
     /// </summary>
     protected AsyncOperation(Engine? engine = null)
     {

@@ -11,6 +11,8 @@ namespace Prospector.Platform;
 /// A routine that throws is logged and stops. A routine that ends before its body does (stopped, its owner
 /// deactivated or destroyed, or failed) has its enumerators disposed, innermost first, so their <c>finally</c>
 /// blocks and <see cref="IDisposable.Dispose"/> run once; a routine that stops itself is disposed once its step returns.
+/// Main thread only: start and stop routines from the engine's own thread (an <see cref="AsyncOperation"/> may
+/// complete on any thread).
 /// </summary>
 public sealed class RoutineScheduler
 {
