@@ -24,8 +24,8 @@ public struct ModificationParameters
     public int TextureIndex;
 
     /// <summary>
-    /// Strength of the stroke, 0..1; −1..1 for a paint (see the <c>opacity</c> parameter of <see
-    /// cref="QuarrixMasterRuntime.Modify"/>).
+    /// Strength of the stroke, 0..1; −1..1 for a paint (see the <c>opacity</c> parameter of
+    /// <see cref="QuarrixMasterRuntime.Modify"/>).
     /// </summary>
     public float Opacity;
 

@@ -130,10 +130,10 @@ public sealed partial class QuarrixMasterRuntime : Component
     /// change the wetness, puddles, streams and lava weights. At most <see cref="MaxTextureIndex"/>.
     /// </param>
     /// <param name="opacity">
-    /// Strength, 0..1. Dig and add move a voxel's value by its depth inside the brush (metres) times this; paint
-    /// adds this share (−1..1, negative lowers it) or, with <paramref name="opacityIsTarget"/>, sets the share to
-    /// it; smooth and sharpen blend this far towards the kernel's result; reset ignores it. A negative value with
-    /// another action than paint is refused by each system with a warning.
+    /// Strength, 0..1. Dig and add move a voxel's value in proportion to its depth inside the brush (metres) and to
+    /// this; paint adds this share (−1..1, negative lowers it) or, with <paramref name="opacityIsTarget"/>, sets the
+    /// share to it; smooth and sharpen blend this far towards the kernel's result; reset ignores it. A negative value
+    /// with another action than paint is refused by each system with a warning.
     /// </param>
     /// <param name="size">
     /// Brush radius in metres (voxel rows are 1 m apart vertically), 0 to <see cref="MaxSize"/>.

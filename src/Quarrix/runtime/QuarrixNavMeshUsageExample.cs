@@ -28,8 +28,8 @@ public sealed class QuarrixNavMeshUsageExample : Component
     private Action? onUpdated;
 
     /// <summary>
-    /// Finds the scene's updater and takes the surfaces' own sources; without one, logs <see
-    /// cref="MissingUpdaterWarning"/> and disables itself for good.
+    /// Finds the scene's updater and takes the surfaces' own sources; without one, logs
+    /// <see cref="MissingUpdaterWarning"/> and disables itself for good.
     /// </summary>
     protected override void OnStart()
     {

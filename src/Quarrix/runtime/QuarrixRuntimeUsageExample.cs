@@ -89,8 +89,8 @@ public sealed class QuarrixRuntimeUsageExample : Component
     internal bool IsRunningInEditor { get; set; }
 
     /// <summary>
-    /// Confines the cursor to the window and finds the scene's front; without one, logs <see
-    /// cref="MissingFrontWarning"/> and disables itself for good.
+    /// Confines the cursor to the window and finds the scene's front; without one, logs
+    /// <see cref="MissingFrontWarning"/> and disables itself for good.
     /// </summary>
     protected override void OnStart()
     {
