@@ -265,11 +265,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitForSeconds wait:
                     routine.Wait = RoutineWait.ScaledTime;
-                    routine.ResumeAt = engine.Time.TimeSinceStart + wait.Seconds;
+                    routine.ResumeAt = engine.Time.TimeSinceStart + WaitSeconds(wait.Seconds, routine);
                     return;
                 case WaitForSecondsRealtime wait:
                     routine.Wait = RoutineWait.UnscaledTime;
-                    routine.ResumeAt = engine.Time.UnscaledTime + wait.Seconds;
+                    routine.ResumeAt = engine.Time.UnscaledTime + WaitSeconds(wait.Seconds, routine);
                     return;
                 case AsyncOperation operation:
                     routine.Wait = RoutineWait.Operation;
@@ -283,6 +283,15 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    /// <summary>A wait's length; NaN (which would never end) is logged and waits for the next frame instead.</summary>
+    private double WaitSeconds(float seconds, Routine routine)
+    {
+        if (!float.IsNaN(seconds))
+            return seconds;
+        engine.Log.Error("A routine" + OwnerText(routine) + " waited NaN seconds; it resumes on the next frame.");
+        return 0.0;
     }
 
     private void Fail(Routine routine, Exception e)

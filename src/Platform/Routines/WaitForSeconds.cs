@@ -4,7 +4,7 @@ namespace Prospector.Platform;
 public sealed class WaitForSeconds
 {
     /// <summary>
-    /// A wait of <paramref name="seconds"/> of scaled time; zero or less resumes on the next frame. May be kept and
+    /// A wait of <paramref name="seconds"/> of scaled time; zero or less resumes on the next frame, and NaN too (with a logged error). May be kept and
     /// yielded again.
     /// </summary>
     public WaitForSeconds(float seconds)

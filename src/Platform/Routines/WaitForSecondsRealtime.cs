@@ -7,7 +7,7 @@ namespace Prospector.Platform;
 public sealed class WaitForSecondsRealtime
 {
     /// <summary>
-    /// A wait of <paramref name="seconds"/> of unscaled time; zero or less resumes on the next frame. May be kept and
+    /// A wait of <paramref name="seconds"/> of unscaled time; zero or less resumes on the next frame, and NaN too (with a logged error). May be kept and
     /// yielded again.
     /// </summary>
     public WaitForSecondsRealtime(float seconds)
