@@ -22,4 +22,8 @@ internal sealed class DesktopOptions
     public string? ScreenshotPath { get; set; }
     public bool DemoDig { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    /// <summary>Colour the window is cleared to (null = the renderer's own, a dark shadow tone).</summary>
+    public ClearColor? ClearColor { get; set; }
+    /// <summary>Viewpoint the scene is drawn from instead of its camera (null = the scene's camera).</summary>
+    public ViewPoint? View { get; set; }
 }
