@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prospector.Platform;
+using Raylib_cs;
 using Mesh = Prospector.Platform.Mesh;
 using Material = Prospector.Platform.Material;
 
@@ -67,6 +68,7 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
         renderers.Clear();
         engine.FindAll(renderers);
         int meshes = 0, triangles = 0;
+        bool culling = false;
         foreach (MeshRenderer renderer in renderers)
         {
             if (!renderer.IsActiveAndEnabled || hiddenByLod.Contains(renderer)) continue;
@@ -81,15 +83,40 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
             Material? source = renderer.SharedMaterial;
             bool weights = UsesLayerWeights(mesh, source);
             GroundMaterial material = weights ? ground : plain;
+            if (weights != culling) SetSolidCulling(culling = weights);
             Prospector.Platform.Color tint = source?.Color ?? Prospector.Platform.Color.White;
             material.SetTint(weights ? Raylib_cs.Color.White : ToRaylib(tint));
             gpu.Draw(material.Material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
             meshes++;
             triangles += gpu.TriangleCount;
         }
+        if (culling) SetSolidCulling(false);
         DrawnMeshes = meshes;
         DrawnTriangles = triangles;
     }
+
+    /// <summary>
+    /// Voxel surfaces are seen from the air side only: their faces seen from inside the solid are culled (and so
+    /// never lit from the wrong side). The view's projection mirrors X (<see cref="RenderView"/>), so the faces
+    /// that face the eye come out clockwise on screen and the culled ones are what OpenGL calls front faces.
+    /// Everything else is drawn two-sided.
+    /// </summary>
+    private static void SetSolidCulling(bool on)
+    {
+        if (on)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+        else
+        {
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    // rlgl's rlCullMode values.
+    private const int CullFront = 0, CullBack = 1;
 
     /// <summary>
     /// Whether the mesh's colours are layer weights: voxel chunk meshes carry weights in the colour and layer
