@@ -24,6 +24,8 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
     private byte[] colorScratch = [];
     private Vector2[] uvScratch = [];
     private Engine? subscribed;
+    private readonly DrawMeshWelder welder = new();
+    private MeshRenderer? uploading;
 
     public RaylibMeshRenderer() => cache = new MeshUploadCache<GpuMesh>(this);
 
@@ -77,6 +79,7 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
             Bounds b = renderer.Bounds;
             if (!view.MayBeVisible(b.Min, b.Max)) continue;
 
+            uploading = renderer;
             ref GpuMesh gpu = ref cache.Get(mesh);
             if (!gpu.IsLoaded) continue;
 
@@ -196,7 +199,45 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
             uvs = uvScratch.AsSpan(0, uv4.Length);
         }
 
+        if (uploading is not null && ChunkBorder(uploading, out Vector3 boxMax, out float skirtDepth))
+        {
+            // A voxel chunk mesh: one vertex per position, and skirts on the chunk's faces against the cracks
+            // to neighbours drawn at other levels of detail.
+            welder.Weld(mesh.Vertices, normals, colors, uvs, mesh.Triangles);
+            welder.AddBorderSkirts(Vector3.Zero, boxMax, skirtDepth);
+            gpu.Upload(welder.Positions, welder.Normals, welder.Colors, welder.Uvs, welder.Indices);
+            WeldedVertices += welder.VertexCount;
+            SourceVertices += n;
+            return;
+        }
         gpu.Upload(mesh.Vertices, normals, colors, uvs, mesh.Triangles);
+    }
+
+    /// <summary>Vertices uploaded for chunk meshes after welding, and before (for the statistics and tests).</summary>
+    public long WeldedVertices { get; private set; }
+    public long SourceVertices { get; private set; }
+
+    /// <summary>
+    /// Whether <paramref name="renderer"/> shows a level of a voxel chunk, and if so the far corner of the chunk's
+    /// mesh box in the mesh's frame (the near one is the origin) and the skirt depth of that level: two of its cells.
+    /// </summary>
+    private static bool ChunkBorder(MeshRenderer renderer, out Vector3 boxMax, out float skirtDepth)
+    {
+        boxMax = default;
+        skirtDepth = 0f;
+        Quarrix.ChunkObject? level = renderer.GetComponent<Quarrix.ChunkObject>();
+        Quarrix.ChunkLODGroup? group = level?.GetComponentInParent<Quarrix.ChunkLODGroup>(true);
+        Quarrix.Chunk? chunk = group?.GetComponentInParent<Quarrix.Chunk>(true);
+        Quarrix.VoxelChunk? grid = chunk?.VoxelChunk;
+        if (level is null || group is null || chunk is null || grid is null || grid.sizeOfMesh <= 0) return false;
+        int index = 0;
+        IReadOnlyList<Quarrix.ChunkObject> levels = group.Chunks;
+        while (index < levels.Count && levels[index] != level) index++;
+        if (index == levels.Count) return false;
+        Vector3 hs = chunk.Quarrix.HeightmapScale;
+        boxMax = new Vector3(grid.sizeOfMesh * hs.X, grid.sizeOfMesh, grid.sizeOfMesh * hs.Z);
+        skirtDepth = 2f * Quarrix.ChunkLODGroup.IndexToLod(index) * MathF.Max(MathF.Max(hs.X, hs.Z), 1f);
+        return true;
     }
 
     private static void ComputeNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> triangles, Span<Vector3> normals)
