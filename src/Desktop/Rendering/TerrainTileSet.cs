@@ -266,13 +266,39 @@ internal sealed class TerrainTileSet : IDisposable
         int x0 = tx * TileCells, z0 = tz * TileCells;
         int cx = Math.Min(TileCells, Resolution - 1 - x0), cz = Math.Min(TileCells, Resolution - 1 - z0);
         int step = 1 << level;
-        float skirt = step * MathF.Max(HeightmapScale.X, HeightmapScale.Z) * 2f;
+        float skirt = SkirtDepth(tile, level);
         builder.Build(input, x0, z0, cx, cz, step, skirt);
         meshes[slot].Upload(builder.Positions, builder.Normals, builder.Colors, default, builder.Indices);
         heightRange[slot] = new Vector2(builder.MinHeight, builder.MaxHeight);
         builtVersion[slot] = tileVersion[tile];
         UploadCount++;
         return true;
+    }
+
+    /// <summary>Height, in world units, always added to a skirt beyond the crack it must cover.</summary>
+    public const float SkirtSlack = 0.05f;
+
+    /// <summary>
+    /// How deep the skirts of a tile's level hang. A crack along a border is at most this level's error plus the
+    /// neighbour's at whatever level it is drawn, so the skirt reaches that far (bounded by the coarsest level's
+    /// error of each neighbour) and no further, at most two of its cells: a deeper skirt would hang into ground
+    /// dug out under the surface beside a hole, and show there.
+    /// </summary>
+    public float SkirtDepth(int tile, int level)
+    {
+        UpdateErrors(tile);
+        int tx = tile % TilesPerSide, tz = tile / TilesPerSide;
+        float neighbours = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            int nx = tx + (k == 0 ? -1 : k == 1 ? 1 : 0), nz = tz + (k == 2 ? -1 : k == 3 ? 1 : 0);
+            if (nx < 0 || nz < 0 || nx >= TilesPerSide || nz >= TilesPerSide) continue;
+            int neighbour = nz * TilesPerSide + nx;
+            UpdateErrors(neighbour);
+            neighbours = MathF.Max(neighbours, levelError[neighbour * LevelCount + LevelCount - 1]);
+        }
+        float cells = (1 << level) * MathF.Max(HeightmapScale.X, HeightmapScale.Z) * 2f;
+        return MathF.Min(cells, levelError[tile * LevelCount + level] + neighbours + SkirtSlack);
     }
 
     private void MarkCells(int cx0, int cz0, int cx1, int cz1)

@@ -78,4 +78,28 @@ public class TerrainTileErrorTests
         }
         Assert.Equal(1f, previous, 4);
     }
+
+    [Fact]
+    public void Skirts_ReachAsDeepAsTheCrackCanBe_AndNoDeeper()
+    {
+        using var set = new TerrainTileSet(Res, Scale, tileCells: 32);
+        // Flat everywhere: a level draws the ground exactly, so its skirts are only the slack deep.
+        Assert.Equal(TerrainTileSet.SkirtSlack, set.SkirtDepth(1, 3), 4);
+
+        // Ridges in tile (2, 1): its neighbour (1, 1) may meet it at its coarsest, so (1, 1)'s skirts reach down
+        // by that tile's worst error, but never beyond two of their own cells.
+        for (int z = 34; z <= 62; z++)
+            for (int x = 66; x <= 94; x++) set.Heights[z * Res + x] = x % 2 == 0 ? 0.01f : 0f;
+        set.MarkHeightsDirty(66, 34, 29, 29);
+        Assert.Equal(0.1f + TerrainTileSet.SkirtSlack, set.SkirtDepth(1 * 4 + 1, 3), 4);
+        Assert.Equal(0.1f + TerrainTileSet.SkirtSlack, set.SkirtDepth(1 * 4 + 1, 0), 4);
+        // Ridges 5 units high: level 0's skirts stop at two cells (2 units), level 3's (cells of 8) reach 5.
+        for (int z = 34; z <= 62; z++)
+            for (int x = 66; x <= 94; x++) set.Heights[z * Res + x] = x % 2 == 0 ? 0.5f : 0f;
+        set.MarkHeightsDirty(66, 34, 29, 29);
+        Assert.Equal(2f, set.SkirtDepth(1 * 4 + 1, 0), 4);
+        Assert.Equal(5f + TerrainTileSet.SkirtSlack, set.SkirtDepth(1 * 4 + 1, 3), 4);
+        // Tiles that do not border it keep their shallow skirts.
+        Assert.Equal(TerrainTileSet.SkirtSlack, set.SkirtDepth(1 * 4 + 0, 3), 4);
+    }
 }
