@@ -10,29 +10,33 @@ namespace Prospector.Desktop.Tests.Smoke;
 /// </summary>
 public class GamePitGapTests
 {
-    private const int Frames = 1200, Width = 1280, Height = 720;
+    private const int Frames = 1500, Width = 1280, Height = 720;
 
-    [XvfbFact]
-    public void ThePitOfARound_ShowsNoClearColourUnderTheHorizon()
+    /// <summary>Eyes around the dig spot (64, 52), each looking into the pit from 16–20° above the horizon.</summary>
+    [XvfbTheory]
+    [InlineData("east", "80,7,46,64,1.2,52")]
+    [InlineData("west", "48,6,56,64,1.2,52")]
+    [InlineData("behind-the-start", "64,8,34,64,1.2,52")]
+    public void ThePitOfARound_ShowsNoClearColourUnderTheHorizon(string name, string view)
     {
         string? xdotool = ProspectorProcess.FindOnPath("xdotool");
         if (xdotool is null && !ProspectorProcess.OnCi) return; // nothing to press the keys with on this machine
-        string folder = Path.Combine(Path.GetTempPath(), "prospector-pit-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "prospector-pit-" + name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             string shot = Path.Combine(folder, "pit.png"), data = Path.Combine(folder, "data");
-            // Beside the dig spot (64, 52), looking into the pit past the path the prospector walked.
-            const string view = "80,7,46,64,1.2,52";
             string script = string.Join('\n',
                 $"\"$1\" \"$2\" --scene game --frames {Frames} --clear-color 255,0,255 --view {view} --screenshot \"$3\" --data-dir \"$4\" --width {Width} --height {Height} &",
                 "pid=$!",
                 "wid=$(xdotool search --sync --name Prospector | head -1)",
-                "sleep 4",
-                // The Start button sits 20 units under the middle of the window; the press is held over several frames.
-                $"xdotool mousemove --window \"$wid\" {Width / 2} {Height / 2 + 20} mousedown 1; sleep 0.3; xdotool mouseup 1",
-                "sleep 0.5",
+                "sleep 2",
+                // W is held from now on; it moves the prospector once the menu is gone.
                 "xdotool keydown --window \"$wid\" w",
+                // The Start button sits 20 units under the middle of the window. The press is held over several
+                // frames, and repeated in case the menu was not up yet on a busy machine (a later press, in the
+                // round, only walks on).
+                $"for i in 1 2 3 4 5 6; do xdotool mousemove --window \"$wid\" {Width / 2} {Height / 2 + 20} mousedown 1; sleep 0.3; xdotool mouseup 1; sleep 1.5; done",
                 "wait $pid; code=$?",
                 "xdotool keyup w 2>/dev/null",
                 "exit $code");
@@ -61,7 +65,7 @@ public class GamePitGapTests
             Assert.True(log.Any(l => l.Contains("Deforming", StringComparison.Ordinal)), "the round never dug (no \"Deforming\" in the log):\n" + output.Result);
             var (width, height, rgba) = PngReader.Read(shot);
             Assert.Equal((Width, Height), (width, height));
-            // The eye looks down by about 19°: the horizon lies in the upper third of the frame (near row 150).
+            // The eye looks down by 16° or more: the horizon lies in the upper third of the frame (rows 130–180).
             int magenta = 0;
             for (int y = height / 3; y < height; y++)
                 for (int x = 0; x < width; x++)
@@ -69,7 +73,7 @@ public class GamePitGapTests
                     int i = (y * width + x) * 4;
                     if (rgba[i] == 255 && rgba[i + 1] == 0 && rgba[i + 2] == 255) magenta++;
                 }
-            if (magenta > 0) File.Copy(shot, Path.Combine(Path.GetTempPath(), "prospector-gap-pit.png"), overwrite: true);
+            if (magenta > 0) File.Copy(shot, Path.Combine(Path.GetTempPath(), "prospector-gap-pit-" + name + ".png"), overwrite: true);
             Assert.True(magenta == 0, $"{magenta.ToString(CultureInfo.InvariantCulture)} pixels of the clear colour under the horizon: a gap in the ground");
         }
         finally
