@@ -81,6 +81,7 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
 
             uploading = renderer;
             ref GpuMesh gpu = ref cache.Get(mesh);
+            uploading = null;
             if (!gpu.IsLoaded) continue;
 
             Material? source = renderer.SharedMaterial;

@@ -171,6 +171,8 @@ internal sealed class TerrainTileSet : IDisposable
     private void UpdateErrors(int tile)
     {
         if (errorVersion[tile] == tileVersion[tile]) return;
+        bool first = errorVersion[tile] < 0;
+        float before = levelError[tile * LevelCount + LevelCount - 1];
         errorVersion[tile] = tileVersion[tile];
         var input = new TerrainTileInput(Resolution, HeightmapScale, Heights, Solid, Alphamap, AlphaWidth, AlphaHeight, AlphaLayers);
         int x0 = tile % TilesPerSide * TileCells, z0 = tile / TilesPerSide * TileCells;
@@ -181,6 +183,17 @@ internal sealed class TerrainTileSet : IDisposable
             worst = MathF.Max(worst, TerrainTileError.MaxError(input, x0, z0, cx, cz, 1 << level));
             levelError[tile * LevelCount + level] = worst;
         }
+        // The neighbours' skirts were made as deep as this tile's worst error: when it grew, they are made again.
+        if (!first && worst > before + 1e-4f) MarkNeighbours(tile);
+    }
+
+    private void MarkNeighbours(int tile)
+    {
+        int tx = tile % TilesPerSide, tz = tile / TilesPerSide;
+        if (tx > 0) tileVersion[tile - 1]++;
+        if (tx < TilesPerSide - 1) tileVersion[tile + 1]++;
+        if (tz > 0) tileVersion[tile - TilesPerSide]++;
+        if (tz < TilesPerSide - 1) tileVersion[tile + TilesPerSide]++;
     }
 
     /// <summary>Builds every tile at level 0 now (for tests and start-up).</summary>

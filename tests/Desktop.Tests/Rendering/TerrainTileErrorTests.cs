@@ -97,8 +97,12 @@ public class TerrainTileErrorTests
         for (int z = 34; z <= 62; z++)
             for (int x = 66; x <= 94; x++) set.Heights[z * Res + x] = x % 2 == 0 ? 0.5f : 0f;
         set.MarkHeightsDirty(66, 34, 29, 29);
+        int neighbourBefore = set.TileVersion(1, 1), farBefore = set.TileVersion(0, 1);
         Assert.Equal(2f, set.SkirtDepth(1 * 4 + 1, 0), 4);
         Assert.Equal(5f + TerrainTileSet.SkirtSlack, set.SkirtDepth(1 * 4 + 1, 3), 4);
+        // The rough tile's worse error marks its neighbours for rebuilding, so their skirts follow.
+        Assert.True(set.TileVersion(1, 1) > neighbourBefore, "the neighbour's skirts keep the old depth");
+        Assert.Equal(farBefore, set.TileVersion(0, 1));
         // Tiles that do not border it keep their shallow skirts.
         Assert.Equal(TerrainTileSet.SkirtSlack, set.SkirtDepth(1 * 4 + 0, 3), 4);
     }
