@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Prospector.Platform;
+using Prospector.TestSupport;
 
 namespace Quarrix.Benchmarks;
 
@@ -28,6 +29,7 @@ public class NavigationBenchmarks
     private TerrainData terrainData = null!;
     private Vector3 pathStart;
     private Vector3 pathEnd;
+    private AsyncOperation? update;
 
     [GlobalSetup]
     public void Setup()
@@ -35,19 +37,13 @@ public class NavigationBenchmarks
         engine = new Engine(new ManualClock());
         using (engine.Enter())
         {
-            terrainData = new TerrainData(Resolution, new Vector3(512f, 100f, 512f));
-            var h = new float[Resolution, Resolution];
-            for (int z = 0; z < Resolution; z++)
-                for (int x = 0; x < Resolution; x++)
-                    h[z, x] = Height(x, z) / 100f;
-            terrainData.SetHeights(0, 0, h);
+            terrainData = TerrainBuilder.WorldHeightmap(Resolution, new Vector3(512f, 100f, 512f), Height);
             holesSource = new bool[Resolution - 1, Resolution - 1];
             for (int z = 0; z < Resolution - 1; z++)
                 for (int x = 0; x < Resolution - 1; x++)
                     holesSource[z, x] = true;
 
-            var terrain = new SceneObject(engine, "terrain").AddComponent<Terrain>();
-            terrain.TerrainData = terrainData;
+            Terrain terrain = TerrainBuilder.Add(engine, "terrain", terrainData);
             sources.Add(new NavMeshBuildSource
             {
                 Shape = NavMeshBuildSourceShape.Terrain,
@@ -115,21 +111,9 @@ public class NavigationBenchmarks
             }
         }
 
-        var t = new ushort[n * n * 6];
-        int k = 0;
-        for (int j = 0; j < n; j++)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                ushort a = (ushort)(j * (n + 1) + i), b = (ushort)(a + 1), c = (ushort)(a + n + 1), d = (ushort)(c + 1);
-                t[k++] = a; t[k++] = c; t[k++] = b;
-                t[k++] = b; t[k++] = c; t[k++] = d;
-            }
-        }
-
         var mesh = new Mesh("chunk");
         mesh.SetVertices(v);
-        mesh.SetTriangles(t);
+        mesh.SetTriangles(GridMesh.Triangles(n));
         return mesh;
     }
 
@@ -164,14 +148,23 @@ public class NavigationBenchmarks
     }
 
     /// <summary>
-    /// What an asynchronous update costs the frame that starts it: the copy of the source geometry into the build's
-    /// own buffers (the build itself then runs on a worker thread).
+    /// What an asynchronous update costs the frame that starts it: the checks and the copy of the source geometry into
+    /// the build's own buffers, and the hand-off of the build to a worker thread. One start per iteration: the
+    /// iteration's clean-up waits for that build to finish (unmeasured), so builds never pile up behind each other.
     /// </summary>
     [Benchmark]
-    public int StartUpdateCaptureOnMainThread()
+    public AsyncOperation StartUpdateOnMainThread() =>
+        update = NavMeshBuilder.UpdateNavMeshDataAsync(data, NavMeshBuildSettings.Default, sources, box);
+
+    [IterationCleanup(Target = nameof(StartUpdateOnMainThread))]
+    public void FinishUpdate()
     {
-        Matrix4x4.Invert(data.LocalToWorldMatrix, out Matrix4x4 worldToLocal);
-        return NavMeshGeometry.Capture(sources, worldToLocal, box).Vertices.Length;
+        if (update is not TaskAsyncOperation started)
+            throw new InvalidOperationException("The update did not start a build.");
+        started.Task.Wait();
+        if (started.Exception != null)
+            throw new InvalidOperationException("The background build failed.", started.Exception);
+        update = null;
     }
 
     /// <summary>A path from one corner of the terrain to the other, through two dug chunks.</summary>
