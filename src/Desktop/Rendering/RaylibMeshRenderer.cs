@@ -3,7 +3,7 @@ using Prospector.Platform;
 using Mesh = Prospector.Platform.Mesh;
 using Material = Prospector.Platform.Material;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Draws the scene's <see cref="MeshRenderer"/>s: uploads each <see cref="Mesh"/> once per
