@@ -8,8 +8,8 @@ namespace Quarrix.Benchmarks;
 /// <summary>
 /// A navigation build over a 513-sample terrain (512 m, default settings: 0.5 m cells) whose surface is cut away
 /// under 16 dug chunk meshes of 32 × 32 cells, beside a plain copy of the source bytes the build reads (heights,
-/// holes, chunk vertices and indices), the part of an asynchronous update that runs on the main thread, and a
-/// path query across the built data.
+/// holes, chunk vertices and indices), and a path query across the built data. The part of an asynchronous update that
+/// runs on the main thread is timed by <see cref="NavigationUpdateStartBenchmarks"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -29,7 +29,6 @@ public class NavigationBenchmarks
     private TerrainData terrainData = null!;
     private Vector3 pathStart;
     private Vector3 pathEnd;
-    private AsyncOperation? update;
 
     [GlobalSetup]
     public void Setup()
@@ -148,24 +147,10 @@ public class NavigationBenchmarks
     }
 
     /// <summary>
-    /// What an asynchronous update costs the frame that starts it: the checks and the copy of the source geometry into
-    /// the build's own buffers, and the hand-off of the build to a worker thread. One start per iteration: the
-    /// iteration's clean-up waits for that build to finish (unmeasured), so builds never pile up behind each other.
+    /// Starts an asynchronous rebuild of the data from the same sources: what <see cref="NavigationUpdateStartBenchmarks"/>
+    /// times. The build then runs on a worker thread.
     /// </summary>
-    [Benchmark]
-    public AsyncOperation StartUpdateOnMainThread() =>
-        update = NavMeshBuilder.UpdateNavMeshDataAsync(data, NavMeshBuildSettings.Default, sources, box);
-
-    [IterationCleanup(Target = nameof(StartUpdateOnMainThread))]
-    public void FinishUpdate()
-    {
-        if (update is not TaskAsyncOperation started)
-            throw new InvalidOperationException("The update did not start a build.");
-        started.Task.Wait();
-        if (started.Exception != null)
-            throw new InvalidOperationException("The background build failed.", started.Exception);
-        update = null;
-    }
+    public AsyncOperation StartUpdate() => NavMeshBuilder.UpdateNavMeshDataAsync(data, NavMeshBuildSettings.Default, sources, box);
 
     /// <summary>A path from one corner of the terrain to the other, through two dug chunks.</summary>
     [Benchmark]
