@@ -8,24 +8,59 @@ namespace Prospector.Platform;
 public sealed partial class Mesh
 {
     /// <summary>
-    /// Sets the normals to <paramref name="count"/> entries (as many as the vertices, or 0) and returns the mesh's
-    /// own storage for them, for the caller to fill in place instead of handing over a filled copy. The span is
-    /// valid until the next change of the mesh; its contents are undefined until written. Empty when refused.
+    /// <see cref="SetVertices"/> without the copy: the mesh gets <paramref name="count"/> positions and returns its
+    /// own storage for them, for the caller to fill in place (also from worker threads, each into its own part,
+    /// before the mesh is used again). As with <see cref="SetVertices"/>, a change of the count clears the other
+    /// per-vertex data and the triangles. The memory is valid until the next change of the mesh; its contents are
+    /// undefined until written. Empty when refused.
     /// </summary>
-    public Span<Vector3> WriteNormals(int count)
+    public Memory<Vector3> WriteVertices(int count)
+    {
+        if (!CheckAlive()) return default;
+        if (count < 0 || count > MaxVertexCount)
+        {
+            Error($"Mesh \"{Name}\" cannot hold {count} vertices: 16-bit indices address at most {MaxVertexCount}.");
+            return default;
+        }
+
+        if (count != vertexCount)
+        {
+            normalCount = tangentCount = colorCount = triangleCount = 0;
+            for (int c = 0; c < UVChannelCount; c++)
+            {
+                uvCount[c] = 0;
+                uvDimension[c] = 0;
+            }
+        }
+
+        Reserve(ref vertices, count);
+        vertexCount = count;
+        Changed();
+        return vertices.AsMemory(0, count);
+    }
+
+    /// <summary><see cref="WriteVertices"/> for the normals: as many as the vertices, or 0.</summary>
+    public Memory<Vector3> WriteNormals(int count)
     {
         if (!CheckPerVertex(count, "normals")) return default;
         Reserve(ref normals, count);
         normalCount = count;
         Changed();
-        return normals.AsSpan(0, count);
+        return normals.AsMemory(0, count);
     }
 
-    /// <summary>
-    /// <see cref="WriteNormals"/> for a UV set of two components: the set becomes <paramref name="count"/>
-    /// entries (0 clears it) to be filled in place.
-    /// </summary>
-    public Span<Vector2> WriteUVs2(int channel, int count)
+    /// <summary><see cref="WriteVertices"/> for the colours: as many as the vertices, or 0.</summary>
+    public Memory<Color> WriteColors(int count)
+    {
+        if (!CheckPerVertex(count, "colors")) return default;
+        Reserve(ref colors, count);
+        colorCount = count;
+        Changed();
+        return colors.AsMemory(0, count);
+    }
+
+    /// <summary><see cref="WriteVertices"/> for a UV set of two components (0 entries clear it).</summary>
+    public Memory<Vector2> WriteUVs2(int channel, int count)
     {
         CheckChannel(channel);
         if (!CheckPerVertex(count, UVChannelNames[channel])) return default;
@@ -33,7 +68,19 @@ public sealed partial class Mesh
         uvCount[channel] = count;
         uvDimension[channel] = count == 0 ? 0 : 2;
         Changed();
-        return uv2[channel].AsSpan(0, count);
+        return uv2[channel].AsMemory(0, count);
+    }
+
+    /// <summary><see cref="WriteVertices"/> for a UV set of four components (0 entries clear it).</summary>
+    public Memory<Vector4> WriteUVs4(int channel, int count)
+    {
+        CheckChannel(channel);
+        if (!CheckPerVertex(count, UVChannelNames[channel])) return default;
+        Reserve(ref uv4[channel], count);
+        uvCount[channel] = count;
+        uvDimension[channel] = count == 0 ? 0 : 4;
+        Changed();
+        return uv4[channel].AsMemory(0, count);
     }
 
     /// <summary>Position of the first index not below <paramref name="limit"/> (negative ones included), or −1.</summary>

@@ -181,8 +181,9 @@ public sealed partial class VoxelChunk
 
     /// <summary>
     /// Fills <paramref name="mesh"/> with the first vertices and triangle indices of <paramref name="o"/>, straight
-    /// from the output into the mesh's storage: every attribute is copied once, the normals of vertices on the
-    /// terrain's own surface are taken from the terrain on the way.
+    /// from the output into the mesh's storage: every attribute is copied once, in blocks spread over the workers
+    /// (<see cref="MeshAssemblyJob"/>), and the normals of vertices on the terrain's own surface are taken from the
+    /// terrain on the way.
     /// </summary>
     public void AddVertexData(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData)
     {
@@ -194,43 +195,36 @@ public sealed partial class VoxelChunk
         ArgumentOutOfRangeException.ThrowIfNegative(triangleCount);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(triangleCount, MarchingCubesJob.Out.Capacity);
 
-        mesh.SetVertices(o.outVertices.AsSpan(0, vertexCount));
-        ReadOnlySpan<uint> infos = o.outInfos.AsSpan(0, vertexCount);
-        ReadOnlySpan<Vector2> uvs = o.outUV1s.AsSpan(0, vertexCount);
-        ReadOnlySpan<Vector3> gradients = o.outNormals.AsSpan(0, vertexCount);
-        Span<Vector3> normals = mesh.WriteNormals(vertexCount);
-        if (normals.Length == vertexCount)
+        bool split = SystemForMesh.MaterialType == TerrainMaterialType.HDRP;
+        var job = new MeshAssemblyJob
         {
-            for (int i = 0; i < normals.Length; i++)
-            {
-                normals[i] = infos[i] <= Voxel.OnSurface ? tData.GetInterpolatedNormal(uvs[i].X, uvs[i].Y) : gradients[i];
-            }
+            Source = o,
+            Terrain = tData,
+            VertexCount = vertexCount,
+            Split = split,
+            Positions = mesh.WriteVertices(vertexCount),
+        };
+        if (job.Positions.Length != vertexCount)
+        {
+            return;
         }
 
+        job.Normals = mesh.WriteNormals(vertexCount);
         mesh.SetTriangles(o.outTriangles.AsSpan(0, triangleCount), calculateBounds: false);
-        mesh.SetColors(o.outColors.AsSpan(0, vertexCount));
-        mesh.SetUVs(0, uvs);
-
-        if (SystemForMesh.MaterialType == TerrainMaterialType.HDRP)
+        job.Colors = mesh.WriteColors(vertexCount);
+        job.Uv0 = mesh.WriteUVs2(0, vertexCount);
+        if (split)
         {
-            ReadOnlySpan<Vector4> packed = o.outUV2s.AsSpan(0, vertexCount);
-            Span<Vector2> xy = mesh.WriteUVs2(2, vertexCount);
-            Span<Vector2> zw = mesh.WriteUVs2(3, vertexCount);
-            if (xy.Length == vertexCount && zw.Length == vertexCount)
-            {
-                for (int i = 0; i < packed.Length; i++)
-                {
-                    Vector4 v = packed[i];
-                    xy[i] = new Vector2(v.X, v.Y);
-                    zw[i] = new Vector2(v.Z, v.W);
-                }
-            }
+            job.Uv2Xy = mesh.WriteUVs2(2, vertexCount);
+            job.Uv3Zw = mesh.WriteUVs2(3, vertexCount);
         }
         else
         {
-            mesh.SetUVs(1, o.outUV2s.AsSpan(0, vertexCount));
-            mesh.SetUVs(2, o.outUV3s.AsSpan(0, vertexCount));
-            mesh.SetUVs(3, o.outUV4s.AsSpan(0, vertexCount));
+            job.Uv1 = mesh.WriteUVs4(1, vertexCount);
+            job.Uv2 = mesh.WriteUVs4(2, vertexCount);
+            job.Uv3 = mesh.WriteUVs4(3, vertexCount);
         }
+
+        JobRunner.Run(ref job, job.Count, 1);
     }
 }

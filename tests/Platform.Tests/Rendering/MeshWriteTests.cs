@@ -68,13 +68,37 @@ public sealed class MeshWriteTests
 
         normals.CopyTo(written.WriteNormals(3));
         uvs.CopyTo(written.WriteUVs2(3, 3));
+        new Color[] { new(1, 0, 0, 1), new(0, 1, 0, 1), new(0, 0, 1, 1) }.CopyTo(written.WriteColors(3));
+        set.SetColors([new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1)]);
+        new Vector4[] { Vector4.One, Vector4.UnitW, Vector4.Zero }.CopyTo(written.WriteUVs4(1, 3));
+        set.SetUVs(1, new Vector4[] { Vector4.One, Vector4.UnitW, Vector4.Zero });
 
         Assert.True(written.Version > version, "a write in place is a change");
         Assert.Equal(set.Normals.ToArray(), written.Normals.ToArray());
         Assert.Equal(2, written.GetUVDimension(3));
         Assert.Equal(set.GetUVs2(3).ToArray(), written.GetUVs2(3).ToArray());
+        Assert.Equal(set.Colors.ToArray(), written.Colors.ToArray());
+        Assert.Equal(set.GetUVs4(1).ToArray(), written.GetUVs4(1).ToArray());
         Assert.True(written.WriteUVs2(3, 0).IsEmpty);
         Assert.Equal(0, written.GetUVDimension(3));
+    }
+
+    [Fact]
+    public void Written_positions_of_a_new_count_clear_the_other_data_like_the_setter()
+    {
+        var mesh = new Mesh();
+        mesh.SetVertices(new Vector3[3]);
+        mesh.SetNormals(new Vector3[3]);
+        mesh.SetTriangles(new[] { 0, 1, 2 });
+        Assert.Equal(3, mesh.WriteVertices(3).Length);
+        Assert.Equal(3, mesh.Normals.Length);
+        Assert.Equal(3, mesh.Triangles.Length);
+
+        Memory<Vector3> positions = mesh.WriteVertices(4);
+        Assert.Equal(4, positions.Length);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(0, mesh.Normals.Length);
+        Assert.Equal(0, mesh.Triangles.Length);
     }
 
     [Fact]
