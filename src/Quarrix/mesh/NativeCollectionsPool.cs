@@ -34,8 +34,9 @@ public sealed class NativeCollectionsPool : IDisposable
     }
 
     /// <summary>
-    /// Held by a mesh build while it uses the pool's buffers, the staging arrays of <see cref="DirectMeshAccess"/>
-    /// and the lists of <see cref="ListPool"/>, so two builds never overlap even when two engines run in parallel.
+    /// Held by a mesh build while it uses the pool's buffers and counters (and by whoever uses the staging arrays
+    /// of <see cref="DirectMeshAccess"/> or the lists of <see cref="ListPool"/>), so two builds never overlap even
+    /// when two engines run in parallel.
     /// </summary>
     public static Lock BuildLock { get; } = new();
 
