@@ -3,12 +3,13 @@ namespace Prospector.Platform;
 /// <summary>Rendering-side state of the engine: deferred mesh destruction, cameras, lights and terrains in play.</summary>
 public sealed partial class Engine
 {
-    private readonly List<Mesh> meshesToDestroy = new();
-    private readonly List<Mesh> meshesDestroying = new();
+    // Sized for the meshes of a busy frame of voxel edits, so the lists rarely grow while digging.
+    private readonly List<Mesh> meshesToDestroy = new(64);
+    private readonly List<Mesh> meshesDestroying = new(64);
 
     /// <summary>Rented meshes destroyed this frame; they can be rented again from the next frame on.</summary>
-    private readonly List<Mesh> meshesCooling = new();
-    private readonly Stack<Mesh> meshesRecycled = new();
+    private readonly List<Mesh> meshesCooling = new(64);
+    private readonly Stack<Mesh> meshesRecycled = new(64);
 
     /// <summary>Most destroyed rented meshes kept for reuse.</summary>
     private const int MaxRecycledMeshes = 8192;

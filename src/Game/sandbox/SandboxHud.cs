@@ -40,6 +40,9 @@ public sealed class SandboxHud : Component
     private static readonly BrushType[] Brushes = Enum.GetValues<BrushType>();
     private static readonly ActionType[] Actions = Enum.GetValues<ActionType>();
 
+    // Made once, so switching between dig and fill while digging writes the line without building a string.
+    private static readonly string[] ActionLabels = Array.ConvertAll(Actions, a => "Action: " + ActionName(a));
+
     /// <summary>Builds the canvas and its panel, lines and key hints (call once, when building the scene).</summary>
     public void Build()
     {
@@ -134,7 +137,8 @@ public sealed class SandboxHud : Component
         if (e.action != shownAction && actionText != null)
         {
             shownAction = e.action;
-            actionText.Content = "Action: " + ActionName(e.action);
+            int label = Array.IndexOf(Actions, e.action);
+            actionText.Content = label >= 0 ? ActionLabels[label] : "Action: " + ActionName(e.action);
         }
 
         if (e.size != shownSize && sizeText != null)

@@ -233,20 +233,19 @@ public sealed partial class Mesh
     }
 
     /// <inheritdoc cref="SetTriangles(ReadOnlySpan{ushort}, bool)"/>
+    /// <remarks>The range check is one vector pass; the indices are then narrowed into the mesh's storage.</remarks>
     public void SetTriangles(ReadOnlySpan<int> indices, bool calculateBounds = true)
     {
         if (!CheckAlive() || !CheckIndexCount(indices.Length)) return;
-        for (int i = 0; i < indices.Length; i++)
+        int bad = FirstIndexOutOfRange(indices, vertexCount);
+        if (bad >= 0)
         {
-            if ((uint)indices[i] >= (uint)vertexCount)
-            {
-                IndexError(indices[i]);
-                return;
-            }
+            IndexError(indices[bad]);
+            return;
         }
 
         Reserve(ref triangles, indices.Length);
-        for (int i = 0; i < indices.Length; i++) triangles[i] = (ushort)indices[i];
+        Narrow(indices, triangles.AsSpan(0, indices.Length));
         triangleCount = indices.Length;
         if (calculateBounds) RecalculateBounds();
         Changed();

@@ -35,15 +35,23 @@ internal static class MeshArrayPool<T>
         if (length <= 0) return [];
         if (length > MaxPooledLength) return new T[length];
         int bucket = BucketOf(length);
-        Stack<T[]> stack = Buckets[bucket];
-        if (stack.Count > 0)
+        Stack<T[]>[] buckets = Buckets;
+        // The smallest array kept that is large enough serves: meshes that grow and shrink (a chunk dug and
+        // filled again) then reuse what the pool holds instead of each size filling up on its own.
+        for (int b = bucket; b < buckets.Length; b++)
         {
-            T[] pooled = stack.Pop();
-            pooledBytes -= pooled.Length * ElementBytes;
-            return pooled;
+            Stack<T[]> stack = buckets[b];
+            if (stack.Count > 0)
+            {
+                T[] pooled = stack.Pop();
+                pooledBytes -= pooled.Length * ElementBytes;
+                return pooled;
+            }
         }
 
-        return new T[1 << bucket];
+        // None at hand: a new array one size up, so a mesh that keeps growing (a hole dug deeper) finds room in
+        // it, or in the arrays it leaves behind, instead of missing the pool at every new size.
+        return new T[1 << Math.Min(bucket + 1, buckets.Length - 1)];
     }
 
     /// <summary>Gives an array back; arrays of a size this pool does not hand out are left to the collector.</summary>

@@ -3,9 +3,11 @@ using Prospector.Platform;
 
 namespace Quarrix;
 
-// The edit entry points of a chunk grid: copy the grid into job buffers, run the brush job or the
-// neighbour-aware kernel job, copy the result back, hand the hole counters to the cutter and mark the grid
-// for persisting. All job buffers are rented for the call and returned before it ends.
+// The edit entry points of a chunk grid: copy the grid into a job buffer, run the brush job or the
+// neighbour-aware kernel job on it, swap the buffer in as the grid (the old grid goes back to the pool, or is
+// kept as the pre-stroke copy of a kernel stroke), hand the hole counters to the cutter and mark the grid for
+// persisting. The other job buffers are rented for the call and returned before it ends; the jobs only read the
+// height and normal columns and the neighbour grids, so those are passed as they are.
 public sealed partial class VoxelChunk
 {
     private const int OperationBatchSize = 64;
@@ -23,8 +25,6 @@ public sealed partial class VoxelChunk
 
         QuarrixSystem system = quarrix!;
         Voxel[] grid = voxelArray!;
-        float[] heights = JobBufferPool<float>.RentCopy(heightArray!);
-        float[] normals = JobBufferPool<float>.RentCopy(verticalNormalArray!);
         Voxel[] voxels = JobBufferPool<Voxel>.RentCopy(grid);
         int[] holes = RentZeroedHoles(sizeOfMesh);
         try
@@ -47,21 +47,17 @@ public sealed partial class VoxelChunk
                 IsTargetIntensity = isTargetIntensity,
                 ChunkAltitude = voxelPosition.y,
                 TextureIndex = unchecked((uint)textureIndex),
-                Heights = heights,
-                VerticalNormals = normals,
+                Heights = heightArray!,
+                VerticalNormals = verticalNormalArray!,
                 Voxels = voxels,
                 Holes = holes,
             };
             job.PostConstruct();
             JobRunner.Run(ref job, voxels.Length, OperationBatchSize);
 
-            voxels.AsSpan().CopyTo(grid);
-            JobBufferPool<Voxel>.Return(voxels);
-            voxels = null!;
-            JobBufferPool<float>.Return(normals);
-            normals = null!;
-            JobBufferPool<float>.Return(heights);
-            heights = null!;
+            // The edited copy becomes the grid; the old grid's bytes are not needed any more.
+            voxelArray = voxels;
+            voxels = grid;
 
             TerrainCutter20193 cutter = HolesCutter(system);
             ReadOnlySpan<int> counters = holes.AsSpan(0, sizeOfMesh * sizeOfMesh);
@@ -76,9 +72,7 @@ public sealed partial class VoxelChunk
         }
         finally
         {
-            JobBufferPool<Voxel>.Return(voxels);
-            JobBufferPool<float>.Return(normals);
-            JobBufferPool<float>.Return(heights);
+            ReturnGrid(voxels);
             JobBufferPool<int>.Return(holes);
         }
 
@@ -95,14 +89,15 @@ public sealed partial class VoxelChunk
     {
         QuarrixSystem system = quarrix!;
         Voxel[] grid = voxelArray!;
-        voxelArrayBeforeSmooth = (Voxel[])grid.Clone();
 
-        Voxel[] voxels = JobBufferPool<Voxel>.RentCopy(grid);
+        // The grid as it is now is the pre-stroke copy: the job reads it and writes a copy, which becomes the grid.
+        if (voxelArrayBeforeSmooth != null && !ReferenceEquals(voxelArrayBeforeSmooth, grid))
+        {
+            ReturnGrid(voxelArrayBeforeSmooth);
+        }
+        voxelArrayBeforeSmooth = grid;
         Voxel[] voxelsOut = JobBufferPool<Voxel>.RentCopy(grid);
-        float[] heights = JobBufferPool<float>.RentCopy(heightArray!);
-        float[] normals = JobBufferPool<float>.RentCopy(verticalNormalArray!);
         int[] holes = RentZeroedHoles(sizeOfMesh);
-        var neighbours = new Voxel[]?[VoxelKernelModificationJob.NeighborOffsets.Length];
         var job = new VoxelKernelModificationJob
         {
             SizeVox = sizeVox,
@@ -117,55 +112,92 @@ public sealed partial class VoxelChunk
             CutSize = CutSize(system),
             Intensity = intensity,
             ChunkAltitude = voxelPosition.y,
-            Voxels = voxels,
-            Heights = heights,
-            VerticalNormals = normals,
+            Voxels = grid,
+            Heights = heightArray!,
+            VerticalNormals = verticalNormalArray!,
             VoxelsOut = voxelsOut,
             Holes = holes,
         };
 
         try
         {
-            // Loaded one after another in the order of the job's neighbour fields.
+            // Looked up one after another in the order of the job's neighbour fields.
             ReadOnlySpan<Vector3i> offsets = VoxelKernelModificationJob.NeighborOffsets;
             for (int n = 0; n < offsets.Length; n++)
             {
-                Voxel[] buffer = LoadVoxels(system, chunkPosition + offsets[n]);
-                neighbours[n] = buffer;
-                job.SetNeighbor(n, buffer);
+                job.SetNeighbor(n, NeighbourVoxels(system, chunkPosition + offsets[n]));
             }
 
-            JobRunner.Run(ref job, voxels.Length, OperationBatchSize);
-
+            JobRunner.Run(ref job, grid.Length, OperationBatchSize);
             job.DisposeNeighbors();
-            ReturnNeighbors(neighbours);
-            JobBufferPool<Voxel>.Return(voxels);
-            voxels = null!;
-            voxelsOut.AsSpan().CopyTo(grid);
-            JobBufferPool<Voxel>.Return(voxelsOut);
+
+            voxelArray = voxelsOut;
             voxelsOut = null!;
-            JobBufferPool<float>.Return(normals);
-            normals = null!;
-            JobBufferPool<float>.Return(heights);
-            heights = null!;
 
             HolesCutter(system).Cut(holes.AsSpan(0, sizeOfMesh * sizeOfMesh), voxelPosition, chunkPosition);
         }
         finally
         {
-            ReturnNeighbors(neighbours);
-            JobBufferPool<Voxel>.Return(voxels);
+            job.DisposeNeighbors();
             JobBufferPool<Voxel>.Return(voxelsOut);
-            JobBufferPool<float>.Return(normals);
-            JobBufferPool<float>.Return(heights);
             JobBufferPool<int>.Return(holes);
         }
 
         system.EnsureChunkWillBePersisted(this);
     }
 
-    /// <summary>Drops the pre-stroke copy taken by the last smooth or sharpen stroke.</summary>
-    public void PrepareKernelOperation() => voxelArrayBeforeSmooth = null;
+    /// <summary>Drops the pre-stroke copy taken by the last smooth or sharpen stroke (its array goes back to the pool).</summary>
+    public void PrepareKernelOperation()
+    {
+        Voxel[]? before = voxelArrayBeforeSmooth;
+        voxelArrayBeforeSmooth = null;
+        if (before != null && !ReferenceEquals(before, voxelArray))
+        {
+            ReturnGrid(before);
+        }
+    }
+
+    /// <summary>
+    /// The grid the kernel reads for the chunk at <paramref name="chunkPosition"/> (its pre-stroke copy when it has
+    /// one), read across terrain borders through the neighbouring terrain's system; the array itself, not a copy:
+    /// nothing changes it while the job runs. A missing chunk gives the shared buffer of one zero voxel.
+    /// </summary>
+    internal static Voxel[] NeighbourVoxels(QuarrixSystem quarrix, Vector3i chunkPosition)
+    {
+        QuarrixSystem? neighbour = null;
+        if (quarrix.IsChunkBelongingToMe(chunkPosition) || (neighbour = quarrix.GetNeighborAt(chunkPosition)) == null)
+        {
+            if (!quarrix.GetChunk(chunkPosition, out Chunk chunk))
+            {
+                return MissingNeighbour;
+            }
+
+            Voxel[]? source = chunk.voxelChunk?.voxelArrayBeforeSmooth;
+            if (source == null)
+            {
+                chunk.LazyLoad();
+                source = chunk.voxelChunk?.voxelArray;
+            }
+
+            return source == null || source.Length == 0 ? MissingNeighbour : source;
+        }
+
+        Vector3 world = quarrix.ToWorldPosition(chunkPosition);
+        Vector3i neighbourPosition = neighbour.ToChunkPosition(world);
+        if (neighbour.IsChunkBelongingToMe(neighbourPosition))
+        {
+            return NeighbourVoxels(neighbour, neighbourPosition);
+        }
+
+        quarrix.Engine.Log.Error("neighborChunkPosition " + neighbourPosition + " should always belong to neighbor");
+        return MissingNeighbour;
+    }
+
+    /// <summary>The kernel's stand-in for a missing neighbour: one zero voxel, never written.</summary>
+    private static readonly Voxel[] MissingNeighbour = new Voxel[1];
+
+    /// <summary>Gives a grid array that no chunk holds any more back to the pool of job buffers.</summary>
+    private static void ReturnGrid(Voxel[]? grid) => JobBufferPool<Voxel>.Return(grid);
 
     /// <summary>
     /// A copy of the grid of the chunk at <paramref name="chunkPosition"/> as kernel input (its pre-stroke copy
@@ -253,14 +285,5 @@ public sealed partial class VoxelChunk
         int[] holes = JobBufferPool<int>.Rent(sizeOfMesh * sizeOfMesh);
         Array.Clear(holes);
         return holes;
-    }
-
-    private static void ReturnNeighbors(Voxel[]?[] neighbours)
-    {
-        for (int n = 0; n < neighbours.Length; n++)
-        {
-            JobBufferPool<Voxel>.Return(neighbours[n]);
-            neighbours[n] = null;
-        }
     }
 }

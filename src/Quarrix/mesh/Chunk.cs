@@ -26,6 +26,9 @@ public sealed partial class Chunk : Component
     internal readonly List<Mesh?> nextVisualMeshes = new(3);
     internal readonly List<Mesh?> nextCollisionMeshes = new(3);
 
+    /// <summary>Scratch of <see cref="RebuildMeshes"/>: the levels' meshes between their build and their hand-over.</summary>
+    private readonly List<Mesh?> rebuiltMeshes = new(3);
+
     public Vector3i ChunkPosition => chunkPosition;
 
     public Vector3i VoxelPosition => voxelPosition;
@@ -153,12 +156,22 @@ public sealed partial class Chunk : Component
             upsideDown, textureIndex, cutDetails, isTargetIntensity);
 
         int count = chunkLodGroup.LODCount;
+        grid.BuildVisualMeshes(LevelSteps(stackalloc int[count]), nextVisualMeshes);
         for (int i = 0; i < count; i++)
         {
-            Mesh? visual = grid.BuildVisualMesh(ChunkLODGroup.IndexToLod(i));
-            nextVisualMeshes.Add(visual);
-            nextCollisionMeshes.Add(IsCollisionLevel(i, count) ? visual : null);
+            nextCollisionMeshes.Add(IsCollisionLevel(i, count) ? nextVisualMeshes[i] : null);
         }
+    }
+
+    /// <summary>Fills <paramref name="lods"/> with the marching cubes step of each level index.</summary>
+    private static Span<int> LevelSteps(Span<int> lods)
+    {
+        for (int i = 0; i < lods.Length; i++)
+        {
+            lods[i] = ChunkLODGroup.IndexToLod(i);
+        }
+
+        return lods;
     }
 
     /// <summary>Installs the meshes that the last <see cref="Modify"/> prepared.</summary>
@@ -205,15 +218,19 @@ public sealed partial class Chunk : Component
         LazyLoad();
         VoxelChunk grid = voxelChunk!;
         int count = chunkLodGroup.LODCount;
+        rebuiltMeshes.Clear();
+        grid.BuildVisualMeshes(LevelSteps(stackalloc int[count]), rebuiltMeshes);
         for (int i = 0; i < count; i++)
         {
-            Mesh? visual = grid.BuildVisualMesh(ChunkLODGroup.IndexToLod(i));
+            Mesh? visual = rebuiltMeshes[i];
             bool shown = chunkLodGroup.PostBuild(i, visual, IsCollisionLevel(i, count) ? visual : null, grid.TriggerBounds);
             if (i == 0)
             {
                 hasVisualMesh = shown;
             }
         }
+
+        rebuiltMeshes.Clear();
     }
 
     /// <summary>Makes sure the voxel grid exists and is loaded, repairing a missing grid component.</summary>

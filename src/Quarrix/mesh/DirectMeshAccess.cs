@@ -4,8 +4,8 @@ using Prospector.Platform;
 namespace Quarrix;
 
 /// <summary>
-/// Fixed staging arrays through which mesh data reaches a mesh, and the hand-overs that give a mesh exactly the
-/// used prefix of them.
+/// Fixed staging arrays for mesh data assembled by hand, and the hand-overs that give a mesh exactly the used
+/// prefix of them. The chunk builds do not stage: they write the extraction's output straight into the mesh.
 /// </summary>
 /// <remarks>
 /// Lifetime: created at first use of the class, kept for the life of the process at

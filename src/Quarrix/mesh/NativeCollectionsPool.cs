@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Quarrix;
 
 /// <summary>
-/// The long-lived storage of marching cubes: the one set of output buffers and the tables' copies that the
+/// The long-lived storage of marching cubes: one set of output buffers and counters per level of detail (so the
+/// levels of a chunk are extracted in one job, each into its own buffers) and the tables' copies that the
 /// extraction reads. One pool per process, created at first use.
 /// </summary>
 /// <remarks>
@@ -17,12 +18,15 @@ public sealed class NativeCollectionsPool : IDisposable
     private static readonly Lock InstanceLock = new();
     private static NativeCollectionsPool? instance;
 
-    private MarchingCubesJob.Out? mcOut;
+    /// <summary>Levels of detail whose extractions can run side by side, each with its own buffers.</summary>
+    public const int LevelCount = 3;
+
+    private readonly MarchingCubesJob.Out?[] mcOuts = new MarchingCubesJob.Out?[LevelCount];
+    private readonly AtomicCounter?[] mcVertexCounters = new AtomicCounter?[LevelCount];
+    private readonly AtomicCounter?[] mcTriangleCounters = new AtomicCounter?[LevelCount];
     private int[]? mcEdgeTable;
     private int[]? mcTriTable;
     private Vector3[]? mcCorners;
-    private AtomicCounter? mcVertexCounter;
-    private AtomicCounter? mcTriangleCounter;
     private bool disposed;
 
     private NativeCollectionsPool()
@@ -30,8 +34,9 @@ public sealed class NativeCollectionsPool : IDisposable
     }
 
     /// <summary>
-    /// Held by a mesh build while it uses the pool's buffers, the staging arrays of <see cref="DirectMeshAccess"/>
-    /// and the lists of <see cref="ListPool"/>, so two builds never overlap even when two engines run in parallel.
+    /// Held by a mesh build while it uses the pool's buffers and counters (and by whoever uses the staging arrays
+    /// of <see cref="DirectMeshAccess"/> or the lists of <see cref="ListPool"/>), so two builds never overlap even
+    /// when two engines run in parallel.
     /// </summary>
     public static Lock BuildLock { get; } = new();
 
@@ -56,29 +61,52 @@ public sealed class NativeCollectionsPool : IDisposable
         }
     }
 
-    /// <summary>The marching cubes output buffers, created on the first call.</summary>
-    public MarchingCubesJob.Out GetMCOut()
+    /// <summary>The marching cubes output buffers (those of level slot 0), created on the first call.</summary>
+    public MarchingCubesJob.Out GetMCOut() => GetMCOut(0);
+
+    /// <summary>The output buffers of level slot <paramref name="level"/> (0 … <see cref="LevelCount"/> − 1), created on the first call.</summary>
+    public MarchingCubesJob.Out GetMCOut(int level)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        return mcOut ??= MarchingCubesJob.Out.New();
+        return mcOuts[level] ??= MarchingCubesJob.Out.New();
     }
 
     /// <summary>The vertex counter of a marching cubes build (step 1, the output capacity), reset to zero.</summary>
-    public AtomicCounter GetMCVertexCounter()
+    public AtomicCounter GetMCVertexCounter() => GetMCVertexCounter(0);
+
+    /// <summary>The vertex counter of level slot <paramref name="level"/>, reset to zero.</summary>
+    public AtomicCounter GetMCVertexCounter(int level)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        AtomicCounter counter = mcVertexCounter ??= new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
+        AtomicCounter counter = mcVertexCounters[level] ??= new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
         counter.Reset();
         return counter;
     }
 
     /// <summary>The triangle index counter of a marching cubes build (step 3, the output capacity), reset to zero.</summary>
-    public AtomicCounter GetMCTriangleCounter()
+    public AtomicCounter GetMCTriangleCounter() => GetMCTriangleCounter(0);
+
+    /// <summary>The triangle index counter of level slot <paramref name="level"/>, reset to zero.</summary>
+    public AtomicCounter GetMCTriangleCounter(int level)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        AtomicCounter counter = mcTriangleCounter ??= new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
+        AtomicCounter counter = mcTriangleCounters[level] ??= new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
         counter.Reset();
         return counter;
+    }
+
+    /// <summary>The vertex counter of level slot <paramref name="level"/> as the last build left it (not reset).</summary>
+    public AtomicCounter PeekMCVertexCounter(int level)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return mcVertexCounters[level] ??= new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
+    }
+
+    /// <summary>The triangle index counter of level slot <paramref name="level"/> as the last build left it (not reset).</summary>
+    public AtomicCounter PeekMCTriangleCounter(int level)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return mcTriangleCounters[level] ??= new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
     }
 
     /// <summary>The pool's copy of <see cref="MarchingCubesTables.ConstEdgeTable"/>.</summary>
@@ -107,8 +135,11 @@ public sealed class NativeCollectionsPool : IDisposable
     {
         lock (BuildLock)
         {
-            mcOut?.Dispose();
-            mcOut = null;
+            for (int i = 0; i < LevelCount; i++)
+            {
+                mcOuts[i]?.Dispose();
+                mcOuts[i] = null;
+            }
             mcEdgeTable = null;
             mcTriTable = null;
             mcCorners = null;

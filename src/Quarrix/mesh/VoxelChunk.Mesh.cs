@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -17,88 +15,128 @@ public sealed partial class VoxelChunk
     public Mesh? BuildVisualMesh(int lod) => BuildMesh(lod, 0, true, false);
 
     /// <summary>
+    /// The visual meshes of several levels of detail (cells <paramref name="lods"/>[i] voxels wide), appended to
+    /// <paramref name="meshes"/> in the order of <paramref name="lods"/>: each what <see cref="BuildVisualMesh"/>
+    /// gives for its level, extracted together (up to <see cref="MarchingCubesLevelsJob.MaxLevels"/> levels per job).
+    /// </summary>
+    public void BuildVisualMeshes(ReadOnlySpan<int> lods, List<Mesh?> meshes)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        for (int first = 0; first < lods.Length; first += MarchingCubesLevelsJob.MaxLevels)
+        {
+            BuildLevels(lods.Slice(first, Math.Min(MarchingCubesLevelsJob.MaxLevels, lods.Length - first)), meshes);
+        }
+    }
+
+    /// <summary>
     /// Runs marching cubes over the chunk's current voxels and assembles the result into a new mesh owned by the
     /// caller; null when the chunk yields no surface or holds no voxels.
     /// </summary>
     /// <remarks>
-    /// Main thread. The pooled output, staging arrays and lists are shared by the whole process, so the build
-    /// holds <see cref="NativeCollectionsPool.BuildLock"/> until the mesh has its data. Per build only the two
-    /// input copies are rented and the mesh comes from <see cref="Mesh.Rent"/>, so a build in steady play allocates nothing.
+    /// Main thread. The pooled output and counters are shared by the whole process, so the build holds
+    /// <see cref="NativeCollectionsPool.BuildLock"/> until the mesh has its data. The extraction reads the grid and
+    /// the alphamap window in place (nothing changes them while it runs) and the mesh comes from
+    /// <see cref="Mesh.Rent"/>, so a build in steady play allocates nothing.
     /// </remarks>
     public Mesh? BuildMesh(int lod, float isovalue, bool alteredOnly, bool colliderMesh)
     {
-        Voxel[]? grid = voxelArray;
-        int total = sizeVox * sizeVox * sizeVox;
-        if (grid is null || sizeVox < 3 || grid.Length < total)
+        if (!CanBuild())
         {
             return null;
         }
-        lod = Math.Max(lod, 1);
 
         lock (NativeCollectionsPool.BuildLock)
         {
             NativeCollectionsPool pool = NativeCollectionsPool.Instance;
-            int[] edgeTable = pool.GetMCEdgeTable();
-            int[] triTable = pool.GetMCTriTable();
-            Vector3[] corners = pool.GetMCCorners();
-
-            float[] alphamapSource = alphamapArray ?? [];
-            // A window whose recorded size does not match its texels is read as no window (zero weights).
-            Vector3i window = alphamapArraySize;
-            if (window.x < 0 || window.y < 0 || window.z < 0 || (long)window.x * window.y * window.z > alphamapSource.Length)
-            {
-                window = default;
-            }
-            Voxel[] voxelCopy = ArrayPool<Voxel>.Shared.Rent(total);
-            float[] alphamapCopy = ArrayPool<float>.Shared.Rent(alphamapSource.Length);
-            int vertexCount;
-            int triangleCount;
-            MarchingCubesJob.Out o;
-            try
-            {
-                grid.AsSpan(0, total).CopyTo(voxelCopy);
-                alphamapSource.AsSpan().CopyTo(alphamapCopy);
-                o = pool.GetMCOut();
-
-                AtomicCounter vertexCounter = pool.GetMCVertexCounter();
-                AtomicCounter triangleCounter = pool.GetMCTriangleCounter();
-
-                TerrainData tData = SystemForMesh.Terrain.TerrainData;
-                Vector3 terrainSize = tData.Size;
-                var uvScale = new Vector2(1f / terrainSize.X, 1f / terrainSize.Z);
-                Vector3 hs = SystemForMesh.HeightmapScale;
-                var scale = new Vector3(hs.X, 1, hs.Z);
-
-                var job = new MarchingCubesJob(
-                    edgeTable, triTable, corners, vertexCounter, triangleCounter, voxelCopy, alphamapCopy, o,
-                    scale, uvScale, worldPosition, lod, alphamapArrayOrigin,
-                    new Vector2i(tData.AlphamapWidth, tData.AlphamapHeight), window, SystemForMesh.MaterialType)
-                {
-                    SizeVox = sizeVox,
-                    SizeVox2 = sizeVox * sizeVox,
-                    Isovalue = isovalue,
-                    AlteredOnly = alteredOnly ? (byte)1 : (byte)0,
-                    FullOutput = colliderMesh ? (byte)0 : (byte)1,
-                };
-                JobRunner.Run(ref job, total, MarchingCubesBatchSize);
-
-                vertexCount = vertexCounter.Value;
-                triangleCount = triangleCounter.Value;
-                if (vertexCounter.Overflowed || triangleCounter.Overflowed)
-                {
-                    Engine.Log.Warning(
-                        "Chunk " + chunkPosition + " needs more than " + MarchingCubesJob.Out.Capacity
-                        + " vertices or triangle indices at lod " + lod + "; its mesh holds only the cells that fit.");
-                }
-            }
-            finally
-            {
-                ArrayPool<Voxel>.Shared.Return(voxelCopy);
-                ArrayPool<float>.Shared.Return(alphamapCopy);
-            }
-
-            return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount);
+            var job = NewExtraction(pool, 0, lod, isovalue, alteredOnly, colliderMesh);
+            int total = sizeVox * sizeVox * sizeVox;
+            JobRunner.Run(ref job, total, MarchingCubesBatchSize);
+            return Assemble(pool, 0, Math.Max(lod, 1), colliderMesh);
         }
+    }
+
+    /// <summary>One job over the levels of <paramref name="lods"/> (at most three), then one mesh per level.</summary>
+    private void BuildLevels(ReadOnlySpan<int> lods, List<Mesh?> meshes)
+    {
+        if (!CanBuild())
+        {
+            for (int i = 0; i < lods.Length; i++)
+            {
+                meshes.Add(null);
+            }
+            return;
+        }
+
+        lock (NativeCollectionsPool.BuildLock)
+        {
+            NativeCollectionsPool pool = NativeCollectionsPool.Instance;
+            int total = sizeVox * sizeVox * sizeVox;
+            var job = new MarchingCubesLevelsJob(lods.Length, total);
+            for (int level = 0; level < lods.Length; level++)
+            {
+                job.Level(level) = NewExtraction(pool, level, lods[level], 0, true, false);
+            }
+
+            JobRunner.Run(ref job, job.Count, MarchingCubesBatchSize);
+            for (int level = 0; level < lods.Length; level++)
+            {
+                meshes.Add(Assemble(pool, level, Math.Max(lods[level], 1), false));
+            }
+        }
+    }
+
+    private bool CanBuild()
+    {
+        Voxel[]? grid = voxelArray;
+        return grid is not null && sizeVox >= 3 && grid.Length >= sizeVox * sizeVox * sizeVox;
+    }
+
+    /// <summary>The extraction of one level into the pool's buffers and counters of level slot <paramref name="slot"/>.</summary>
+    private MarchingCubesJob NewExtraction(NativeCollectionsPool pool, int slot, int lod, float isovalue, bool alteredOnly, bool colliderMesh)
+    {
+        float[] alphamapSource = alphamapArray ?? [];
+        // A window whose recorded size does not match its texels is read as no window (zero weights).
+        Vector3i window = alphamapArraySize;
+        if (window.x < 0 || window.y < 0 || window.z < 0 || (long)window.x * window.y * window.z > alphamapSource.Length)
+        {
+            window = default;
+        }
+
+        TerrainData tData = SystemForMesh.Terrain.TerrainData;
+        Vector3 terrainSize = tData.Size;
+        var uvScale = new Vector2(1f / terrainSize.X, 1f / terrainSize.Z);
+        Vector3 hs = SystemForMesh.HeightmapScale;
+        var scale = new Vector3(hs.X, 1, hs.Z);
+        return new MarchingCubesJob(
+            pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(), pool.GetMCVertexCounter(slot),
+            pool.GetMCTriangleCounter(slot), voxelArray!, alphamapSource, pool.GetMCOut(slot), scale, uvScale,
+            worldPosition, Math.Max(lod, 1), alphamapArrayOrigin, new Vector2i(tData.AlphamapWidth, tData.AlphamapHeight),
+            window, SystemForMesh.MaterialType)
+        {
+            SizeVox = sizeVox,
+            SizeVox2 = sizeVox * sizeVox,
+            Isovalue = isovalue,
+            AlteredOnly = alteredOnly ? (byte)1 : (byte)0,
+            FullOutput = colliderMesh ? (byte)0 : (byte)1,
+        };
+    }
+
+    /// <summary>The mesh of the extraction just run into level slot <paramref name="slot"/>; warns when it overflowed.</summary>
+    private Mesh? Assemble(NativeCollectionsPool pool, int slot, int lod, bool colliderMesh)
+    {
+        MarchingCubesJob.Out o = pool.GetMCOut(slot);
+        AtomicCounter vertexCounter = pool.PeekMCVertexCounter(slot);
+        AtomicCounter triangleCounter = pool.PeekMCTriangleCounter(slot);
+        int vertexCount = vertexCounter.Value;
+        int triangleCount = triangleCounter.Value;
+        if (vertexCounter.Overflowed || triangleCounter.Overflowed)
+        {
+            Engine.Log.Warning(
+                "Chunk " + chunkPosition + " needs more than " + MarchingCubesJob.Out.Capacity
+                + " vertices or triangle indices at lod " + lod + "; its mesh holds only the cells that fit.");
+        }
+
+        return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount);
     }
 
     /// <summary>
@@ -108,81 +146,85 @@ public sealed partial class VoxelChunk
     /// </summary>
     public Mesh? ToMesh(MarchingCubesJob.Out o, int vertexCount, int triangleCount)
     {
+        ArgumentNullException.ThrowIfNull(o);
         if (vertexCount < 3 || triangleCount < 1)
         {
             return null;
         }
-        lock (NativeCollectionsPool.BuildLock)
+
+        var mesh = Mesh.Rent();
+        AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData);
+        mesh.Bounds = SystemForMesh.GetChunkBounds();
+        if (SystemForMesh.MaterialType == TerrainMaterialType.CTS)
         {
-            var mesh = Mesh.Rent();
-            AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData);
-            mesh.Bounds = SystemForMesh.GetChunkBounds();
-            if (SystemForMesh.MaterialType == TerrainMaterialType.CTS)
-            {
-                mesh.RecalculateTangents();
-            }
-            return mesh;
+            mesh.RecalculateTangents();
         }
+        return mesh;
     }
 
     /// <summary>Positions, normals and triangles only, bounded by its vertices; null when there are fewer than 3 of either.</summary>
     public static Mesh? ToMeshSimple(MarchingCubesJob.Out o, int vertexCount, int triangleCount)
     {
+        ArgumentNullException.ThrowIfNull(o);
         if (vertexCount < 3 || triangleCount < 3)
         {
             return null;
         }
-        lock (NativeCollectionsPool.BuildLock)
-        {
-            var mesh = Mesh.Rent();
-            o.outVertices.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.VertexArray);
-            o.outTriangles.AsSpan(0, triangleCount).CopyTo(DirectMeshAccess.TriangleArray);
-            o.outNormals.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.NormalArray);
-            DirectMeshAccess.DirectSet(mesh, vertexCount, triangleCount);
-            mesh.RecalculateBounds();
-            return mesh;
-        }
+
+        var mesh = Mesh.Rent();
+        mesh.SetVertices(o.outVertices.AsSpan(0, vertexCount));
+        mesh.SetNormals(o.outNormals.AsSpan(0, vertexCount));
+        mesh.SetTriangles(o.outTriangles.AsSpan(0, triangleCount), calculateBounds: false);
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
-    /// <summary>Fills <paramref name="mesh"/> with the first vertices and triangle indices of <paramref name="o"/>.</summary>
+    /// <summary>
+    /// Fills <paramref name="mesh"/> with the first vertices and triangle indices of <paramref name="o"/>, straight
+    /// from the output into the mesh's storage: every attribute is copied once, in blocks spread over the workers
+    /// (<see cref="MeshAssemblyJob"/>), and the normals of vertices on the terrain's own surface are taken from the
+    /// terrain on the way.
+    /// </summary>
     public void AddVertexData(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData)
     {
-        lock (NativeCollectionsPool.BuildLock)
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(o);
+        ArgumentNullException.ThrowIfNull(tData);
+        ArgumentOutOfRangeException.ThrowIfNegative(vertexCount);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(vertexCount, MarchingCubesJob.Out.Capacity);
+        ArgumentOutOfRangeException.ThrowIfNegative(triangleCount);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(triangleCount, MarchingCubesJob.Out.Capacity);
+
+        bool split = SystemForMesh.MaterialType == TerrainMaterialType.HDRP;
+        var job = new MeshAssemblyJob
         {
-            o.outVertices.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.VertexArray);
-            o.outTriangles.AsSpan(0, triangleCount).CopyTo(DirectMeshAccess.TriangleArray);
-            o.outNormals.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.NormalArray);
-            o.outColors.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.ColorArray);
-            o.outUV1s.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.Uv0Array);
-            o.outInfos.AsSpan(0, vertexCount).CopyTo(DirectMeshAccess.InfoArray);
-
-            uint[] infos = DirectMeshAccess.InfoArray;
-            Vector2[] uvs = DirectMeshAccess.Uv0Array;
-            Vector3[] normals = DirectMeshAccess.NormalArray;
-            for (int i = 0; i < vertexCount; i++)
-            {
-                if (infos[i] <= Voxel.OnSurface)
-                {
-                    normals[i] = tData.GetInterpolatedNormal(uvs[i].X, uvs[i].Y);
-                }
-            }
-
-            DirectMeshAccess.DirectSetTotal(mesh, vertexCount, triangleCount);
-
-            if (SystemForMesh.MaterialType == TerrainMaterialType.HDRP)
-            {
-                ListPool.ToVector2Lists(o.outUV2s, vertexCount, out List<Vector2> xy, out List<Vector2> zw);
-                mesh.SetUVs(2, CollectionsMarshal.AsSpan(xy));
-                mesh.SetUVs(3, CollectionsMarshal.AsSpan(zw));
-            }
-            else
-            {
-                // The mesh copies a span itself, so the four-component sets go straight from the output prefix
-                // instead of through ListPool's list first: same content, one copy less per set.
-                mesh.SetUVs(1, o.outUV2s.AsSpan(0, vertexCount));
-                mesh.SetUVs(2, o.outUV3s.AsSpan(0, vertexCount));
-                mesh.SetUVs(3, o.outUV4s.AsSpan(0, vertexCount));
-            }
+            Source = o,
+            Terrain = tData,
+            VertexCount = vertexCount,
+            Split = split,
+            Positions = mesh.WriteVertices(vertexCount),
+        };
+        if (job.Positions.Length != vertexCount)
+        {
+            return;
         }
+
+        job.Normals = mesh.WriteNormals(vertexCount);
+        mesh.SetTriangles(o.outTriangles.AsSpan(0, triangleCount), calculateBounds: false);
+        job.Colors = mesh.WriteColors(vertexCount);
+        job.Uv0 = mesh.WriteUVs2(0, vertexCount);
+        if (split)
+        {
+            job.Uv2Xy = mesh.WriteUVs2(2, vertexCount);
+            job.Uv3Zw = mesh.WriteUVs2(3, vertexCount);
+        }
+        else
+        {
+            job.Uv1 = mesh.WriteUVs4(1, vertexCount);
+            job.Uv2 = mesh.WriteUVs4(2, vertexCount);
+            job.Uv3 = mesh.WriteUVs4(3, vertexCount);
+        }
+
+        JobRunner.Run(ref job, job.Count, 1);
     }
 }

@@ -11,7 +11,7 @@ public sealed class SandboxSceneTests
     private const int LoopFrames = 100;
 
     [Fact]
-    public void Scripted_digging_makes_chunk_meshes_and_terrain_holes_and_steady_frames_allocate_nothing()
+    public void Scripted_digging_makes_chunk_meshes_and_terrain_holes()
     {
         using var scene = new SandboxFixture();
         QuarrixSystem system = scene.Find<QuarrixSystem>();
@@ -32,38 +32,8 @@ public sealed class SandboxSceneTests
         Assert.True(CountHoles(terrain) > 0, "the terrain surface has no hole over the dug chunks");
         Assert.DoesNotContain(scene.Sink.Entries, e => e.Level == LogLevel.Error);
 
-        // The same strokes again at zero opacity: every request still goes the whole way (buffer, routine, chunk
-        // visit, brush jobs, marching cubes, mesh hand-over, collider, cutter) but the ground keeps its shape, so
-        // no buffer has to grow any more: these are the steady frames of digging. The first loop warms them up.
-        // The start-up navigation build runs in the background; its end is not part of the steady frames.
-        SandboxNavigation navigation = scene.Find<SandboxNavigation>();
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!navigation.InitialBuildDone)
-        {
-            Assert.True(waited.Elapsed < TimeSpan.FromMinutes(2), "the navigation build did not finish");
-            Thread.Sleep(5);
-            scene.Point(scene.DigPointer(frame++, LoopFrames));
-            scene.Step();
-        }
-
-        editor.opacity = 0f;
-        RunLoops(scene, 1, ref frame);
-        var shownBefore = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
-        foreach (Mesh mesh in ShownChunkMeshes(system)) shownBefore[mesh] = mesh.Version;
-        var allocated = new long[LoopFrames];
-        for (int i = 0; i < LoopFrames; i++, frame++)
-        {
-            scene.Point(scene.DigPointer(frame, LoopFrames));
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            scene.Step();
-            allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        // The requests were carried out: chunks show meshes built during the window.
-        Assert.Contains(ShownChunkMeshes(system), m => !shownBefore.TryGetValue(m, out int version) || version != m.Version);
-        Assert.True(allocated.All(a => a == 0),
-            "steady frames allocated: " + string.Join(", ", allocated.Select((a, i) => (a, i)).Where(t => t.a != 0).Select(t => "frame " + t.i + ": " + t.a + " B")));
-        Assert.DoesNotContain(scene.Sink.Entries, e => e.Level == LogLevel.Error);
+        // Steady digging allocates nothing: see RealDiggingAllocationTests, which digs and fills for real in a
+        // process of its own and counts every thread.
     }
 
     [Fact]

@@ -20,18 +20,20 @@ internal sealed class TriangleBvh
         public int Count;      // triangle count for a leaf, 0 for an inner node (left child = index + 1)
     }
 
-    private Node[] _nodes = new Node[1];
+    // Kept per hierarchy (what the queries read), in power-of-two arrays of the mesh array pool: a collider
+    // rebuilt over and over with meshes of changing size finds arrays of the sizes it had before.
+    private Node[] _nodes = [];
     private int _nodeCount;
     private Vector3[] _triangles = [];   // 3 vertices per triangle, leaf order
-    private int[] _order = [];           // build permutation: staging slot per leaf slot
-    private int[] _partition = [];       // radix sort scratch
-    private uint[] _codes = [], _codesTmp = [];
-    private int[] _originals = [];       // mesh triangle index per staging slot
     private int[] _leafOriginals = [];   // mesh triangle index per leaf slot
-    private Vector3[] _staging = [];     // vertices by staging slot
-    private Box3[] _stagingBounds = [];
-    private Vector3[] _centroids = [];   // by staging slot
     private Box3[] _triBounds = [];      // by leaf slot
+
+    // Build-only arrays, shared by every hierarchy built on the thread (see BuildScratch); set during a build.
+    private BuildScratch _build = null!;
+
+    [ThreadStatic]
+    private static BuildScratch? t_scratch;
+
     private int _triangleCount;
     private int[] _stack = new int[64];
 
@@ -77,38 +79,62 @@ internal sealed class TriangleBvh
 
     private void Prepare(int n)
     {
-        if (_order.Length < n)
+        _build = t_scratch ??= new BuildScratch();
+        _build.Reserve(n);
+        Reserve(ref _nodes, 2 * n + 1);
+        Reserve(ref _triangles, 3 * n);
+        Reserve(ref _leafOriginals, n);
+        Reserve(ref _triBounds, n);
+    }
+
+    /// <summary>Makes <paramref name="storage"/> hold at least <paramref name="length"/> entries, trading it at the pool.</summary>
+    private static void Reserve<T>(ref T[] storage, int length)
+    {
+        if (storage.Length >= length) return;
+        if (storage.Length > 0) MeshArrayPool<T>.Return(storage);
+        storage = MeshArrayPool<T>.Rent(length);
+    }
+
+    /// <summary>
+    /// The arrays a build needs only while it runs: staging slots, Morton codes and the sort's permutations.
+    /// One per thread (builds never nest), grown to the largest mesh the thread has built and kept.
+    /// </summary>
+    private sealed class BuildScratch
+    {
+        public int[] Order = [];          // build permutation: staging slot per leaf slot
+        public int[] Partition = [];      // radix sort scratch
+        public uint[] Codes = [], CodesTmp = [];
+        public int[] Originals = [];      // mesh triangle index per staging slot
+        public Vector3[] Staging = [];    // vertices by staging slot
+        public Box3[] StagingBounds = [];
+        public Vector3[] Centroids = [];  // by staging slot
+
+        public void Reserve(int n)
         {
-            int cap = Math.Max(n, _order.Length * 2);
-            _order = new int[cap];
-            _partition = new int[cap];
-            _codes = new uint[cap];
-            _codesTmp = new uint[cap];
-            _originals = new int[cap];
-            _leafOriginals = new int[cap];
-            _centroids = new Vector3[cap];
-            _triBounds = new Box3[cap];
-            _stagingBounds = new Box3[cap];
-            _triangles = new Vector3[cap * 3];
-            _staging = new Vector3[cap * 3];
-        }
-        if (_nodes.Length < 2 * n + 1)
-        {
-            _nodes = new Node[Math.Max(2 * n + 1, _nodes.Length * 2)];
+            if (Order.Length >= n) return;
+            int cap = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 64));
+            Order = new int[cap];
+            Partition = new int[cap];
+            Codes = new uint[cap];
+            CodesTmp = new uint[cap];
+            Originals = new int[cap];
+            Centroids = new Vector3[cap];
+            StagingBounds = new Box3[cap];
+            Staging = new Vector3[cap * 3];
         }
     }
 
     private void Add(int slot, int original, Vector3 a, Vector3 b, Vector3 c)
     {
         // Staging: vertices and bounds by input slot; Finish puts them in leaf order.
-        _order[slot] = slot;
-        _originals[slot] = original;
-        _staging[3 * slot] = a;
-        _staging[3 * slot + 1] = b;
-        _staging[3 * slot + 2] = c;
+        _build.Order[slot] = slot;
+        _build.Originals[slot] = original;
+        _build.Staging[3 * slot] = a;
+        _build.Staging[3 * slot + 1] = b;
+        _build.Staging[3 * slot + 2] = c;
         Box3 box = new(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
-        _stagingBounds[slot] = box;
-        _centroids[slot] = box.Center;
+        _build.StagingBounds[slot] = box;
+        _build.Centroids[slot] = box.Center;
     }
 
     private void Finish(int count)
@@ -125,12 +151,12 @@ internal sealed class TriangleBvh
         }
         for (int leaf = 0; leaf < count; leaf++)
         {
-            int src = _order[leaf];
-            _triangles[3 * leaf] = _staging[3 * src];
-            _triangles[3 * leaf + 1] = _staging[3 * src + 1];
-            _triangles[3 * leaf + 2] = _staging[3 * src + 2];
-            _triBounds[leaf] = _stagingBounds[src];
-            _leafOriginals[leaf] = _originals[src];
+            int src = _build.Order[leaf];
+            _triangles[3 * leaf] = _build.Staging[3 * src];
+            _triangles[3 * leaf + 1] = _build.Staging[3 * src + 1];
+            _triangles[3 * leaf + 2] = _build.Staging[3 * src + 2];
+            _triBounds[leaf] = _build.StagingBounds[src];
+            _leafOriginals[leaf] = _build.Originals[src];
         }
     }
 
@@ -142,17 +168,17 @@ internal sealed class TriangleBvh
     private void SortByMortonCode(int count)
     {
         Box3 c = Box3.Empty;
-        for (int i = 0; i < count; i++) c.Encapsulate(_centroids[i]);
+        for (int i = 0; i < count; i++) c.Encapsulate(_build.Centroids[i]);
         Vector3 extent = c.Max - c.Min;
         Vector3 scale = new(
             extent.X > 0f ? 1023f / extent.X : 0f,
             extent.Y > 0f ? 1023f / extent.Y : 0f,
             extent.Z > 0f ? 1023f / extent.Z : 0f);
-        uint[] codes = _codes, codesTmp = _codesTmp;
-        int[] order = _order, orderTmp = _partition;
+        uint[] codes = _build.Codes, codesTmp = _build.CodesTmp;
+        int[] order = _build.Order, orderTmp = _build.Partition;
         for (int i = 0; i < count; i++)
         {
-            Vector3 q = (_centroids[i] - c.Min) * scale;
+            Vector3 q = (_build.Centroids[i] - c.Min) * scale;
             uint x = (uint)Math.Clamp((int)q.X, 0, 1023), y = (uint)Math.Clamp((int)q.Y, 0, 1023), z = (uint)Math.Clamp((int)q.Z, 0, 1023);
             codes[i] = (Spread(x) << 2) | (Spread(y) << 1) | Spread(z);
             order[i] = i;
@@ -196,18 +222,18 @@ internal sealed class TriangleBvh
     private int BuildNode(int start, int count, int depth)
     {
         int index = _nodeCount++;
-        int[] order = _order;
+        int[] order = _build.Order;
         if (count <= LeafSize || depth >= 60)
         {
             Box3 bounds = Box3.Empty;
-            for (int i = start; i < start + count; i++) bounds.Encapsulate(_stagingBounds[order[i]]);
+            for (int i = start; i < start + count; i++) bounds.Encapsulate(_build.StagingBounds[order[i]]);
             ref Node leaf = ref _nodes[index];
             leaf.Bounds = bounds;
             leaf.Start = start;
             leaf.Count = count;
             return index;
         }
-        uint[] codes = _codes;
+        uint[] codes = _build.Codes;
         int last = start + count - 1;
         uint first = codes[start];
         int mid;

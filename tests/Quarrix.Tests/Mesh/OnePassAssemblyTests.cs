@@ -1,0 +1,81 @@
+using Prospector.Platform;
+using Quarrix;
+
+namespace Quarrix.Tests.Mesh;
+
+/// <summary>
+/// A chunk's mesh is assembled straight from the extraction's output; it must hold exactly the bytes that the
+/// assembly through the staging arrays gave for the same output, for every material layout and both variants.
+/// </summary>
+public class OnePassAssemblyTests
+{
+    public static TheoryData<TerrainMaterialType, string, int> Cases()
+    {
+        var data = new TheoryData<TerrainMaterialType, string, int>();
+        foreach (TerrainMaterialType type in Enum.GetValues<TerrainMaterialType>())
+        {
+            data.Add(type, "terrain and dug", 1);
+        }
+
+        data.Add(TerrainMaterialType.Standard, "wavy", 1);
+        data.Add(TerrainMaterialType.Standard, "wavy", 2);
+        data.Add(TerrainMaterialType.HDRP, "sphere", 4);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_mesh_holds_the_bytes_of_the_staged_assembly(TerrainMaterialType type, string fixtureName, int lod)
+    {
+        var fixture = new ChunkFixture(type);
+        VoxelChunk chunk = fixture.CreateChunk(new Vector3i(1, 0, 0), Voxels(fixtureName));
+        using EngineScope scope = fixture.Engine.Enter();
+        lock (NativeCollectionsPool.BuildLock)
+        {
+            Prospector.Platform.Mesh? built = chunk.BuildVisualMesh(lod);
+            (MarchingCubesJob.Out o, int vertices, int triangles) = LastOutput();
+            Assert.True(vertices > 30, "the fixture should cut cells");
+            StagedMeshReference.AssertSame(StagedMeshReference.Full(fixture.System, o, vertices, triangles), built);
+
+            Prospector.Platform.Mesh? collider = chunk.BuildMesh(lod, 0, true, true);
+            (o, vertices, triangles) = LastOutput();
+            StagedMeshReference.AssertSame(StagedMeshReference.Simple(o, vertices, triangles), collider);
+        }
+    }
+
+    [Fact]
+    public void A_mesh_rented_again_holds_only_the_new_output()
+    {
+        // A recycled mesh keeps its storage; what it held before must not show through in any attribute.
+        var fixture = new ChunkFixture(TerrainMaterialType.HDRP);
+        using EngineScope scope = fixture.Engine.Enter();
+        Prospector.Platform.Mesh big = fixture.CreateChunk(new Vector3i(0, 0, 0), ChunkFixture.Wavy).BuildVisualMesh(1)!;
+        Prospector.Platform.Mesh.DestroyImmediate(big);
+        fixture.Engine.Step(1f / 60f);
+
+        VoxelChunk small = fixture.CreateChunk(new Vector3i(1, 0, 0), ChunkFixture.DugSphere(4));
+        lock (NativeCollectionsPool.BuildLock)
+        {
+            Prospector.Platform.Mesh? built = small.BuildVisualMesh(1);
+            Assert.Same(big, built);
+            (MarchingCubesJob.Out o, int vertices, int triangles) = LastOutput();
+            StagedMeshReference.AssertSame(StagedMeshReference.Full(fixture.System, o, vertices, triangles), built);
+        }
+    }
+
+    internal static Func<int, int, int, Voxel> Voxels(string name) => name switch
+    {
+        "wavy" => ChunkFixture.Wavy,
+        "sphere" => ChunkFixture.DugSphere(6),
+        // Ground at 10.25 on the terrain's own voxels for x < 16, a dug slope beyond: both kinds of normal.
+        _ => (x, y, z) => x < 16
+            ? new Voxel(y - 10.25f) { Alteration = (uint)(x % 2) }
+            : new Voxel(y - 10.25f + 0.5f * (x - 16)) { Alteration = Voxel.NearBelowSurface, FirstTextureIndex = 2 },
+    };
+
+    private static (MarchingCubesJob.Out, int, int) LastOutput()
+    {
+        NativeCollectionsPool pool = NativeCollectionsPool.Instance;
+        return (pool.GetMCOut(0), pool.PeekMCVertexCounter(0).Value, pool.PeekMCTriangleCounter(0).Value);
+    }
+}
