@@ -51,6 +51,7 @@ public static class StartupScene
         manager.startBtn = start;
         manager.continueButton = continueButton;
         manager.continueButton_ = retry;
+        ProspectingMenu.Attach(engine, ui, main, continueMenu, failedMenu);
         ui.SetActive(true);
     }
 
