@@ -18,6 +18,9 @@ public static class ClaimStore
     /// <summary>Logged when a damaged claim gives way to a fresh one; the reason follows.</summary>
     public const string DamagedClaimMessage = "The saved claim cannot be continued; a fresh claim is started: ";
 
+    /// <summary>The HUD's line when a damaged claim gave way to a fresh one.</summary>
+    public const string DamagedClaimNotice = "The saved claim was damaged and could not be continued: a fresh claim is staked.";
+
     public static string ClaimPath(Engine engine) =>
         Path.Combine(engine.Folders.PersistentDataPath, FolderName, ClaimFileName);
 
@@ -25,12 +28,16 @@ public static class ClaimStore
     public static string VoxelFolder(Engine engine) =>
         Path.Combine(engine.Folders.PersistentDataPath, QuarrixMaster.ParentFolder, FolderName);
 
-    /// <summary>Whether a claim file exists (valid or not).</summary>
-    public static bool HasClaim(Engine engine) => File.Exists(ClaimPath(engine));
+    /// <summary>Whether a claim file exists (valid or not; a folder in its place counts as a damaged one).</summary>
+    public static bool HasClaim(Engine engine)
+    {
+        string path = ClaimPath(engine);
+        return File.Exists(path) || Directory.Exists(path);
+    }
 
-    /// <summary>Whether a claim file exists that holds a claim still to be played.</summary>
-    public static bool HasOpenClaim(Engine engine) =>
-        ClaimFile.TryRead(ClaimPath(engine), out ClaimState state, out _) == ClaimReadResult.Read && !state.IsFinished;
+    /// <summary>Whether the claim file holds a claim that has ended (its time is up or every nugget is found).</summary>
+    public static bool HasFinishedClaim(Engine engine) =>
+        ClaimFile.TryRead(ClaimPath(engine), out ClaimState state, out _) == ClaimReadResult.Read && state.IsFinished;
 
     /// <summary>The best score kept in the claim file, or 0.</summary>
     public static float BestScore(Engine engine) =>

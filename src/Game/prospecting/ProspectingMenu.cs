@@ -5,7 +5,7 @@ namespace Prospector.Game;
 
 /// <summary>
 /// Prospecting's buttons on the main menu, beside Start: "Prospecting" while no claim is saved; "Continue claim"
-/// (when the saved claim is still open) and "New claim" once one is. It lives on the menus' object and survives
+/// (unless the saved claim has ended) and "New claim" once one is. It lives on the menus' object and survives
 /// scene loads; it starts Prospecting and brings the main menu back over a fresh level when a claim is left.
 /// </summary>
 public sealed class ProspectingMenu : Component
@@ -115,7 +115,8 @@ public sealed class ProspectingMenu : Component
         bool hasClaim = ClaimStore.HasClaim(Engine);
         prospectingButton?.SceneObject.SetActive(!hasClaim);
         newClaimButton?.SceneObject.SetActive(hasClaim);
-        continueClaimButton?.SceneObject.SetActive(hasClaim && ClaimStore.HasOpenClaim(Engine));
+        // A claim file that cannot be read still offers to continue: continuing says what is wrong with it.
+        continueClaimButton?.SceneObject.SetActive(hasClaim && !ClaimStore.HasFinishedClaim(Engine));
     }
 
     /// <summary>Hides the menus and loads Prospecting, continuing the saved claim or starting a new one.</summary>

@@ -38,7 +38,7 @@ public static class ProspectingScene
             menu.NextStart = ClaimStartMode.Continue;
 
         Terrain terrain = BuildTerrain(engine);
-        ClaimState state = OpenClaim(engine, terrain.TerrainData, mode, options);
+        ClaimState state = OpenClaim(engine, terrain.TerrainData, mode, options, out string? notice);
 
         int ground = engine.Layers.NameToLayer("Ground");
         DiggableTerrain diggable = QuarrixSetup.MakeDiggable(terrain, new DiggableTerrainOptions
@@ -93,6 +93,8 @@ public static class ProspectingScene
         ClaimHud hud = ClaimHud.Build(engine);
         hud.detector = detector;
         game.hud = hud;
+        if (notice != null)
+            hud.Say(notice);
         if (hud.menuButton != null)
             hud.menuButton.OnClick += game.Leave;
         if (hud.newClaimButton != null)
@@ -113,8 +115,9 @@ public static class ProspectingScene
     /// The claim to play: the saved one when asked and sound, else a fresh one (its old files deleted, the best
     /// score kept). A damaged claim file or voxel file is reported once.
     /// </summary>
-    internal static ClaimState OpenClaim(Engine engine, TerrainData terrain, ClaimStartMode mode, ProspectingOptions options)
+    internal static ClaimState OpenClaim(Engine engine, TerrainData terrain, ClaimStartMode mode, ProspectingOptions options, out string? notice)
     {
+        notice = null;
         string path = ClaimStore.ClaimPath(engine);
         ClaimReadResult read = ClaimFile.TryRead(path, out ClaimState saved, out string error);
         float best = read == ClaimReadResult.Read ? saved.BestScore : 0f;
@@ -123,6 +126,7 @@ public static class ProspectingScene
             if (read == ClaimReadResult.Damaged)
             {
                 engine.Log.Error(ClaimStore.DamagedClaimMessage + "the claim file " + path + " is damaged: " + error + ".");
+                notice = ClaimStore.DamagedClaimNotice;
             }
             else if (read == ClaimReadResult.Read)
             {
@@ -135,6 +139,7 @@ public static class ProspectingScene
                     return saved;
                 }
                 engine.Log.Error(ClaimStore.DamagedClaimMessage + voxelError + ".");
+                notice = ClaimStore.DamagedClaimNotice;
             }
         }
 
