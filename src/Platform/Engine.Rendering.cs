@@ -13,8 +13,33 @@ public sealed partial class Engine
     /// <summary>Most destroyed rented meshes kept for reuse.</summary>
     private const int MaxRecycledMeshes = 8192;
 
-    /// <summary>Raised when a mesh is destroyed (at the end of the frame, or at once), so a renderer frees its copy.</summary>
-    public event Action<Mesh>? MeshDestroyed;
+    /// <summary>The handlers of <see cref="MeshDestroyed"/>, each called on its own so that one that throws stops no other.</summary>
+    private Action<Mesh>[] meshDestroyedHandlers = [];
+
+    /// <summary>
+    /// Raised when a mesh is destroyed (at the end of the frame, or at once), so a renderer frees its copy. A
+    /// handler that throws is logged; the other handlers and the other meshes still get theirs.
+    /// </summary>
+    public event Action<Mesh>? MeshDestroyed
+    {
+        add
+        {
+            if (value is null) return;
+            var next = new Action<Mesh>[meshDestroyedHandlers.Length + 1];
+            meshDestroyedHandlers.CopyTo(next, 0);
+            next[^1] = value;
+            meshDestroyedHandlers = next;
+        }
+        remove
+        {
+            int at = Array.LastIndexOf(meshDestroyedHandlers, value);
+            if (at < 0) return;
+            var next = new Action<Mesh>[meshDestroyedHandlers.Length - 1];
+            Array.Copy(meshDestroyedHandlers, 0, next, 0, at);
+            Array.Copy(meshDestroyedHandlers, at + 1, next, at, next.Length - at);
+            meshDestroyedHandlers = next;
+        }
+    }
 
     /// <summary>The window's drawable area in pixels, kept up to date by the host.</summary>
     public Screen Screen { get; } = new();
@@ -25,7 +50,21 @@ public sealed partial class Engine
 
     internal void DeferMeshDestruction(Mesh mesh) => meshesToDestroy.Add(mesh);
 
-    internal void RaiseMeshDestroyed(Mesh mesh) => MeshDestroyed?.Invoke(mesh);
+    internal void RaiseMeshDestroyed(Mesh mesh)
+    {
+        Action<Mesh>[] handlers = meshDestroyedHandlers;
+        for (int i = 0; i < handlers.Length; i++)
+        {
+            try
+            {
+                handlers[i](mesh);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "A MeshDestroyed handler failed on mesh \"" + mesh.Name + "\"");
+            }
+        }
+    }
 
     internal void RecycleMesh(Mesh mesh) => meshesCooling.Add(mesh);
 
@@ -48,7 +87,7 @@ public sealed partial class Engine
         {
             if (mesh.IsDestroyed) continue;
             mesh.Release();
-            MeshDestroyed?.Invoke(mesh);
+            RaiseMeshDestroyed(mesh);
             if (mesh.IsRecyclable) meshesCooling.Add(mesh);
         }
 

@@ -14,8 +14,8 @@ public sealed partial class Engine
 
     public Engine(IClock? clock = null, ILogSink? sink = null)
     {
-        Log = new Log(sink ?? new ConsoleLogSink());
         Time = new Time(clock ?? new SystemClock());
+        Log = new Log(sink ?? new ConsoleLogSink(), new FrameTimeClock(Time));
         Layers = new LayerTable();
         Folders = new DataFolders();
         Routines = new RoutineScheduler(this);
@@ -70,7 +70,8 @@ public sealed partial class Engine
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds (unscaled): input, physics and trigger contacts, first-frame
     /// steps, per-frame steps, late steps, routines, delayed and repeating calls, then end-of-frame work
-    /// (extras such as deferred mesh destruction, deferred destruction, scene swap).
+    /// (extras such as deferred mesh destruction, deferred destruction, scene swap), and last the log's count
+    /// lines of folded repeats. Every part is guarded: an exception is logged and the frame goes on.
     /// </summary>
     public void Step(float dt)
     {
@@ -82,23 +83,77 @@ public sealed partial class Engine
         {
             FrameCount++;
             Time.Advance(dt);
-            StepInput();
-            StepPhysics(Time.DeltaTime);
-            RunFirstFrameSteps();
-            RunPerFrameSteps();
-            RunLateSteps();
-            Routines.Step();
-            RunDelayedCalls();
-            StepEndOfFrameExtras();
-            RunDeferredDestruction();
-            Scenes.SwapIfRequested();
-            CompactSchedule();
+            for (FrameStep step = FrameStep.Input; step <= FrameStep.RepeatCounts; step++)
+                RunGuarded(step);
         }
         finally
         {
             stepping = false;
         }
     }
+
+    /// <summary>The parts of a frame, in the order <see cref="Step"/> runs them.</summary>
+    private enum FrameStep
+    {
+        Input,
+        Physics,
+        FirstFrameSteps,
+        PerFrameSteps,
+        LateSteps,
+        Routines,
+        DelayedCalls,
+        EndOfFrameExtras,
+        DeferredDestruction,
+        SceneSwap,
+        Compact,
+        RepeatCounts,
+    }
+
+    /// <summary>
+    /// Runs one part of the frame. Each part guards its own callers (components, routines, calls, handlers); an
+    /// exception that still gets out is logged here and the frame goes on with its next part.
+    /// </summary>
+    private void RunGuarded(FrameStep step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case FrameStep.Input: StepInput(); break;
+                case FrameStep.Physics: StepPhysics(Time.DeltaTime); break;
+                case FrameStep.FirstFrameSteps: RunFirstFrameSteps(); break;
+                case FrameStep.PerFrameSteps: RunPerFrameSteps(); break;
+                case FrameStep.LateSteps: RunLateSteps(); break;
+                case FrameStep.Routines: Routines.Step(); break;
+                case FrameStep.DelayedCalls: RunDelayedCalls(); break;
+                case FrameStep.EndOfFrameExtras: StepEndOfFrameExtras(); break;
+                case FrameStep.DeferredDestruction: RunDeferredDestruction(); break;
+                case FrameStep.SceneSwap: Scenes.SwapIfRequested(); break;
+                case FrameStep.Compact: CompactSchedule(); break;
+                case FrameStep.RepeatCounts: Log.FlushRepeats(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The frame's " + StepName(step) + " failed");
+        }
+    }
+
+    private static string StepName(FrameStep step) => step switch
+    {
+        FrameStep.Input => "input step",
+        FrameStep.Physics => "physics step",
+        FrameStep.FirstFrameSteps => "first-frame steps",
+        FrameStep.PerFrameSteps => "per-frame steps",
+        FrameStep.LateSteps => "late steps",
+        FrameStep.Routines => "routines",
+        FrameStep.DelayedCalls => "delayed calls",
+        FrameStep.EndOfFrameExtras => "end-of-frame work",
+        FrameStep.DeferredDestruction => "deferred destruction",
+        FrameStep.SceneSwap => "scene swap",
+        FrameStep.Compact => "schedule upkeep",
+        _ => "log upkeep",
+    };
 
     // Extension points implemented by other areas in their own Engine.<Area>.cs files.
     partial void InitializeInput();

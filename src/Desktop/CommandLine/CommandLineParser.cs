@@ -1,4 +1,5 @@
 using System.Globalization;
+using Prospector.Game;
 using Prospector.Platform;
 
 namespace Prospector.Desktop.CommandLine;
@@ -10,20 +11,27 @@ internal static class CommandLineParser
         Usage: Prospector [options]
 
           --scene game|sandbox   scene to start (default: game)
-          --width N              window width in pixels (default 1280)
-          --height N             window height in pixels (default 720)
+          --width N              window width in pixels (default: the settings', else 1280; at least 640)
+          --height N             window height in pixels (default: the settings', else 720; at least 360)
           --fullscreen           start in full screen (at the monitor's size unless --width/--height are given)
+          --windowed             start in a window even if the settings say full screen
+          --vsync on|off         wait for the display's refresh (default: the settings', else on)
           --data-dir DIR         folder for saved data and the log file
           --frames N             quit after N frames and print the median and 99th-percentile frame times
                                  (the game then advances a fixed 1/60 s per frame, so runs repeat exactly)
           --screenshot FILE      save the last frame as a PNG image
           --demo-dig             let the sandbox dig by itself along a path (starts the sandbox
                                  unless --scene says otherwise)
+          --rehearse MOMENT      play the round up to a moment and hold it there: washing, melting1,
+                                 melting2, molding, polishing1, polishing2 (the processing's stages)
+                                 pit (the nugget in its pit before the pickup) or boulder (a boulder
+                                 settled into a pit dug beside it)
           --log-level LEVEL      info, warning or error (default: info)
           --version              print the version and exit
           --help                 print this help and exit
 
-        In the window: Esc pauses (resume or quit), F3 shows frame statistics.
+        The window options override the saved settings (settings.json in the data folder) for this run only.
+        In the window: Esc pauses (resume, settings, quit), F3 shows frame statistics.
         """;
 
     public static readonly string[] Scenes = ["sandbox", "game"];
@@ -46,7 +54,7 @@ internal static class CommandLineParser
                 inlineValue = arg[(eq + 1)..];
             }
 
-            if (inlineValue is not null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--demo-dig")
+            if (inlineValue is not null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--windowed" or "--demo-dig")
             {
                 error = $"Option {name} takes no value.";
                 return false;
@@ -64,6 +72,22 @@ internal static class CommandLineParser
                 case "--fullscreen":
                     options.Fullscreen = true;
                     break;
+                case "--windowed":
+                    options.Windowed = true;
+                    break;
+                case "--vsync":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    switch (v!.ToLowerInvariant())
+                    {
+                        case "on": options.VSync = true; break;
+                        case "off": options.VSync = false; break;
+                        default:
+                            error = $"Invalid value '{v}' for --vsync (expected on or off).";
+                            return false;
+                    }
+                    break;
+                }
                 case "--demo-dig":
                     options.DemoDig = true;
                     break;
@@ -85,14 +109,15 @@ internal static class CommandLineParser
                 case "--frames":
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
-                    int min = name == "--frames" ? 1 : 64;
+                    // The UI is laid out for 1280×720 and fits down to half that.
+                    int min = name switch { "--frames" => 1, "--width" => SettingsValues.MinWindowWidth, _ => SettingsValues.MinWindowHeight };
                     if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > 100_000_000)
                     {
                         error = $"Invalid value '{v}' for {name} (expected a whole number of at least {min}).";
                         return false;
                     }
-                    if (name == "--width") { options.Width = n; options.SizeGiven = true; }
-                    else if (name == "--height") { options.Height = n; options.SizeGiven = true; }
+                    if (name == "--width") { options.Width = n; options.WidthGiven = true; }
+                    else if (name == "--height") { options.Height = n; options.HeightGiven = true; }
                     else options.Frames = n;
                     break;
                 }
@@ -106,6 +131,18 @@ internal static class CommandLineParser
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
                     options.ScreenshotPath = Path.GetFullPath(v!);
+                    break;
+                }
+                case "--rehearse":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    string moment = v!.ToLowerInvariant();
+                    if (!Prospector.Game.RoundRehearsal.IsMoment(moment))
+                    {
+                        error = $"Unknown moment '{v}' for --rehearse (expected washing, melting1, melting2, molding, polishing1, polishing2, pit or boulder).";
+                        return false;
+                    }
+                    options.Rehearse = moment;
                     break;
                 }
                 case "--log-level":
@@ -126,6 +163,18 @@ internal static class CommandLineParser
                     error = $"Unknown option '{arg}'. Run with --help for the list of options.";
                     return false;
             }
+        }
+
+        if (options.Rehearse is not null && options.Scene != "game")
+        {
+            error = "Option --rehearse holds a moment of the game; it cannot be used with --scene sandbox.";
+            return false;
+        }
+
+        if (options.Fullscreen && options.Windowed)
+        {
+            error = "Options --fullscreen and --windowed exclude each other.";
+            return false;
         }
 
         // The self-digging run is the sandbox's; asking for it alone starts the sandbox.

@@ -13,13 +13,22 @@ internal sealed class DesktopOptions
     public string Scene { get; set; } = "game";
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
+    public bool WidthGiven { get; set; }
+    public bool HeightGiven { get; set; }
     /// <summary>Whether --width or --height was given (full screen otherwise takes the monitor's size).</summary>
-    public bool SizeGiven { get; set; }
+    public bool SizeGiven => WidthGiven || HeightGiven;
+    /// <summary>--fullscreen: full screen for this run, whatever the settings say.</summary>
     public bool Fullscreen { get; set; }
+    /// <summary>--windowed: a window for this run, whatever the settings say.</summary>
+    public bool Windowed { get; set; }
+    /// <summary>--vsync on|off for this run; null leaves it to the settings.</summary>
+    public bool? VSync { get; set; }
     public string? DataDir { get; set; }
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool DemoDig { get; set; }
+    /// <summary>A moment of the round to play up to and hold (a stage of the processing, or "boulder"), or null.</summary>
+    public string? Rehearse { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
 }

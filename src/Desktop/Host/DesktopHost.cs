@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Prospector.Desktop.Audio;
 using Prospector.Desktop.CommandLine;
 using Prospector.Desktop.Input;
 using Prospector.Desktop.Logging;
@@ -7,6 +8,7 @@ using Prospector.Desktop.Overlay;
 using Prospector.Desktop.Rendering;
 using Prospector.Desktop.Scenes;
 using Prospector.Desktop.UI;
+using Prospector.Game;
 using Prospector.Platform;
 using Raylib_cs;
 
@@ -57,13 +59,15 @@ internal sealed class DesktopHost
                 return 1;
             }
 
+            var window = new WindowSettings(options);
+            GameSettings settings;
+            using (engine.Enter()) settings = GameSettings.Load(engine, window.Override);
+
             RaylibLogBridge.Attach(engine.Log);
-            ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-            if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-            Raylib.SetConfigFlags(flags);
+            Raylib.SetConfigFlags(WindowSettings.StartFlags(settings.Current));
             // Size 0 × 0 makes raylib take the monitor's size, the natural choice for full screen.
-            bool monitorSize = options.Fullscreen && !options.SizeGiven;
-            Raylib.InitWindow(monitorSize ? 0 : options.Width, monitorSize ? 0 : options.Height, WindowTitle);
+            (int startWidth, int startHeight) = window.StartSize(settings.Current);
+            Raylib.InitWindow(startWidth, startHeight, WindowTitle);
             if (!Raylib.IsWindowReady())
             {
                 errors.WriteLine("Prospector: the window could not be created (no usable display or OpenGL 3.3 driver).");
@@ -71,12 +75,15 @@ internal sealed class DesktopHost
                 return 1;
             }
 
+            var audio = new RaylibAudioBackend();
+            engine.Audio.UseBackend(audio);
             try
             {
-                return RunWindow(engine, file);
+                return RunWindow(engine, file, settings, audio);
             }
             finally
             {
+                engine.Audio.Shutdown();
                 Raylib.CloseWindow();
                 RaylibLogBridge.Attach(null);
             }
@@ -91,16 +98,21 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(Engine engine, FileLogSink? fileSink)
+    private int RunWindow(Engine engine, FileLogSink? fileSink, GameSettings settings, RaylibAudioBackend audio)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetWindowMinSize(SettingsValues.MinWindowWidth, SettingsValues.MinWindowHeight);
+        WindowSettings.HoldMinimumSize();
+        settings.Changed += WindowSettings.Apply;
         UpdateScreen(engine);
         var input = new RaylibInputBackend();
         if (options.DemoDig) input.PointerScript = new DemoDigPointer();
         engine.Input.Backend = input;
 
         SceneCatalog.Load(engine, options);
+        SettingsMenu settingsMenu;
+        using (engine.Enter()) settingsMenu = SettingsMenu.Build(engine, settings);
+        PlayerTurnMeter? turnMeter = options.Frames > 0 ? new PlayerTurnMeter() : null;
         engine.Log.Info($"Prospector {Program.Version}: scene {options.Scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
 
         using var renderer = new SceneRenderer();
@@ -126,10 +138,16 @@ internal sealed class DesktopHost
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Toggle();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             {
-                if (pause.IsOpen) pause.Close();
+                // Esc backs out of the Settings menu first, to the menu it was opened from.
+                if (settingsMenu.IsOpen) settingsMenu.Close();
+                else if (pause.IsOpen) pause.Close();
                 else pause.Open();
-                ApplyPauseCursor(engine, input, pause.IsOpen);
             }
+            WindowSettings.HoldMinimumSize();
+            // The game's cursor capture holds only while the game has the window: not under the pause menu, not
+            // while another window has the focus.
+            input.Suspended = pause.IsOpen || !Raylib.IsWindowFocused();
+            input.UpdateCursor();
 
             UpdateScreen(engine);
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -143,15 +161,32 @@ internal sealed class DesktopHost
                     SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
                     renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
             }
-            PauseAction action = pause.DrawAndHandle(width, height);
+            PauseAction action = pause.DrawAndHandle(width, height, shown: !settingsMenu.IsOpen);
+            if (action != PauseAction.None) engine.Audio.PlayOneShot(Prospector.Game.GameSounds.Shared.UiClick, 0.6f);
             if (action == PauseAction.Quit) quit = true;
-            else if (action == PauseAction.Resume) ApplyPauseCursor(engine, input, false);
+            else if (action == PauseAction.Settings) settingsMenu.Open();
+            // The engine stands still under the pause menu, so the Settings menu opened from it takes the pointer here.
+            if (pause.IsOpen && settingsMenu.IsOpen && settingsMenu.Canvas is { } settingsCanvas)
+            {
+                using (engine.Enter())
+                {
+                    settingsCanvas.ProcessPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
+                        Raylib.IsMouseButtonReleased(MouseButton.Left));
+                }
+            }
             double drawn = clock.Elapsed.TotalSeconds;
 
             // The frame shows the state of the last step; the next step runs while the GPU rasterises it. The
             // step reads the input polled at the last swap, as before, so only the picture comes a frame later.
             GpuSubmit.Flush();
-            if (!pause.IsOpen) engine.Step(dt);
+            if (!pause.IsOpen)
+            {
+                // A step that throws loses its frame, not the game: log it and go on with the next one.
+                try { engine.Step(dt); }
+                catch (Exception e) { engine.Log.Exception(e, "An engine step failed"); }
+            }
+            audio.SetPaused(pause.IsOpen);
+            audio.Pump();
             double stepped = clock.Elapsed.TotalSeconds;
 
             bool lastFrame = options.Frames > 0 && frame + 1 >= options.Frames;
@@ -161,6 +196,7 @@ internal sealed class DesktopHost
             double end = clock.Elapsed.TotalSeconds;
             float ms = (float)((end - now) * 1000.0);
             recent.Add(ms, end);
+            turnMeter?.Sample(engine);
             if (frame < run.Length)
             {
                 run[frame] = ms;
@@ -185,6 +221,12 @@ internal sealed class DesktopHost
                 $"Frame split (medians): engine step {stepMedian:F2} ms, drawing {drawMedian:F2} ms, present {presentMedian:F2} ms");
             output.WriteLine(line);
             output.WriteLine(split);
+            if (turnMeter is not null && turnMeter.Found)
+            {
+                string turned = string.Create(CultureInfo.InvariantCulture, $"Player turned {turnMeter.TotalDegrees:F1} degrees in all");
+                output.WriteLine(turned);
+                fileSink?.Write(LogLevel.Info, turned);
+            }
 
             fileSink?.Write(LogLevel.Info, line);
             fileSink?.Write(LogLevel.Info, split);
@@ -203,13 +245,6 @@ internal sealed class DesktopHost
     {
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
-    }
-
-    /// <summary>Frees the cursor for the menu, and gives the game back the cursor state it asked for.</summary>
-    private static void ApplyPauseCursor(Engine engine, RaylibInputBackend input, bool paused)
-    {
-        if (paused) input.ApplyCursor(CursorLockMode.None, true);
-        else input.ApplyCursor(engine.Input.CursorLockState, engine.Input.CursorVisible);
     }
 
     /// <summary>

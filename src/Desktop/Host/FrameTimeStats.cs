@@ -34,14 +34,28 @@ internal sealed class FrameTimeStats
     /// <summary>Median and 99th percentile (nearest rank) of the frames that ended within the last <paramref name="seconds"/>.</summary>
     public (float Median, float P99, int Frames) Summarize(double nowSeconds, double seconds)
     {
+        FrameWindow w = Window(nowSeconds, seconds);
+        return (w.Median, w.P99, w.Frames);
+    }
+
+    /// <summary>
+    /// The frames that ended within the last <paramref name="seconds"/>: their rate (count over their summed time),
+    /// median and 99th percentile, so the three always describe the same frames.
+    /// </summary>
+    public FrameWindow Window(double nowSeconds, double seconds)
+    {
         int n = 0;
+        double sum = 0.0;
         for (int k = 0; k < count; k++)
         {
             int i = (next - 1 - k + times.Length) % times.Length;
             if (nowSeconds - stamps[i] > seconds) break;
             scratch[n++] = times[i];
+            sum += times[i];
         }
-        return Summarize(scratch.AsSpan(0, n));
+        (float median, float p99, int frames) = Summarize(scratch.AsSpan(0, n));
+        float fps = sum > 0.0 ? (float)(frames * 1000.0 / sum) : 0f;
+        return new FrameWindow(fps, median, p99, frames);
     }
 
     /// <summary>Median and 99th percentile (nearest rank) of <paramref name="values"/>; sorts the span in place.</summary>

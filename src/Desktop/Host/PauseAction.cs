@@ -5,5 +5,6 @@ internal enum PauseAction
 {
     None,
     Resume,
+    Settings,
     Quit,
 }

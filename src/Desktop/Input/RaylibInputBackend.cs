@@ -8,7 +8,9 @@ namespace Prospector.Desktop.Input;
 /// The window's keyboard and pointer as the engine's input backend. Keys are reported under their
 /// <see cref="KeyCode"/>s, so the engine's bindings give "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows),
 /// "Mouse X"/"Mouse Y" (pointer movement) and "Jump" (Space). Esc and F3 belong to the host (pause menu,
-/// overlay) and are not passed on. Cursor locking hides the cursor and reports unbounded movement.
+/// overlay) and are not passed on. A locked cursor is captured: hidden, held by the window, and reported as
+/// unbounded relative movement, so turning never stops at the screen's edge. The host suspends the capture while a
+/// menu of its own is open or the window is not focused; the game's wish comes back when that ends.
 /// </summary>
 internal sealed class RaylibInputBackend : IInputBackend
 {
@@ -17,8 +19,19 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
+    private CursorLockMode requestedMode;
+    private bool requestedVisible = true;
+    private bool captured;
+    private bool? shownCursor;
+    private bool skipDelta;
+
     /// <summary>When set, replaces the window's pointer (the sandbox's scripted digging drives it).</summary>
     public IPointerScript? PointerScript { get; set; }
+
+    /// <summary>
+    /// Frees the cursor whatever the game asks (host menus, lost focus); applied by <see cref="UpdateCursor"/>.
+    /// </summary>
+    public bool Suspended { get; set; }
 
     public void Poll(InputFrame frame)
     {
@@ -30,7 +43,11 @@ internal sealed class RaylibInputBackend : IInputBackend
         }
 
         frame.PointerPosition = Raylib.GetMousePosition();
-        frame.PointerDelta = Raylib.GetMouseDelta();
+        // Capturing or freeing the cursor moves it (raylib centres it): that jump is not the player's movement. Nor
+        // is a free cursor crossing the window while the game's capture is suspended (another window has the focus).
+        bool suspendedCapture = requestedMode == CursorLockMode.Locked && !captured;
+        frame.PointerDelta = skipDelta || suspendedCapture ? System.Numerics.Vector2.Zero : Raylib.GetMouseDelta();
+        skipDelta = false;
 
         foreach ((KeyCode key, KeyboardKey rl) in KeyMap)
         {
@@ -52,14 +69,32 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     public void ApplyCursor(CursorLockMode mode, bool visible)
     {
+        requestedMode = mode;
+        requestedVisible = visible;
+        UpdateCursor();
+    }
+
+    /// <summary>Brings the window's cursor to the state asked for, touching raylib only when that state changes.</summary>
+    public void UpdateCursor()
+    {
         if (!Raylib.IsWindowReady()) return;
-        if (mode == CursorLockMode.Locked)
+        bool capture = requestedMode == CursorLockMode.Locked && !Suspended;
+        bool visible = Suspended || requestedVisible;
+        if (capture != captured)
         {
-            Raylib.DisableCursor();
-            return;
+            captured = capture;
+            skipDelta = true;
+            shownCursor = null;
+            if (capture)
+            {
+                Raylib.DisableCursor();
+                return;
+            }
+            Raylib.EnableCursor();
         }
-        // raylib has no confined mode; the cursor stays free (and shown or hidden as asked).
-        if (Raylib.IsCursorHidden()) Raylib.EnableCursor();
+        if (capture || shownCursor == visible) return;
+        // raylib has no confined mode; a free cursor is shown or hidden as asked.
+        shownCursor = visible;
         if (visible) Raylib.ShowCursor();
         else Raylib.HideCursor();
     }

@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Prospector.Desktop.Overlay;
 
 /// <summary>
-/// The F3 statistics panel: frames per second, frame time median and 99th percentile of the last seconds,
+/// The F3 statistics panel: the frame rate, frame time median and 99th percentile, all three of the same frames
+/// (those of the last seconds),
 /// chunk count, what the renderer drew and the garbage collections so far. Text is rebuilt twice a second.
 /// </summary>
 internal sealed class DebugOverlay
@@ -25,10 +26,9 @@ internal sealed class DebugOverlay
         if (now - lastRefresh >= RefreshSeconds)
         {
             lastRefresh = now;
-            (float median, float p99, int frames) = stats.Summarize(now, WindowSeconds);
-            float fps = median > 0f ? 1000f / median : 0f;
-            lines[0] = $"FPS {Raylib.GetFPS()} (median {fps:F0})";
-            lines[1] = $"Frame median {median:F2} ms  p99 {p99:F2} ms  ({frames} frames, {WindowSeconds:F0} s)";
+            FrameWindow window = stats.Window(now, WindowSeconds);
+            lines[0] = $"FPS {window.FramesPerSecond:F0}  ({window.Frames} frames in the last {WindowSeconds:F0} s)";
+            lines[1] = $"Frame time median {window.Median:F2} ms  p99 {window.P99:F2} ms";
             lines[2] = $"Chunks {figures.Chunks}";
             lines[3] = $"Terrain tris {figures.TerrainTriangles}  meshes {figures.Meshes} ({figures.MeshTriangles} tris)";
             lines[4] = $"Uploads: tiles {figures.TileUploads}  meshes {figures.MeshUploads}";

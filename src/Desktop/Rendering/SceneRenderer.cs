@@ -18,6 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RaylibTerrainRenderer terrains = new();
     private readonly RaylibMeshRenderer meshes = new();
     private readonly NavigationOverlayRenderer navigation = new();
+    private readonly ParticleRenderer particles = new();
     private readonly List<Light> lights = new();
     private readonly List<Camera> cameras = new();
     private FrameLighting lighting = FrameLighting.CreateDefault();
@@ -65,6 +66,7 @@ internal sealed class SceneRenderer : IDisposable
         GpuSubmit.Flush();
         meshes.Draw(engine, meshMaterial, plainMaterial, View);
         navigation.Draw(engine);
+        particles.Draw(engine, View, lighting);
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
     }
@@ -181,6 +183,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        particles.Dispose();
         navigation.Dispose();
         meshes.Dispose();
         terrains.Dispose();

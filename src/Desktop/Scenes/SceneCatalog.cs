@@ -16,6 +16,8 @@ internal static class SceneCatalog
         if (options.Scene == "game")
         {
             GameScenes.Start(engine);
+            if (options.Rehearse is not null)
+                RoundRehearsal.Begin(engine, options.Rehearse);
             return;
         }
         engine.Scenes.LoadScene(SandboxBuildIndex);

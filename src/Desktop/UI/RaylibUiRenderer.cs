@@ -9,7 +9,8 @@ namespace Prospector.Desktop.UI;
 /// <summary>
 /// Draws the platform's screen-space UI: every active <see cref="Canvas"/> in sort order, its panels
 /// (<see cref="Image"/>, tinted by a <see cref="Button"/>'s state) and texts with raylib's default font.
-/// Clicks are the canvases' own work, from the engine's input.
+/// Clicks are the canvases' own work, from the engine's input. Font sizes scale with the canvas, but a scaled-down
+/// text is never drawn smaller than raylib's font is made (10 px), where its glyphs would lose strokes.
 /// </summary>
 internal sealed class RaylibUiRenderer : IDisposable
 {
@@ -17,6 +18,9 @@ internal sealed class RaylibUiRenderer : IDisposable
     private readonly List<Graphic> graphics = new();
     private readonly Dictionary<Texture2D, (Raylib_cs.Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private static readonly Comparison<Canvas> BySortOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
+
+    /// <summary>Size raylib's default font is drawn at natively.</summary>
+    public const int SmallestFontPixels = 10;
 
     public int DrawnGraphics { get; private set; }
 
@@ -76,10 +80,19 @@ internal sealed class RaylibUiRenderer : IDisposable
     {
         string content = text.Content;
         if (string.IsNullOrEmpty(content)) return;
-        int size = Math.Max(text.FontSize, 1);
+        float scale = text.ScaleFactor;
+        int size = Math.Max((int)MathF.Round(text.FontSize * scale), 1);
+        if (scale < 1f) size = Math.Max(size, Math.Min(text.FontSize, SmallestFontPixels));
         float spacing = size / 10f;
         Font font = Raylib.GetFontDefault();
         Vector2 measured = Raylib.MeasureTextEx(font, content, size, spacing);
+        // A text never spills out of its rectangle: one too wide for it is drawn smaller.
+        if (measured.X > r.Width && size > 1)
+        {
+            size = Math.Max(1, (int)(size * r.Width / measured.X));
+            spacing = size / 10f;
+            measured = Raylib.MeasureTextEx(font, content, size, spacing);
+        }
         float x = text.Alignment switch
         {
             TextAlignment.Left => r.X,

@@ -8,6 +8,9 @@ namespace Prospector.Game;
 /// <see cref="damageAmount"/> into a block of <see cref="damageRadius"/> samples round a world position, then keeps
 /// every sample between its start height and <see cref="minHeightClamp"/> below it. The start heights are read
 /// when the component is created and written back when it is destroyed, so every load of the level starts undug.
+/// With <see cref="digRate"/> set, a step lowers the bowl by that rate times the frame time instead, and one
+/// uninterrupted dig at one spot stops deepening at <see cref="pitDepth"/>: the finished pit is then the same
+/// whatever the frame rate, and it deepens with the time spent digging rather than with the number of frames.
 /// </summary>
 public sealed class TerrainController : Component
 {
@@ -18,6 +21,19 @@ public sealed class TerrainController : Component
     public float minHeightClamp = 0.9f;
     public Terrain? oGTerrainl;
     public float[,]? originalHeights;
+
+    /// <summary>Normalised depth per second of digging at the bowl's centre; 0 lowers it by <see cref="damageAmount"/> per step.</summary>
+    public float digRate;
+
+    /// <summary>With <see cref="digRate"/>: the depth at the bowl's centre at which one dig at one spot is finished.</summary>
+    public float pitDepth = 0.9f;
+
+    // The dig in progress: its block origin, the last frame it was deepened and how deep its centre is so far.
+    // A frame without a step or a new block origin begins a new pit.
+    private int pitX0;
+    private int pitZ0;
+    private int pitFrame = -2;
+    private float pitDug;
 
     // Reused from step to step: the dig block and the whole map read for the clamp.
     private float[,]? block;
@@ -58,11 +74,16 @@ public sealed class TerrainController : Component
             Engine.Log.Error($"TerrainController on \"{Name}\": the dig block size must not be negative (damageRadius {damageRadius})");
             return;
         }
+        float depth = StepDepth(x0, z0);
+        if (digRate > 0f && !(depth > 0f))
+            return;
         if (block == null || block.GetLength(0) != wZ || block.GetLength(1) != wX)
             block = new float[wZ, wX];
         if (!data.GetHeights(x0, z0, block))
             return;
-        data.SetHeights(x0, z0, radialDeform(block));
+        if (digRate > 0f)
+            pitDug += depth;
+        data.SetHeights(x0, z0, Lower(block, depth));
 
         if (wholeMap == null || wholeMap.GetLength(0) != resolution)
             wholeMap = new float[resolution, resolution];
@@ -86,7 +107,24 @@ public sealed class TerrainController : Component
     }
 
     /// <summary>Lowers <paramref name="heightMap"/> ([row, column]) in place with the bowl and returns it.</summary>
-    public float[,] radialDeform(float[,] heightMap)
+    public float[,] radialDeform(float[,] heightMap) => Lower(heightMap, damageAmount);
+
+    /// <summary>How deep this step presses the bowl's centre: <see cref="damageAmount"/>, or the frame's share of the pit.</summary>
+    private float StepDepth(int x0, int z0)
+    {
+        if (!(digRate > 0f))
+            return damageAmount;
+        int frame = Engine.FrameCount;
+        if (x0 != pitX0 || z0 != pitZ0 || frame - pitFrame > 1)
+            pitDug = 0f;
+        pitX0 = x0;
+        pitZ0 = z0;
+        pitFrame = frame;
+        float depth = Math.Min(digRate * Engine.Time.DeltaTime, pitDepth - pitDug);
+        return depth > 0f ? depth : 0f;
+    }
+
+    private float[,] Lower(float[,] heightMap, float depth)
     {
         ArgumentNullException.ThrowIfNull(heightMap);
         int rows = heightMap.GetLength(0);
@@ -110,7 +148,7 @@ public sealed class TerrainController : Component
                 int dj = j - cols / 2;
                 float d = MathF.Sqrt(di * di + dj * dj);
                 float t = d / radius;
-                heightMap[i, j] -= damageAmount * (1f - MathF.Min(1f, t * t));
+                heightMap[i, j] -= depth * (1f - MathF.Min(1f, t * t));
             }
         }
         return heightMap;

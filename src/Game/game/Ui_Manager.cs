@@ -5,7 +5,8 @@ namespace Prospector.Game;
 /// <summary>
 /// The menus and the scene changes. It lives in the start-up scene and survives scene loads: on its first frame it
 /// wires the buttons and loads the level; the Continue buttons reload the level and give the new player its
-/// movement 2 s of real time later.
+/// movement 2 s of real time later. While no menu shows, the player has the mouse: the cursor is captured (hidden,
+/// relative movement, so turning never stops at the screen's edge); any menu frees it.
 /// </summary>
 public sealed class Ui_Manager : Component
 {
@@ -32,6 +33,16 @@ public sealed class Ui_Manager : Component
     public Button? continueButton;
     public Button? continueButton_;
 
+    /// <summary>The main menu's Settings button, which opens the Settings menu in its place.</summary>
+    public Button? settingsBtn;
+
+    /// <summary>Whether one of the menus (main, Continue, Failed, Settings) is on screen.</summary>
+    public bool MenuShown =>
+        (mainMenuObj != null && mainMenuObj.ActiveSelf)
+        || (ContinueUi != null && ContinueUi.ActiveSelf)
+        || (FailedUi != null && FailedUi.ActiveSelf)
+        || SettingsMenu.instance?.IsOpen == true;
+
     protected override void OnCreate()
     {
         mainMenuObj?.SetActive(true);
@@ -47,7 +58,24 @@ public sealed class Ui_Manager : Component
             continueButton.OnClick += OnContinueButtonPressed;
         if (continueButton_ != null)
             continueButton_.OnClick += OnContinueButtonPressed;
+        if (settingsBtn != null)
+            settingsBtn.OnClick += OnSettingsButtonPressed;
         Engine.Scenes.LoadScene(LevelBuildIndex);
+    }
+
+    protected override void OnUpdate()
+    {
+        Engine.Input.CursorLockState = MenuShown ? CursorLockMode.None : CursorLockMode.Locked;
+    }
+
+    /// <summary>Opens the Settings menu over the level, and brings the main menu back when it closes.</summary>
+    public void OnSettingsButtonPressed()
+    {
+        SettingsMenu? menu = SettingsMenu.instance;
+        if (menu == null) return;
+        mainMenuObj?.SetActive(false);
+        SceneObject? main = mainMenuObj;
+        menu.Open(() => main?.SetActive(true));
     }
 
     public void OnStartButtonPressed()

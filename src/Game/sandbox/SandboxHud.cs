@@ -45,7 +45,8 @@ public sealed class SandboxHud : Component
     {
         Engine engine = Engine;
         SceneObject canvasObject = SceneObject;
-        canvasObject.AddComponent<Canvas>();
+        // Laid out for 1280×720 and scaled with the window, like the game's menus.
+        canvasObject.AddComponent<Canvas>().ReferenceResolution = SettingsMenu.ReferenceResolution;
 
         const float lineHeight = 26f, width = 300f;
         const int lines = 7;

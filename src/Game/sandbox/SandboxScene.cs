@@ -36,6 +36,7 @@ public static class SandboxScene
         CreateNavigation(engine);
         CreateLights(engine);
         QuarrixRuntimeUsageExample editor = CreateCamera(engine, terrain);
+        SandboxFx.Attach(editor);
 
         var hudObject = new SceneObject(engine, "HUD");
         SandboxHud hud = hudObject.AddComponent<SandboxHud>();

@@ -9,13 +9,17 @@ namespace Prospector.Game;
 /// </summary>
 public static class GameClips
 {
-    /// <summary>Moments of the dig animation's events, in seconds from its start.</summary>
+    /// <summary>
+    /// Moments of the dig animation's events, in seconds from its start. Digging runs from the first thrust of the
+    /// shovel to the last, far longer than the pit takes at the terrain's dig rate, so a slow frame or a hitch still
+    /// leaves the whole pit dug before the nugget is lifted out.
+    /// </summary>
     public static class DigTimes
     {
         public const float DiggingCam = 0.1f;
         public const float Dust = 0.9f;
-        public const float Start = 1.0f;
-        public const float Stop = 1.05f;
+        public const float Start = 0.9f;
+        public const float Stop = 2.6f;
         public const float PickUp = 3.0f;
         public const float FollowCam = 3.4f;
         public const float SpeedNormal = 4.0f;
@@ -119,39 +123,46 @@ public static class GameClips
         return clip;
     }
 
-    /// <summary>Washing, melting, molding and polishing: the station's nugget travels from pan to pan.</summary>
+    /// <summary>
+    /// Washing, melting, molding and polishing: the station's nugget travels from pan to pan, resting on top of
+    /// each part where the stage cameras see it whole: in the wash pan's water, on the heating pan (where it melts
+    /// flat), in the open mould (where it sets into a bar) and on the polishing stand (where it turns).
+    /// </summary>
     public static AnimationClip CreateProcess()
     {
         var clip = new AnimationClip("Process");
-        Vector3 wash = StationLayout.WashPan + new Vector3(0f, 0.25f, 0f);
-        Vector3 heat = StationLayout.HeatingPan + new Vector3(0f, 0.3f, 0f);
-        Vector3 mold = StationLayout.Mold + new Vector3(0f, 0.2f, 0f);
-        Vector3 polish = StationLayout.PolishStand + new Vector3(0f, 0.55f, 0f);
+        Vector3 wash = StationLayout.WashPan + new Vector3(0f, StationLayout.WashRest, 0f);
+        Vector3 heat = StationLayout.HeatingPan + new Vector3(0f, StationLayout.HeatRest, 0f);
+        Vector3 melted = StationLayout.HeatingPan + new Vector3(0f, StationLayout.MeltedRest, 0f);
+        Vector3 poured = StationLayout.Mold + new Vector3(0f, StationLayout.PouredRest, 0f);
+        Vector3 bar = StationLayout.Mold + new Vector3(0f, StationLayout.BarRest, 0f);
+        Vector3 polish = StationLayout.PolishStand + new Vector3(0f, StationLayout.PolishRest, 0f);
         var lifted = new Vector3(0f, 0.8f, 0f);
         clip.AddCurve("StationNugget", AnimatedProperty.LocalPosition,
             new Keyframe(0f, wash + lifted), new Keyframe(0.8f, wash), new Keyframe(1.4f, wash + new Vector3(0.15f, 0f, 0f)),
             new Keyframe(1.8f, wash + new Vector3(-0.15f, 0f, 0f)), new Keyframe(2.4f, wash + new Vector3(0.15f, 0f, 0f)),
             new Keyframe(3.0f, wash), new Keyframe(3.5f, wash + lifted), new Keyframe(4.0f, heat + lifted), new Keyframe(4.2f, heat),
-            new Keyframe(7.2f, heat), new Keyframe(7.5f, heat + lifted), new Keyframe(7.9f, mold + lifted), new Keyframe(8.2f, mold),
-            new Keyframe(9.4f, mold), new Keyframe(9.6f, mold + lifted), new Keyframe(10.0f, polish + lifted * 0.5f), new Keyframe(10.2f, polish));
+            new Keyframe(5.5f, heat), new Keyframe(7.0f, melted), new Keyframe(7.2f, melted), new Keyframe(7.5f, melted + lifted),
+            new Keyframe(7.9f, poured + lifted), new Keyframe(8.2f, poured), new Keyframe(9.0f, bar), new Keyframe(9.6f, bar),
+            new Keyframe(9.8f, bar + lifted), new Keyframe(10.0f, polish + lifted * 0.5f), new Keyframe(10.2f, polish));
         clip.AddCurve("StationNugget", AnimatedProperty.LocalScale,
             new Keyframe(0f, Vector3.Zero), new Keyframe(0.5f, Vector3.One), new Keyframe(5.5f, Vector3.One),
-            new Keyframe(7.0f, new Vector3(1.5f, 0.35f, 1.5f)), new Keyframe(8.2f, new Vector3(1.5f, 0.35f, 1.5f)),
-            new Keyframe(9.0f, new Vector3(1.8f, 0.6f, 0.9f)));
+            new Keyframe(7.0f, StationLayout.MeltedScale), new Keyframe(7.9f, StationLayout.MeltedScale),
+            new Keyframe(8.2f, StationLayout.PouredScale), new Keyframe(9.0f, StationLayout.BarScale));
         clip.AddCurve("StationNugget", AnimatedProperty.LocalEulerAngles,
             new Keyframe(0f, Rest), new Keyframe(10.2f, Rest), new Keyframe(13.2f, new Vector3(0f, 720f, 0f)));
+        // The mould opens before the gold is poured and stays open until the bar has been lifted out.
         clip.AddCurve("Mold/MoldHinge", AnimatedProperty.LocalEulerAngles,
             new Keyframe(0f, Rest), new Keyframe(7.3f, Rest), new Keyframe(7.7f, new Vector3(-110f, 0f, 0f)),
-            new Keyframe(8.4f, new Vector3(-110f, 0f, 0f)), new Keyframe(8.8f, Rest), new Keyframe(9.1f, Rest),
-            new Keyframe(9.4f, new Vector3(-110f, 0f, 0f)));
+            new Keyframe(9.9f, new Vector3(-110f, 0f, 0f)), new Keyframe(10.3f, Rest));
         Vector3 torchRest = StationLayout.TorchRest;
         Vector3 torchAim = StationLayout.HeatingPan + new Vector3(0.7f, 0.9f, -0.3f);
         clip.AddCurve("FireTorch", AnimatedProperty.LocalPosition,
             new Keyframe(0f, torchRest), new Keyframe(3.8f, torchRest), new Keyframe(4.2f, torchAim),
             new Keyframe(7.0f, torchAim), new Keyframe(7.4f, torchRest));
         clip.AddCurve("FireTorch", AnimatedProperty.LocalEulerAngles,
-            new Keyframe(0f, Rest), new Keyframe(3.8f, Rest), new Keyframe(4.2f, new Vector3(0f, 0f, 50f)),
-            new Keyframe(7.0f, new Vector3(0f, 0f, 50f)), new Keyframe(7.4f, Rest));
+            new Keyframe(0f, Rest), new Keyframe(3.8f, Rest), new Keyframe(4.2f, new Vector3(0f, 0f, 140f)),
+            new Keyframe(7.0f, new Vector3(0f, 0f, 140f)), new Keyframe(7.4f, Rest));
 
         clip.AddEvent(ProcessTimes.WashingCam, nameof(CameraTriggers.SwitchToWashingCam));
         clip.AddEvent(ProcessTimes.Sand1, nameof(Gold_Process_Manager.dropSand1));

@@ -8,8 +8,11 @@ public sealed partial class LevelScene
     /// <summary>Distance from the player's centre to the feet (half the capsule plus its skin).</summary>
     public const float PlayerCentreHeight = 1.08f;
 
-    /// <summary>Where the crosshair sits in front of the player: on the ground, at the nugget when the dig spot fires.</summary>
+    /// <summary>Where the crosshair sits in front of the player (on the ground under that point); over the nugget while it is dug up.</summary>
     public static readonly Vector3 CrossHairOffset = new(0f, -PlayerCentreHeight, 3f);
+
+    /// <summary>Half the nugget's height: it rests on the floor of its pit with its centre this far up.</summary>
+    public const float NuggetHalfHeight = 0.22f;
 
     internal sealed record Player(SceneObject Root, MovementController Movement, Animator Animator, Transform LookTarget, Transform CrossHair);
 
@@ -51,25 +54,12 @@ public sealed partial class LevelScene
         SceneObject dustObject = Empty(engine, "Dust", crossHair.Transform, new Vector3(0f, 0.1f, 0f));
         dustObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         ParticleSystem dust = dustObject.AddComponent<ParticleSystem>();
-        dust.Loop = false;
-        dust.Duration = 2f;
-        dust.StartLifetime = 1.2f;
-        dust.StartSpeed = 2f;
-        dust.StartSize = 0.4f;
-        dust.EmissionRate = 40f;
-        dust.StartColor = new Color(0.6f, 0.5f, 0.35f, 0.8f);
-        dust.GravityModifier = 0.3f;
         triggers.dust = dust;
-        SceneObject dustShape = Shape(engine, "DustShape", crossHair.Transform, Vector3.Zero, new ShapeBuilder()
-            .Sphere(new Vector3(0f, 0.3f, 0f), new Vector3(0.9f, 0.45f, 0.9f), new Color(0.62f, 0.5f, 0.34f), 6, 10)
-            .Sphere(new Vector3(0.5f, 0.55f, 0.2f), new Vector3(0.5f, 0.35f, 0.5f), new Color(0.7f, 0.58f, 0.4f), 6, 10)
-            .Sphere(new Vector3(-0.45f, 0.5f, -0.25f), new Vector3(0.45f, 0.3f, 0.45f), new Color(0.66f, 0.54f, 0.37f), 6, 10)
-            .Build("Dust"));
-        dustShape.GetComponent<MeshRenderer>()!.Enabled = false;
-        EffectMesh dustMesh = dustObject.AddComponent<EffectMesh>();
-        dustMesh.effect = dust;
-        dustMesh.shape = dustShape.GetComponent<MeshRenderer>();
-        dustMesh.flicker = 0.4f;
+        DigCrossHair aim = crossHair.AddComponent<DigCrossHair>();
+        aim.movement = movement;
+        aim.terrain = terrain;
+        aim.offset = CrossHairOffset;
+        aim.Place();
         digHere.crossHair = crossHair;
         digHere.terrainController = terrain.GetComponent<TerrainController>();
         digHere.layer = LayerMask.GetMask(engine.Layers, "Ground");
@@ -134,8 +124,11 @@ public sealed partial class LevelScene
     {
         Color gold = new(1f, 0.78f, 0.15f);
         SceneObject nugget = Shape(engine, "Nugget", null, OnGround(terrain, NuggetSpot, -NuggetDepth),
-            new ShapeBuilder().Sphere(Vector3.Zero, new Vector3(0.32f, 0.22f, 0.26f), gold).Build("Nugget"),
+            new ShapeBuilder().Sphere(Vector3.Zero, new Vector3(0.32f, NuggetHalfHeight, 0.26f), gold).Build("Nugget"),
             engine.Layers.NameToLayer("Gold"));
+        GroundSettler settler = nugget.AddComponent<GroundSettler>();
+        settler.terrain = terrain;
+        settler.restHeight = NuggetHalfHeight;
         SphereCollider sphere = nugget.AddComponent<SphereCollider>();
         sphere.Radius = NuggetDepth * 2f;
         sphere.IsTrigger = true;

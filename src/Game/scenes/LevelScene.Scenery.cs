@@ -33,6 +33,7 @@ public sealed partial class LevelScene
             float scale = 0.8f + random.NextSingle() * 0.7f;
             tree.Transform.LocalScale = new Vector3(scale);
             tree.Transform.LocalEulerAngles = new Vector3(4f, 0f, 3f);
+            Settle(tree, terrain, -0.1f, 0f);
             planted++;
         }
         trees.AddComponent<TreeManager>();
@@ -41,9 +42,10 @@ public sealed partial class LevelScene
         Vector3[] rocks = [new(58f, 0f, 44f), new(71f, 0f, 47f), new(56f, 0f, 66f), new(74f, 0f, 58f), new(60f, 0f, 30f)];
         for (int i = 0; i < rocks.Length; i++)
         {
-            SceneObject rock = Shape(engine, "Rock" + i, null, OnGround(terrain, rocks[i], 0.2f), boulder);
+            SceneObject rock = Shape(engine, "Rock" + i, null, OnGround(terrain, rocks[i], BoulderRestHeight), boulder);
             rock.Transform.LocalEulerAngles = new Vector3(0f, i * 47f, 0f);
             rock.AddComponent<SphereCollider>().Radius = 0.8f;
+            Settle(rock, terrain, BoulderRestHeight, 0.8f);
         }
 
         SceneObject lamp = Shape(engine, "Lamp", null, OnGround(terrain, new Vector3(59f, 0f, 58.5f)), new ShapeBuilder()
@@ -57,5 +59,17 @@ public sealed partial class LevelScene
         light.Intensity = 1.6f;
         light.Range = 7f;
         lamp.AddComponent<Blinkerr>().light = light;
+        Settle(lamp, terrain, 0f, 0f);
+    }
+
+    /// <summary>How high a boulder's centre rests above the ground (it is half sunk into it).</summary>
+    public const float BoulderRestHeight = 0.2f;
+
+    private static void Settle(SceneObject obj, Terrain terrain, float restHeight, float footprint)
+    {
+        GroundSettler settler = obj.AddComponent<GroundSettler>();
+        settler.terrain = terrain;
+        settler.restHeight = restHeight;
+        settler.footprint = footprint;
     }
 }

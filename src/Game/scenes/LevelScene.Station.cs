@@ -5,7 +5,7 @@ namespace Prospector.Game;
 
 public sealed partial class LevelScene
 {
-    internal sealed record Station(SceneObject Root, Transform WashPan, Transform HeatingPan, Transform Mold, Transform PolishStand);
+    internal sealed record Station(SceneObject Root, Transform Gold);
 
     private const int SandPiecesPerDrop = 8;
 
@@ -37,22 +37,19 @@ public sealed partial class LevelScene
         top.Center = new Vector3(0f, 0.92f, 0f);
         top.Size = new Vector3(6.6f, 0.16f, 2.2f);
 
-        SceneObject wash = Shape(engine, "WashPan", t, StationLayout.WashPan, new ShapeBuilder()
+        Shape(engine, "WashPan", t, StationLayout.WashPan, new ShapeBuilder()
             .Frustum(Vector3.Zero, 0.5f, 0.7f, 0.22f, new Color(0.35f, 0.45f, 0.55f), 20)
-            .Cylinder(new Vector3(0f, 0.05f, 0f), 0.55f, 0.12f, new Color(0.3f, 0.55f, 0.85f), 20)
+            .Cylinder(new Vector3(0f, 0.05f, 0f), 0.6f, 0.18f, new Color(0.3f, 0.55f, 0.85f), 20)
             .Build("Wash pan"));
         SceneObject heat = Shape(engine, "HeatingPan", t, StationLayout.HeatingPan, new ShapeBuilder()
             .Cylinder(Vector3.Zero, 0.45f, 0.12f, Iron, 20)
             .Frustum(new Vector3(0f, 0.12f, 0f), 0.3f, 0.42f, 0.2f, new Color(0.2f, 0.2f, 0.22f), 20)
             .Build("Heating pan"));
-        SceneObject mold = Shape(engine, "Mold", t, StationLayout.Mold, new ShapeBuilder()
-            .Box(new Vector3(0f, 0.1f, 0f), new Vector3(0.9f, 0.2f, 0.6f), Iron)
-            .Box(new Vector3(0f, 0.19f, 0f), new Vector3(0.6f, 0.04f, 0.3f), new Color(0.15f, 0.12f, 0.1f))
-            .Build("Mold"));
-        Shape(engine, "MoldHinge", mold.Transform, new Vector3(0f, 0.2f, 0.3f), new ShapeBuilder()
+        SceneObject mold = Shape(engine, "Mold", t, StationLayout.Mold, BuildMold());
+        Shape(engine, "MoldHinge", mold.Transform, new Vector3(0f, StationLayout.MoldHeight, 0.3f), new ShapeBuilder()
             .Box(new Vector3(0f, 0.04f, -0.3f), new Vector3(0.9f, 0.08f, 0.6f), new Color(0.38f, 0.38f, 0.42f))
             .Build("Mold lid"));
-        SceneObject polish = Shape(engine, "PolishStand", t, StationLayout.PolishStand, new ShapeBuilder()
+        Shape(engine, "PolishStand", t, StationLayout.PolishStand, new ShapeBuilder()
             .Cylinder(Vector3.Zero, 0.35f, 0.08f, Iron)
             .Cylinder(new Vector3(0f, 0.08f, 0f), 0.08f, 0.3f, Steel)
             .Cylinder(new Vector3(0f, 0.38f, 0f), 0.28f, 0.05f, new Color(0.7f, 0.7f, 0.75f))
@@ -66,21 +63,10 @@ public sealed partial class LevelScene
             .Box(new Vector3(0f, 0.15f, 0f), new Vector3(0.08f, 0.3f, 0.08f), Iron)
             .Frustum(new Vector3(0f, 0.3f, 0f), 0.05f, 0.02f, 0.15f, Steel, 8)
             .Build("Torch"));
-        ParticleSystem flame = torchObject.AddComponent<ParticleSystem>();
-        flame.ShapeOffset = new Vector3(0f, 0.45f, 0f);
-        flame.StartLifetime = 0.4f;
-        flame.StartSpeed = 1.5f;
-        flame.StartSize = 0.15f;
-        flame.EmissionRate = 60f;
-        flame.StartColor = new Color(1f, 0.55f, 0.15f);
-        SceneObject flameShape = Shape(engine, "FlameShape", torchObject.Transform, new Vector3(0f, 0.45f, 0f), new ShapeBuilder()
-            .Cone(Vector3.Zero, 0.07f, 0.35f, new Color(1f, 0.55f, 0.1f), 8)
-            .Cone(new Vector3(0f, 0.02f, 0f), 0.04f, 0.22f, new Color(1f, 0.9f, 0.4f), 8)
-            .Build("Flame"));
-        flameShape.GetComponent<MeshRenderer>()!.Enabled = false;
-        EffectMesh flameMesh = torchObject.AddComponent<EffectMesh>();
-        flameMesh.effect = flame;
-        flameMesh.shape = flameShape.GetComponent<MeshRenderer>();
+        // The flame burns along the torch's nozzle (its local up).
+        SceneObject flameObject = Empty(engine, "Flame", torchObject.Transform, Vector3.Zero);
+        flameObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        ParticleSystem flame = flameObject.AddComponent<ParticleSystem>();
         Light flameLight = torchObject.AddComponent<Light>();
         flameLight.Type = LightType.Point;
         flameLight.Color = new Color(1f, 0.55f, 0.2f);
@@ -96,16 +82,36 @@ public sealed partial class LevelScene
         manager.heatingPan = heat;
         manager.fireTorch = torchObject;
         manager.movementController = player;
-        manager.sandParticles1 = BuildSand(engine, t, "Sand1", StationLayout.WashPan + new Vector3(-0.15f, 1.6f, 0f), 1);
-        manager.sandParticles2 = BuildSand(engine, t, "Sand2", StationLayout.WashPan + new Vector3(0.15f, 1.6f, 0f), 2);
-        manager.sandParticles3 = BuildSand(engine, t, "Sand3", StationLayout.Mold + new Vector3(-0.15f, 1.6f, 0f), 3);
-        manager.sandParticles4 = BuildSand(engine, t, "Sand4", StationLayout.PolishStand + new Vector3(0f, 1.6f, 0f), 4);
+        // The hoppers hang behind the gold's resting places, as the stage cameras see them, so the falling sand
+        // never passes in front of the gold.
+        manager.sandParticles1 = BuildSand(engine, t, "Sand1", StationLayout.WashPan + new Vector3(-0.15f, 1.6f, 0.32f), 1);
+        manager.sandParticles2 = BuildSand(engine, t, "Sand2", StationLayout.WashPan + new Vector3(0.15f, 1.6f, 0.32f), 2);
+        manager.sandParticles3 = BuildSand(engine, t, "Sand3", StationLayout.Mold + new Vector3(-0.15f, 1.6f, 0.45f), 3);
+        manager.sandParticles4 = BuildSand(engine, t, "Sand4", StationLayout.PolishStand + new Vector3(0f, 1.6f, 0.5f), 4);
         root.AddComponent<CameraTriggers>();
         Torch torch = root.AddComponent<Torch>();
         torch.flame = flame;
         torch.flameLight = flameLight;
 
-        return new Station(root, wash.Transform, heat.Transform, mold.Transform, polish.Transform);
+        return new Station(root, stationNugget.Transform);
+    }
+
+    /// <summary>An open-topped iron mould: a floor and four walls round the cavity the gold is poured into.</summary>
+    private static Mesh BuildMold()
+    {
+        const float width = 0.9f, depth = 0.6f;
+        float floor = StationLayout.MoldFloor, wall = StationLayout.MoldHeight - floor;
+        Vector2 cavity = StationLayout.MoldCavity;
+        float side = (width - cavity.X) * 0.5f, end = (depth - cavity.Y) * 0.5f;
+        float wallY = floor + wall * 0.5f;
+        return new ShapeBuilder()
+            .Box(new Vector3(0f, floor * 0.5f, 0f), new Vector3(width, floor, depth), Iron)
+            .Box(new Vector3(0f, floor + 0.003f, 0f), new Vector3(cavity.X, 0.006f, cavity.Y), new Color(0.15f, 0.12f, 0.1f))
+            .Box(new Vector3(0f, wallY, (depth - end) * 0.5f), new Vector3(width, wall, end), Iron)
+            .Box(new Vector3(0f, wallY, -(depth - end) * 0.5f), new Vector3(width, wall, end), Iron)
+            .Box(new Vector3((width - side) * 0.5f, wallY, 0f), new Vector3(side, wall, cavity.Y), Iron)
+            .Box(new Vector3(-(width - side) * 0.5f, wallY, 0f), new Vector3(side, wall, cavity.Y), Iron)
+            .Build("Mold");
     }
 
     /// <summary>A hopper of sand: small pieces on kinematic bodies under a parent scaled down to a twentieth.</summary>

@@ -23,6 +23,15 @@ public sealed partial class LevelScene
     public const float StartWalkSpeed = 3f;
     public const float StartRotateSpeed = 60f;
 
+    /// <summary>
+    /// The dig's bowl: a block of 28 samples (a bowl of 7 samples, 3.5 units, radius) pressed in at 0.5 of the
+    /// terrain's height per second until one pit is 0.6 deep at its centre (1.2 units): 1.2 s of digging, over
+    /// the dig animation's first three thrusts of the shovel.
+    /// </summary>
+    public const float DigBlockSize = 28f;
+    public const float DigRate = 0.5f;
+    public const float PitDepth = 0.6f;
+
     private static readonly Material Plain = new("Standard") { Name = "Plain", Color = Color.White };
 
     public LevelScene()
@@ -48,6 +57,7 @@ public sealed partial class LevelScene
         Station station = BuildStation(engine, terrain, player.Movement);
         BuildCameras(engine, player, station);
         BuildScenery(engine, terrain);
+        LevelFx.Attach(scene);
 
         gameManager.processingArea = station.Root;
         gameManager.movementContoller = player.Movement;
@@ -63,7 +73,10 @@ public sealed partial class LevelScene
         terrain.TerrainData = TerrainData;
         terrain.MaterialTemplate = new Material("Terrain/Standard") { Name = "Terrain" };
         terrainObject.AddComponent<TerrainCollider>();
-        terrainObject.AddComponent<TerrainController>();
+        TerrainController digging = terrainObject.AddComponent<TerrainController>();
+        digging.damageRadius = DigBlockSize;
+        digging.digRate = DigRate;
+        digging.pitDepth = PitDepth;
 
         var quarrixObject = new SceneObject(engine, "Quarrix");
         quarrixObject.Transform.SetParent(terrainObject.Transform, false);

@@ -12,6 +12,7 @@ public static class StartupScene
     public const string StartLabel = "Start";
     public const string ContinueLabel = "Continue";
     public const string RetryLabel = "Try again";
+    public const string SettingsLabel = "Settings";
 
     private static readonly Color Gold = new(0.98f, 0.78f, 0.22f);
     private static readonly Color Panel = new(0.08f, 0.06f, 0.04f, 0.72f);
@@ -24,16 +25,22 @@ public static class StartupScene
         // Built inactive, so that the menus' component finds its fields set when it is created.
         var ui = new SceneObject(engine, "UI") { Layer = engine.Layers.NameToLayer("UI") };
         ui.SetActive(false);
-        ui.AddComponent<Canvas>().SortOrder = 10;
+        Canvas canvas = ui.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        canvas.ReferenceResolution = SettingsMenu.ReferenceResolution;
         Ui_Manager manager = ui.AddComponent<Ui_Manager>();
+        ui.AddComponent<UiClickSounds>();
 
         SceneObject main = Backdrop(engine, ui.Transform, "MainMenu", Vector2.Zero, Vector2.Zero, stretch: true, Panel);
         Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));
         Label(engine, main.Transform, "Goal", "Walk to the dig spot, dig up the nugget and carry it into the processing station.",
             22, Color.White, new Vector2(0f, -80f), new Vector2(1000f, 34f));
-        Label(engine, main.Transform, "Controls", "W / arrows or left button: walk     mouse: turn     Space: jump     right button: dig     Esc: pause",
-            18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 130f), new Vector2(1100f, 30f));
+        Label(engine, main.Transform, "Controls", "W / up arrow or left button: walk     mouse, A / D or left / right arrows: turn",
+            18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 180f), new Vector2(1100f, 30f));
+        Label(engine, main.Transform, "MoreControls", "Space: jump     right button: dig     Esc: pause and settings",
+            18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 212f), new Vector2(1100f, 30f));
         Button start = ButtonAt(engine, main.Transform, "StartButton", StartLabel, new Vector2(0f, 20f));
+        Button settings = ButtonAt(engine, main.Transform, "SettingsButton", SettingsLabel, new Vector2(0f, 100f));
 
         SceneObject continueMenu = Backdrop(engine, ui.Transform, "ContinueMenu", Vector2.Zero, new Vector2(560f, 260f), stretch: false, Panel);
         Label(engine, continueMenu.Transform, "Message", "The gold is processed!", 36, Gold, new Vector2(0f, -60f), new Vector2(520f, 50f));
@@ -51,6 +58,7 @@ public static class StartupScene
         manager.startBtn = start;
         manager.continueButton = continueButton;
         manager.continueButton_ = retry;
+        manager.settingsBtn = settings;
         ProspectingMenu.Attach(engine, ui, main, continueMenu, failedMenu);
         ui.SetActive(true);
     }

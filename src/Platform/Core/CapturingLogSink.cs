@@ -1,9 +1,21 @@
 namespace Prospector.Platform;
 
-/// <summary>Keeps every line it receives, for tests. Thread-safe.</summary>
+/// <summary>
+/// Keeps the lines it receives, for tests. By default it takes every line as written, repeats included, so a test
+/// counts what was logged; with <c>foldRepeats</c> it sees what a console or file sees, floods folded into count
+/// lines. Thread-safe.
+/// </summary>
 public sealed class CapturingLogSink : ILogSink
 {
     private readonly List<LogEntry> entries = new();
+
+    public CapturingLogSink(bool foldRepeats = false)
+    {
+        TakesEveryLine = !foldRepeats;
+    }
+
+    /// <inheritdoc />
+    public bool TakesEveryLine { get; }
 
     /// <summary>A snapshot of the lines received so far, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries

@@ -4,4 +4,10 @@ namespace Prospector.Platform;
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>
+    /// True for a sink that takes every line as written, repeats included, and no count lines (a test's record
+    /// of what was logged); false, the default, for one that takes floods folded (see <see cref="Log"/>).
+    /// </summary>
+    bool TakesEveryLine => false;
 }

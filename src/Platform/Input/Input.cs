@@ -38,7 +38,12 @@ public sealed class Input
         {
             Positive = KeyCode.W, Negative = KeyCode.S, AltPositive = KeyCode.UpArrow, AltNegative = KeyCode.DownArrow,
         });
-        DefineAxis("Mouse X", new InputAxisBinding { Pointer = PointerAxis.X, Sensitivity = 0.1f });
+        // A/D and the left/right arrows turn as well as the pointer, so a player can turn without a mouse.
+        DefineAxis("Mouse X", new InputAxisBinding
+        {
+            Positive = KeyCode.D, Negative = KeyCode.A, AltPositive = KeyCode.RightArrow, AltNegative = KeyCode.LeftArrow,
+            Pointer = PointerAxis.X, Sensitivity = 0.1f,
+        });
         DefineAxis("Mouse Y", new InputAxisBinding { Pointer = PointerAxis.Y, Sensitivity = 0.1f });
         DefineAxis("Mouse ScrollWheel", new InputAxisBinding { Pointer = PointerAxis.Scroll, Sensitivity = 0.1f });
         DefineButton("Jump", new InputButtonBinding { Keys = [KeyCode.Space] });
@@ -98,6 +103,22 @@ public sealed class Input
         }
     }
 
+    /// <summary>
+    /// The frame time the pointer's part of "Mouse X" and "Mouse Y" is measured against: those axes read the
+    /// pointer's movement in pixels (times the axis sensitivity) per 1/60 s, so the same movement of the hand
+    /// gives the same total of axis × frame time at 30, 60 or 144 frames a second.
+    /// </summary>
+    public const float PointerReferenceFrameTime = 1f / 60f;
+
+    /// <summary>
+    /// Player's factor on the pointer's part of the "Mouse X" and "Mouse Y" axes (keys and scroll are not scaled);
+    /// a non-finite or negative value reads as 0.
+    /// </summary>
+    public float PointerSensitivity { get; set; } = 1f;
+
+    /// <summary>Reverses the pointer's part of the "Mouse X" and "Mouse Y" axes: the view turns against the pointer.</summary>
+    public bool InvertPointer { get; set; }
+
     public bool GetKey(KeyCode key) => (uint)key < InputFrame.KeyCount && keys[(int)key];
 
     public bool GetKeyDown(KeyCode key) => (uint)key < InputFrame.KeyCount && keysDown[(int)key];
@@ -131,10 +152,16 @@ public sealed class Input
             value += keysValue;
         }
 
+        float pointerScale = float.IsFinite(PointerSensitivity) && PointerSensitivity > 0f ? PointerSensitivity : 0f;
+        if (InvertPointer) pointerScale = -pointerScale;
+        // The pointer's part is a rate, like the keys': its movement per reference frame. A turn of
+        // axis × speed × frame time then follows the hand the same at any frame rate.
+        float dt = engine.Time.UnscaledDeltaTime;
+        if (dt > 0f) pointerScale *= PointerReferenceFrameTime / dt;
         value += binding.Pointer switch
         {
-            PointerAxis.X => MouseDelta.X * binding.Sensitivity,
-            PointerAxis.Y => -MouseDelta.Y * binding.Sensitivity,
+            PointerAxis.X => MouseDelta.X * binding.Sensitivity * pointerScale,
+            PointerAxis.Y => -MouseDelta.Y * binding.Sensitivity * pointerScale,
             PointerAxis.Scroll => MouseScrollDelta.Y * binding.Sensitivity,
             _ => 0f,
         };

@@ -10,6 +10,12 @@ public sealed class Routine
     internal double ResumeAt;
     internal object? WaitTarget;
 
+    /// <summary>The frame (<see cref="Engine.FrameCount"/>) in which the routine last ran; it runs at most once per frame.</summary>
+    internal int RanInFrame;
+
+    /// <summary>Its step is running (perhaps under the step of a routine it started): it is disposed only once that returns.</summary>
+    internal bool Stepping;
+
     internal Routine(IEnumerator body, Component? owner)
     {
         Frames.Push(body);
@@ -31,6 +37,8 @@ public sealed class Routine
         Wait = default;
         ResumeAt = 0;
         WaitTarget = null;
+        RanInFrame = 0;
+        Stepping = false;
         IsDone = false;
         Detached = true;
     }

@@ -4,10 +4,13 @@ namespace Prospector.Platform;
 
 /// <summary>
 /// Runs the routines of one engine. A routine runs at once up to its first yield, then is resumed once per frame
-/// after the late steps. It may yield null (next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
+/// after the late steps; one started during a frame (from a per-frame step, say) next runs in the following frame,
+/// so no routine runs twice in one frame. It may yield null (next frame), <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
 /// an <see cref="AsyncOperation"/>, a <see cref="WaitUntil"/>, another <see cref="Routine"/>, or a nested
 /// <see cref="IEnumerator"/> (run in place; the outer routine goes on in the frame the nested one ends).
-/// A routine that throws is logged and stops.
+/// A routine that throws is logged and stops. A routine that ends before its body does (stopped, its owner
+/// deactivated or destroyed, or failed) has its enumerators disposed, innermost first, so their <c>finally</c>
+/// blocks and <see cref="IDisposable.Dispose"/> run once; a routine that stops itself is disposed once its step returns.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -79,8 +82,12 @@ public sealed class RoutineScheduler
     public void Stop(Routine routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        if (routine.IsDone)
+            return;
         routine.IsDone = true;
         routine.WaitTarget = null;
+        if (!routine.Stepping)
+            DisposeFrames(routine);
     }
 
     /// <summary>Stops every routine owned by <paramref name="owner"/>.</summary>
@@ -110,7 +117,7 @@ public sealed class RoutineScheduler
         for (int i = 0; i < runningCopy.Count; i++)
         {
             var routine = runningCopy[i];
-            if (!routine.IsDone && IsReady(routine))
+            if (!routine.IsDone && routine.RanInFrame != engine.FrameCount && IsReady(routine))
                 Advance(routine);
         }
         runningCopy.Clear();
@@ -193,6 +200,25 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine routine)
     {
+        // While its step runs (on this stack, maybe under the step of a routine it started) it is not disposed.
+        routine.Stepping = true;
+        try
+        {
+            Run(routine);
+        }
+        finally
+        {
+            routine.Stepping = false;
+        }
+
+        // Stopped during its own step: its enumerators are disposed now that the step has returned.
+        if (routine.IsDone && routine.Frames.Count > 0)
+            DisposeFrames(routine);
+    }
+
+    private void Run(Routine routine)
+    {
+        routine.RanInFrame = engine.FrameCount;
         routine.Wait = RoutineWait.NextFrame;
         routine.WaitTarget = null;
         while (!routine.IsDone)
@@ -212,7 +238,7 @@ public sealed class RoutineScheduler
                 return;
             if (!moved)
             {
-                routine.Frames.Pop();
+                Dispose(routine, routine.Frames.Pop());
                 if (routine.Frames.Count == 0)
                 {
                     routine.IsDone = true;
@@ -257,7 +283,30 @@ public sealed class RoutineScheduler
     {
         routine.IsDone = true;
         routine.WaitTarget = null;
-        string owner = routine.Owner == null ? "" : $" of {routine.Owner.GetType().Name} on \"{routine.Owner.Name}\"";
-        engine.Log.Exception(e, "A routine" + owner + " failed");
+        engine.Log.Exception(e, "A routine" + OwnerText(routine) + " failed");
+        if (!routine.Stepping)
+            DisposeFrames(routine);
     }
+
+    /// <summary>Disposes the enumerators of a routine that ended early, innermost first, and forgets them.</summary>
+    private void DisposeFrames(Routine routine)
+    {
+        while (routine.Frames.Count > 0)
+            Dispose(routine, routine.Frames.Pop());
+    }
+
+    private void Dispose(Routine routine, IEnumerator frame)
+    {
+        try
+        {
+            (frame as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, "A routine" + OwnerText(routine) + " failed while ending");
+        }
+    }
+
+    private static string OwnerText(Routine routine) =>
+        routine.Owner == null ? "" : $" of {routine.Owner.GetType().Name} on \"{routine.Owner.Name}\"";
 }

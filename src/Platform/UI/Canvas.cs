@@ -7,7 +7,8 @@ namespace Prospector.Platform;
 /// host in hierarchy order (a parent before its children, children in order; later ones on top). Canvases draw in
 /// increasing <see cref="SortOrder"/>. Each frame the canvas turns the engine's primary pointer button into clicks:
 /// a press on a button and the release over the same button click it. Show or hide parts with their objects'
-/// active flags.
+/// active flags. With a <see cref="ReferenceResolution"/> the canvas is laid out in that many units and scaled
+/// to the screen by <see cref="ScaleFactor"/>, so the whole layout shows at any window size.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -16,6 +17,25 @@ public sealed class Canvas : Component
     private Button? pressed;
 
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// The screen size the layout is made for (such as 1280×720); zero for a layout in screen pixels. Positions,
+    /// sizes and font sizes below the canvas are then in these units.
+    /// </summary>
+    public Vector2 ReferenceResolution { get; set; }
+
+    /// <summary>Screen pixels per layout unit: 1 without a reference resolution.</summary>
+    public float ScaleFactor => ScaleFor(ReferenceResolution, Engine.Screen.Width, Engine.Screen.Height);
+
+    /// <summary>
+    /// The scale that fits a layout made for <paramref name="reference"/> inside a screen of the given size: the
+    /// smaller of the two ratios, so nothing of the layout leaves the screen; 1 for no reference or no screen.
+    /// </summary>
+    public static float ScaleFor(Vector2 reference, float width, float height)
+    {
+        if (!(reference.X > 0f && reference.Y > 0f && width > 0f && height > 0f)) return 1f;
+        return MathF.Min(width / reference.X, height / reference.Y);
+    }
 
     /// <summary>Whether the canvas takes pointer clicks from the engine's input.</summary>
     public bool HandlePointer { get; set; } = true;

@@ -8,6 +8,9 @@ public abstract class Graphic : Component
     /// <summary>Whether the graphic catches pointer clicks (and so hides what lies under it from them).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Screen pixels per layout unit of the canvas the graphic is under (1 without a reference resolution).</summary>
+    public float ScaleFactor => RectTransform.FindCanvas(Transform)?.ScaleFactor ?? 1f;
+
     /// <summary>The rectangle on screen, from the object's <see cref="RectTransform"/> (the whole screen without one).</summary>
     public Rect ScreenRect
     {

@@ -7,7 +7,8 @@ namespace Prospector.Platform;
 /// whole screen), all in screen pixels with (0, 0) top-left and y down. The anchors mark a box in the parent as
 /// fractions (0..1) of its size; the element's size is that box's size plus <see cref="SizeDelta"/>; its
 /// <see cref="Pivot"/> (a fraction of its own size) sits at the anchors' pivot point plus <see cref="AnchoredPosition"/>.
-/// With both anchors at one point the size is just <see cref="SizeDelta"/>.
+/// With both anchors at one point the size is just <see cref="SizeDelta"/>. Under a <see cref="Canvas"/> with a
+/// reference resolution all of these are in the canvas's layout units, scaled to pixels by its scale factor.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -34,8 +35,19 @@ public sealed class RectTransform : Component
         Pivot = new Vector2(0.5f, 0.5f);
     }
 
-    /// <summary>The element's rectangle on screen.</summary>
-    public Rect ScreenRect => Resolve(ParentRect());
+    /// <summary>The element's rectangle on screen, in pixels.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            float scale = CanvasScale(out _);
+            Rect r = LayoutRect;
+            return new Rect(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+        }
+    }
+
+    /// <summary>The element's rectangle in its canvas's layout units (pixels for a canvas without a reference).</summary>
+    public Rect LayoutRect => Resolve(ParentLayoutRect());
 
     /// <summary>The element's rectangle inside a given parent rectangle.</summary>
     public Rect Resolve(Rect parent)
@@ -48,15 +60,33 @@ public sealed class RectTransform : Component
         return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
-    private Rect ParentRect()
+    private Rect ParentLayoutRect()
     {
         for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
         {
             RectTransform? parent = t.SceneObject.GetComponent<RectTransform>();
-            if (parent is not null) return parent.ScreenRect;
+            if (parent is not null) return parent.LayoutRect;
         }
 
+        float scale = CanvasScale(out _);
         Screen screen = Engine.Screen;
-        return new Rect(0f, 0f, screen.Width, screen.Height);
+        return new Rect(0f, 0f, screen.Width / scale, screen.Height / scale);
+    }
+
+    /// <summary>The scale factor of the nearest canvas on this object or above it (1 without one).</summary>
+    internal float CanvasScale(out Canvas? canvas)
+    {
+        canvas = FindCanvas(Transform);
+        return canvas?.ScaleFactor ?? 1f;
+    }
+
+    internal static Canvas? FindCanvas(Transform start)
+    {
+        for (Transform? t = start; t is not null; t = t.Parent)
+        {
+            Canvas? canvas = t.SceneObject.GetComponent<Canvas>();
+            if (canvas is not null) return canvas;
+        }
+        return null;
     }
 }

@@ -10,11 +10,14 @@ public sealed partial class QuarrixMasterRuntime
     private ModifyRoutine? bufferedRoutine;
 
     /// <summary>
-    /// An asynchronous modification as a resettable enumerator: refuses to start as <see cref="CanStart"/> says,
-    /// then visits every reached system's chunks across frames, one system after the other (a failing visit is
-    /// logged and the others go on), then applies all of them in the same frame.
+    /// An asynchronous modification as a resettable enumerator: refuses to start as <see cref="CanStart"/> and
+    /// <see cref="KeepsLimits"/> say, then visits every reached system's chunks across frames, one system after
+    /// the other (a failing visit is logged and the others go on), then applies all of them in the same frame.
+    /// However it ends — to the end, thrown out of, or disposed mid-way because its routine was stopped or its
+    /// owner deactivated or destroyed — it clears the front's running flag, and the chunks it has changed so far
+    /// are applied.
     /// </summary>
-    private sealed class ModifyRoutine : IEnumerator
+    private sealed class ModifyRoutine : IEnumerator, IDisposable
     {
         private const int NotStarted = 0, Visiting = 1, Done = 2;
 
@@ -54,9 +57,25 @@ public sealed partial class QuarrixMasterRuntime
                 return false;
             }
 
+            try
+            {
+                return Step();
+            }
+            catch
+            {
+                Abandon();
+                throw;
+            }
+        }
+
+        /// <summary>Ended before its last step: shows what was changed so far and frees the front.</summary>
+        public void Dispose() => Abandon();
+
+        private bool Step()
+        {
             if (state == NotStarted)
             {
-                if (!front.CanStart(p.Brush, p.Action))
+                if (!front.CanStart(p.Brush, p.Action) || !front.KeepsLimits(p))
                 {
                     state = Done;
                     return false;
@@ -127,6 +146,42 @@ public sealed partial class QuarrixMasterRuntime
             front.isRunningAsync = false;
             state = Done;
             return false;
+        }
+
+        /// <summary>
+        /// Ends a started edit early: every system visited so far applies the chunks it has changed (a later edit
+        /// would otherwise skip them as already visited), and the front is free again. Does nothing for an edit
+        /// that never started (it was refused and does not own the flag) or has ended.
+        /// </summary>
+        private void Abandon()
+        {
+            if (state != Visiting)
+            {
+                state = Done;
+                return;
+            }
+
+            state = Done;
+            visit = null;
+            front.isRunningAsync = false;
+            int last = Math.Min(systemIndex, systems.Length - 1);
+            for (int i = 0; i <= last; i++)
+            {
+                QuarrixSystem system = systems[i];
+                if (system.IsDestroyed || system.builtChunks.Count == 0)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    system.ApplyModify();
+                }
+                catch (Exception e)
+                {
+                    front.Engine.Log.Exception(e, "Applying the interrupted modification of " + system.SceneObject.Name + " failed");
+                }
+            }
         }
 
         void IEnumerator.Reset() => throw new NotSupportedException();

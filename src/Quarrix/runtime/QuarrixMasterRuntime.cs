@@ -9,7 +9,9 @@ namespace Quarrix;
 /// <see cref="QuarrixSystem"/> of the scene and initialises it; each request then goes to every system, so a
 /// brush on a terrain border changes every terrain it reaches. A request runs at once (<see cref="Modify"/>),
 /// as a routine across frames (<see cref="ModifyAsync"/>), or queued (<see cref="ModifyAsyncBuffured"/>), in
-/// which case the oldest queued request starts as a routine on a frame when none runs.
+/// which case the oldest queued request starts as a routine on a frame when none runs. A request outside the
+/// limits (a size above <see cref="MaxSize"/>, an opacity beyond 1, a texture index the voxel record cannot hold,
+/// a number that is not finite) is refused with one error before it reaches any system.
 /// </summary>
 /// <remarks>
 /// Creation happens when the component is added to an active object (or when its object becomes active):
@@ -55,9 +57,28 @@ public sealed partial class QuarrixMasterRuntime : Component
         quarrixSystems = Engine.FindAll<QuarrixSystem>();
         foreach (QuarrixSystem system in quarrixSystems)
         {
-            Init(system);
+            InitGuarded(system);
         }
     }
+
+    /// <summary>
+    /// <see cref="Init"/> on its own: a system whose initialisation throws is logged and left uninitialised (its
+    /// edits are refused with their own error), and the other systems still initialise.
+    /// </summary>
+    private void InitGuarded(QuarrixSystem system)
+    {
+        try
+        {
+            Init(system);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "Initialising the voxel system of terrain " + TerrainName(system) + " failed");
+        }
+    }
+
+    private static string TerrainName(QuarrixSystem system) =>
+        system.terrain?.SceneObject.Name ?? system.Transform.Parent?.SceneObject.Name ?? system.SceneObject.Name;
 
     protected override void OnUpdate()
     {
@@ -93,7 +114,8 @@ public sealed partial class QuarrixMasterRuntime : Component
         bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
         bool opacityIsTarget)
     {
-        if (!CanStart(brush, action))
+        if (!CanStart(brush, action) || !KeepsLimits(Request(position, brush, action, textureIndex, opacity, size,
+                removeDetails, removeTreesInSphere, stalagmiteHeight, stalagmiteUpsideDown, opacityIsTarget)))
         {
             return;
         }
@@ -122,7 +144,10 @@ public sealed partial class QuarrixMasterRuntime : Component
             stalagmiteUpsideDown, opacityIsTarget));
 
     /// <summary>Queues a request; the oldest one starts as <see cref="ModifyAsync"/> on a frame when none runs.</summary>
-    /// <returns>False (and the request is dropped) when the queue already holds <see cref="BufferSize"/> requests.</returns>
+    /// <returns>
+    /// False (and the request is dropped) when the queue already holds <see cref="BufferSize"/> requests, or when
+    /// the request is outside the limits (<see cref="MaxSize"/> and the others; logged).
+    /// </returns>
     public bool ModifyAsyncBuffured(
         Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
         bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
@@ -133,9 +158,15 @@ public sealed partial class QuarrixMasterRuntime : Component
             return false;
         }
 
-        buffer.Enqueue(Request(
+        ModificationParameters request = Request(
             position, brush, action, textureIndex, opacity, size, removeDetails, removeTreesInSphere, stalagmiteHeight,
-            stalagmiteUpsideDown, opacityIsTarget));
+            stalagmiteUpsideDown, opacityIsTarget);
+        if (!KeepsLimits(request))
+        {
+            return false;
+        }
+
+        buffer.Enqueue(request);
         return true;
     }
 
@@ -231,7 +262,15 @@ public sealed partial class QuarrixMasterRuntime : Component
             system.Terrain.MaterialTemplate = existing.terrain.MaterialTemplate;
         }
 
-        system.Init(PlayLoadType);
+        try
+        {
+            system.Init(PlayLoadType);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "Initialising the voxel system of terrain " + TerrainName(system) + " failed");
+        }
+
         RefreshTerrainList();
     }
 

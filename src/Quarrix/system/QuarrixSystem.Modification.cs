@@ -17,9 +17,16 @@ public sealed partial class QuarrixSystem
     private const long ClosingSliceMilliseconds = 2;
 
     /// <summary>
+    /// Voxel coordinates and reaches are held within this many voxels before they become integers: far beyond any
+    /// terrain (4097 samples × a resolution multiplier), yet far from integer overflow.
+    /// </summary>
+    private const float FarVoxels = 1e8f;
+
+    /// <summary>
     /// The chunk range that a brush of <paramref name="radius"/> at <paramref name="operationWorldPosition"/>
     /// can reach on this terrain, widened by <see cref="CutMargin"/> and stretched vertically to cover the
-    /// terrain surface under the footprint. Empty when the request reaches nothing of this terrain, when the
+    /// terrain surface under the footprint, but never below the terrain's base or above its top by more than
+    /// the brush's vertical reach. Empty when the request reaches nothing of this terrain, when the
     /// intensity is negative for an action other than <see cref="ActionType.Paint"/>, or when the request
     /// holds a non-finite number.
     /// </summary>
@@ -47,17 +54,26 @@ public sealed partial class QuarrixSystem
 
         Vector3 p = operationWorldPosition - Terrain.GetPosition();
         Vector3 hs = heightmapScale;
-        var center = new Vector3i(p.X / hs.X, p.Y, p.Z / hs.Z);
-
         Vector3 margin = CutMargin;
-        int r = (int)((MathF.Max(margin.X, margin.Z) + radius) / MathF.Min(hs.X, hs.Z)) + 1;
-        int ry = (int)(radius + margin.Y) + 1;
+        int r = (int)Math.Clamp((MathF.Max(margin.X, margin.Z) + radius) / MathF.Min(hs.X, hs.Z), -FarVoxels, FarVoxels) + 1;
+        int ry = (int)Math.Clamp(radius + margin.Y, -FarVoxels, FarVoxels) + 1;
+
+        // The area reaches no lower than the terrain's base and no higher than its top, each widened by the
+        // brush: beyond them it would only stack up empty chunks (a request at y = -1e7 would make millions).
+        // The heights lie from 0 to the terrain's height range (voxel y is one world unit).
+        int band = Math.Max(ry, 0);
+        int floor = -band;
+        int ceiling = (int)MathF.Min(Terrain.TerrainData.Size.Y, FarVoxels) + 1 + band;
+        var center = new Vector3i(
+            Math.Clamp(p.X / hs.X, -FarVoxels, FarVoxels),
+            Math.Clamp(p.Y, floor - band, ceiling + band),
+            Math.Clamp(p.Z / hs.Z, -FarVoxels, FarVoxels));
         Vector3i minVox = center - new Vector3i(r, ry, r);
         Vector3i maxVox = center + new Vector3i(r, ry, r);
 
         (float lowest, float highest) = GetMinMaxHeightWithin(minVox, maxVox);
-        minVox.y = Math.Min(minVox.y, (int)lowest - 1);
-        maxVox.y = Math.Max(maxVox.y, (int)highest + 1);
+        minVox.y = Math.Clamp(Math.Min(minVox.y, (int)lowest - 1), floor, ceiling);
+        maxVox.y = Math.Clamp(Math.Max(maxVox.y, (int)highest + 1), floor, ceiling);
 
         int n = SizeOfMesh;
         Vector3i minChunk = ToChunkOfVoxel(minVox, n);

@@ -14,6 +14,7 @@ public class CommandLineParserTests
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.DataDir);
         Assert.False(o.SizeGiven);
+        Assert.Equal((false, (bool?)null), (o.Windowed, o.VSync));
         Assert.Equal(LogLevel.Info, o.LogLevel);
     }
 
@@ -44,6 +45,16 @@ public class CommandLineParserTests
     }
 
     [Theory]
+    [InlineData(new[] { "--windowed", "--vsync", "off" }, true, false, false, false)]
+    [InlineData(new[] { "--vsync=ON", "--width", "640" }, false, true, true, false)]
+    [InlineData(new[] { "--height=360" }, false, null, false, true)]
+    public void WindowOptions_AreReadEachOnItsOwn(string[] args, bool windowed, bool? vsync, bool widthGiven, bool heightGiven)
+    {
+        Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
+        Assert.Equal((windowed, vsync, widthGiven, heightGiven, widthGiven || heightGiven), (o.Windowed, o.VSync, o.WidthGiven, o.HeightGiven, o.SizeGiven));
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     public void Help_IsRecognised(string arg)
@@ -59,6 +70,11 @@ public class CommandLineParserTests
     [InlineData(new[] { "--width", "--fullscreen" }, "Option --width needs a value")]
     [InlineData(new[] { "--width", "abc" }, "Invalid value 'abc' for --width")]
     [InlineData(new[] { "--height", "10" }, "Invalid value '10' for --height")]
+    [InlineData(new[] { "--width", "100" }, "Invalid value '100' for --width (expected a whole number of at least 640)")]
+    [InlineData(new[] { "--height", "359" }, "Invalid value '359' for --height (expected a whole number of at least 360)")]
+    [InlineData(new[] { "--vsync", "maybe" }, "Invalid value 'maybe' for --vsync")]
+    [InlineData(new[] { "--windowed=1" }, "Option --windowed takes no value")]
+    [InlineData(new[] { "--fullscreen", "--windowed" }, "Options --fullscreen and --windowed exclude each other")]
     [InlineData(new[] { "--frames", "0" }, "Invalid value '0' for --frames")]
     [InlineData(new[] { "--frames", "-5" }, "Invalid value '-5' for --frames")]
     [InlineData(new[] { "--log-level", "loud" }, "Invalid value 'loud' for --log-level")]

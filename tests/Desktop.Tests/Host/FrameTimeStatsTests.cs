@@ -46,4 +46,31 @@ public class FrameTimeStatsTests
     {
         Assert.Equal((0f, 0f, 0), new FrameTimeStats().Summarize(5.0, 1.0));
     }
+
+    public static TheoryData<float[], float, float, float> Windows => new()
+    {
+        // frame times (ms), frames per second, median, p99 — all of the same frames
+        { [10f, 10f, 10f, 10f], 100f, 10f, 10f },
+        // Fast frames and one stall: ten frames in 100 ms is 100 per second, not the 500 of the median.
+        { [2f, 2f, 2f, 2f, 2f, 2f, 2f, 2f, 2f, 82f], 100f, 2f, 82f },
+        { [16f, 17f, 16f, 50f], 1000f * 4 / 99f, 16.5f, 50f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void Window_GivesRateMedianAndP99_OfTheSameFrames(float[] times, float fps, float median, float p99)
+    {
+        var stats = new FrameTimeStats();
+        stats.Add(500f, 0.0); // older than the window
+        double t = 10.0;
+        foreach (float ms in times)
+        {
+            t += ms / 1000.0;
+            stats.Add(ms, t);
+        }
+        FrameWindow w = stats.Window(t, 5.0);
+        Assert.Equal(times.Length, w.Frames);
+        Assert.Equal(fps, w.FramesPerSecond, 3);
+        Assert.Equal((median, p99), (w.Median, w.P99));
+    }
 }

@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Prospector.Desktop.Tests.Logging;
 
 /// <summary>raylib's log callback is process-wide; this is the only test class that installs it.</summary>
+[Collection(RaylibLogCollection.Name)]
 public class RaylibLogBridgeTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Prospector.Platform;
 
 namespace Prospector.Game.Tests.Game;
 
-/// <summary>A headless engine on a manual clock with a capturing log, stepped at a fixed 1/60 s.</summary>
+/// <summary>A headless engine on a manual clock with a capturing log, stepped at a fixed <see cref="FrameTime"/> (1/60 s unless set).</summary>
 internal sealed class GameFixture
 {
     public const float Dt = 1f / 60f;
@@ -25,13 +25,20 @@ internal sealed class GameFixture
 
     public ScriptedInputBackend Input { get; }
 
+    /// <summary>Seconds of every frame that <see cref="Step"/> runs.</summary>
+    public float FrameTime { get; set; } = Dt;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(Dt);
-            Engine.Step(Dt);
-        }
+            StepBy(FrameTime);
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
+    public void StepBy(float dt)
+    {
+        Clock.Advance(dt);
+        Engine.Step(dt);
     }
 
     /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="maxFrames"/> frames; returns whether it held.</summary>

@@ -5,13 +5,13 @@ namespace Prospector.Game.Tests.Game;
 
 /// <summary>
 /// The whole game in a headless engine: both scenes registered and the start-up scene loaded, data folders in a
-/// temporary folder, a 1280 × 720 screen and scripted input.
+/// temporary folder, a 1280 × 720 screen and scripted input, stepped at a fixed frame time (1/60 s unless given).
 /// </summary>
 internal sealed class RoundFixture : IDisposable
 {
-    public RoundFixture()
+    public RoundFixture(float frameTime = GameFixture.Dt)
     {
-        Game = new GameFixture();
+        Game = new GameFixture { FrameTime = frameTime };
         Folder = Path.Combine(Path.GetTempPath(), "prospector-round-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Engine.Folders.PersistentDataPath = Path.Combine(Folder, "persistent");
@@ -65,6 +65,29 @@ internal sealed class RoundFixture : IDisposable
         {
             Input.Idle.Keys.Remove(KeyCode.W);
         }
+    }
+
+    /// <summary>
+    /// Plays the round as a player would up to the processing: the start button, the walk to the dig spot, the dig,
+    /// and the walk on into the station. Returns the station, whose "Process" state has just begun.
+    /// </summary>
+    public Gold_Process_Manager PlayIntoTheStation()
+    {
+        int second = (int)MathF.Ceiling(1f / Game.FrameTime);
+        Step(3);
+        Click(Ui!.startBtn!);
+        MovementController player = Player;
+        Animator animator = player.GetComponentInChildren<Animator>()!;
+        if (!WalkUntil(() => animator.IsInState("Dig"), 20 * second))
+            throw new InvalidOperationException($"the player never reached the dig spot; at {player.Transform.Position}");
+        if (!StepUntil(() => player.walkSpeed == AnimationTriggers.NormalWalkSpeed && !player.lookAtGold, 10 * second))
+            throw new InvalidOperationException("the dig never gave back the player's movement");
+        Step();
+        Gold_Process_Manager station = Engine.FindFirst<Gold_Process_Manager>()!;
+        Animator stationAnimator = station.GetComponent<Animator>()!;
+        if (!WalkUntil(() => stationAnimator.IsInState("Process"), 20 * second))
+            throw new InvalidOperationException($"the player never entered the station; at {player.Transform.Position}");
+        return station;
     }
 
     public void Dispose()

@@ -33,12 +33,12 @@ public sealed class RoundPlayThroughTests
         Assert.True(round.Engine.FindObject("Marker")!.GetComponent<MeshRenderer>()!.Enabled);
 
         Terrain terrain = round.Engine.FindFirst<Terrain>()!;
-        Vector3 digPoint = round.Engine.FindObject("CrossHair")!.Transform.Position;
+        Vector3 digPoint = round.Engine.FindObject("Nugget")!.Transform.Position;
         float groundBefore = terrain.SampleHeight(digPoint);
         Assert.True(round.StepUntil(() => round.LiveCamera?.Name == "DiggingCam", 60));
         Assert.True(round.StepUntil(() => round.Manager!.hasGold, 400), Tail(round));
-        // One dig step lowers the bowl's centre by 0.3 of the terrain's 2 units of height range.
-        Assert.True(terrain.SampleHeight(digPoint) < groundBefore - 0.5f, $"{terrain.SampleHeight(digPoint)} vs {groundBefore}, {round.Game.Log.Entries.Count(e => e.Message == "Deforming")} digs: {string.Join(" | ", round.Game.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message))}");
+        // The pit round the nugget is the level's pit depth (0.6 of the terrain's 2 units of height range) deep.
+        Assert.True(terrain.SampleHeight(digPoint) < groundBefore - 1f, $"{terrain.SampleHeight(digPoint)} vs {groundBefore}, {round.Game.Log.Entries.Count(e => e.Message == "Deforming")} digs: {string.Join(" | ", round.Game.Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message))}");
         Assert.True(round.StepUntil(() => player.walkSpeed == AnimationTriggers.NormalWalkSpeed && !player.lookAtGold, 200));
         Assert.Equal("PlayerFollowCam", round.LiveCamera?.Name);
         Assert.Null(round.Engine.FindObject("Nugget"));

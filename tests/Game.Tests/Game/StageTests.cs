@@ -145,28 +145,6 @@ public sealed class StageTests
     }
 
     [Fact]
-    public void AnEffectMeshShowsOnlyWhileItsEffectEmits()
-    {
-        var f = new GameFixture();
-        var obj = new SceneObject(f.Engine, "Dust");
-        ParticleSystem effect = obj.AddComponent<ParticleSystem>();
-        effect.Loop = false;
-        effect.Duration = 0.5f;
-        var shapeObject = new SceneObject(f.Engine, "Shape");
-        MeshRenderer shape = shapeObject.AddComponent<MeshRenderer>();
-        EffectMesh mesh = obj.AddComponent<EffectMesh>();
-        mesh.effect = effect;
-        mesh.shape = shape;
-        f.Step();
-        Assert.False(shape.Enabled);
-        effect.Play();
-        f.Step(10);
-        Assert.True(shape.Enabled);
-        f.Step(30);
-        Assert.False(shape.Enabled);
-    }
-
-    [Fact]
     public void TorchBlinkerAndTrees()
     {
         var f = new GameFixture();

@@ -105,6 +105,68 @@ public sealed class TerrainControllerTests
         Assert.All(Flatten(DataOf(controller).GetHeights(0, 0, 129, 129)!), h => Assert.Equal(0.5f, h));
     }
 
+    private static TerrainController RateDigger(GameFixture f)
+    {
+        TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.8f);
+        controller.damageRadius = 20f;
+        controller.digRate = 0.5f;
+        controller.pitDepth = 0.3f;
+        return controller;
+    }
+
+    /// <summary>Steps frames of <paramref name="dt"/> for <paramref name="seconds"/>, digging once in each at <paramref name="at"/>.</summary>
+    private static void DigFor(GameFixture f, TerrainController controller, Vector3 at, float dt, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += dt)
+        {
+            f.StepBy(dt);
+            f.Run(() => controller.Deform(at));
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 10f)]
+    [InlineData(0.25f)]
+    public void AtARateOneDigDeepensWithTimeAndEndsAsTheSameBowlAtAnyFrameTime(float dt)
+    {
+        var f = new GameFixture();
+        TerrainController controller = RateDigger(f);
+        TerrainData data = DataOf(controller);
+        var spot = new Vector3(64f, 0f, 64f);
+
+        // 0.3 s at 0.5 a second: part of the pit, within one frame's share of it.
+        DigFor(f, controller, spot, dt, 0.3f);
+        Assert.InRange(0.8f - data.GetNormalisedHeight(64, 64), 0.15f - 1e-4f, 0.15f + 0.5f * dt + 1e-4f);
+        // Long past the pit's time: the bowl of depth 0.3 and radius 5 samples, then no deeper.
+        DigFor(f, controller, spot, dt, 1.5f);
+        Assert.Equal(0.5f, data.GetNormalisedHeight(64, 64), 4);
+        Assert.Equal(0.8f - 0.3f * (1f - 9f / 25f), data.GetNormalisedHeight(64 + 3, 64), 4);
+        Assert.Equal(0.8f, data.GetNormalisedHeight(64, 64 + 5), 5);
+    }
+
+    [Fact]
+    public void AtARateAPauseOrAnotherSpotBeginsANewPitAndTheClampStillHolds()
+    {
+        var f = new GameFixture();
+        TerrainController controller = RateDigger(f);
+        controller.minHeightClamp = 0.7f;
+        TerrainData data = DataOf(controller);
+        var spot = new Vector3(64f, 0f, 64f);
+        DigFor(f, controller, spot, 1f / 60f, 1f);
+        Assert.Equal(0.5f, data.GetNormalisedHeight(64, 64), 4);
+
+        // A frame without digging: the next dig at the same spot presses a second pit into the first.
+        f.Step();
+        DigFor(f, controller, spot, 1f / 60f, 1f);
+        Assert.Equal(0.2f, data.GetNormalisedHeight(64, 64), 4);
+        // Moving on by a sample: a new pit there at once, but never more than 0.7 below the start.
+        DigFor(f, controller, spot + new Vector3(1f, 0f, 0f), 1f / 60f, 1f);
+        Assert.Equal(0.1f, data.GetNormalisedHeight(64, 64), 4);
+        Assert.Equal(0.1f, data.GetNormalisedHeight(65, 64), 4);
+    }
+
     private static IEnumerable<float> Flatten(float[,] a)
     {
         foreach (float v in a) yield return v;

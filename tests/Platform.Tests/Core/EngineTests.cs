@@ -198,4 +198,30 @@ public sealed class EngineTests
         Assert.Equal([other], b.Entered);
         Assert.Equal([other], a.Exited);
     }
+
+    [Fact]
+    public void A_throwing_mesh_destroyed_handler_is_logged_and_the_frame_and_other_handlers_go_on()
+    {
+        var log = new CapturingLogSink();
+        var engine = new Engine(new ManualClock(), log);
+        var seen = new List<Mesh>();
+        engine.MeshDestroyed += _ => throw new InvalidOperationException("renderer lost its copy");
+        engine.MeshDestroyed += seen.Add;
+        var frames = new SceneObject(engine, "counter").AddComponent<Counter>();
+        Mesh a = new("a"), b = new("b"), now = new("now");
+
+        using (engine.Enter())
+        {
+            Mesh.Destroy(a);
+            Mesh.Destroy(b);
+            Mesh.DestroyImmediate(now);
+        }
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+
+        Assert.True(a.IsDestroyed && b.IsDestroyed && now.IsDestroyed);
+        Assert.Equal([now, a, b], seen);
+        Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("renderer lost its copy", StringComparison.Ordinal)));
+        Assert.Equal(2, frames.Updates);
+    }
 }

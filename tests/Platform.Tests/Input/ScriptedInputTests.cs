@@ -86,17 +86,17 @@ public sealed class ScriptedInputTests
         backend.Enqueue().PointerAt(130, 80);
         backend.Enqueue().PointerAt(130, 80).PointerMoved(-10, 0);
 
-        engine.Step(0.1f);
+        engine.Step(Platform.Input.PointerReferenceFrameTime);
         Assert.Equal(0.2f, Input.GetAxis("Vertical"));
         Assert.Equal(0f, Input.GetAxis("Mouse X")); // first position is no movement
 
-        engine.Step(0.1f);
+        engine.Step(Platform.Input.PointerReferenceFrameTime);
         Assert.Equal(new Vector2(130, 80), Input.MousePosition);
         Assert.Equal(3f, Input.GetAxis("Mouse X"), 5);
         Assert.Equal(2f, Input.GetAxis("Mouse Y"), 5); // moving up the screen is positive
         Assert.Equal(0f, Input.GetAxis("Vertical"));
 
-        engine.Step(0.1f);
+        engine.Step(Platform.Input.PointerReferenceFrameTime);
         Assert.Equal(-1f, Input.GetAxis("Mouse X"), 5);
     }
 

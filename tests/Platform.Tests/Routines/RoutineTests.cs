@@ -151,6 +151,161 @@ public sealed class RoutineTests
         Assert.Equal(0, engine.Routines.RunningCount);
     }
 
+    /// <summary>Starts <see cref="Body"/> from its first per-frame step.</summary>
+    private sealed class Starter : Component
+    {
+        public IEnumerator? Body;
+        public bool Detached;
+
+        protected internal override void OnUpdate()
+        {
+            if (Body == null)
+                return;
+            if (Detached)
+                Engine.Routines.StartDetached(Body, this);
+            else
+                StartRoutine(Body);
+            Body = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoutineStartedInsideAFrameResumesOnlyFromTheNextFrame(bool detached)
+    {
+        var (engine, _, _) = Setup();
+        var steps = new List<int>();
+        IEnumerator Slices()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                steps.Add(engine.FrameCount);
+                yield return null;
+            }
+        }
+
+        // From a per-frame step, as the drain of queued edit requests starts its routine.
+        var starter = new SceneObject(engine, "starter").AddComponent<Starter>();
+        starter.Detached = detached;
+        starter.Body = Slices();
+
+        for (int i = 0; i < 4; i++)
+            engine.Step(0.1f);
+
+        Assert.Equal([1, 2, 3], steps);
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("throw")]
+    public void ARoutineThatEndsEarlyRunsItsCleanUpOnce(string how)
+    {
+        var (engine, host, log) = Setup();
+        int cleanUps = 0;
+        bool fail = false;
+        IEnumerator Body()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return null;
+                    if (fail)
+                        throw new InvalidOperationException("slice failed");
+                }
+            }
+            finally
+            {
+                cleanUps++;
+            }
+        }
+
+        var routine = host.StartRoutine(Body());
+        engine.Step(0.1f);
+        switch (how)
+        {
+            case "stop": host.StopRoutine(routine); break;
+            case "deactivate": host.SceneObject.SetActive(false); break;
+            case "destroy": SceneObject.DestroyImmediate(host.SceneObject); break;
+            case "throw": fail = true; engine.Step(0.1f); break;
+        }
+
+        Assert.True(routine.IsDone);
+        Assert.Equal(1, cleanUps);
+        engine.Step(0.1f);
+        host.StopRoutine(routine);
+        Assert.Equal(1, cleanUps);
+        Assert.Equal(how == "throw" ? 1 : 0, log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ARoutineThatStopsItselfIsCleanedUpAfterItsStepReturns()
+    {
+        var (engine, host, _) = Setup();
+        var trace = new List<string>();
+        Routine? self = null;
+        IEnumerator Body()
+        {
+            try
+            {
+                yield return null;
+                host.StopRoutine(self);
+                trace.Add("after stop");
+                yield return null;
+                trace.Add("never");
+            }
+            finally
+            {
+                trace.Add("finally");
+            }
+        }
+
+        self = host.StartRoutine(Body());
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+
+        Assert.Equal(["after stop", "finally"], trace);
+    }
+
+    [Fact]
+    public void ARoutineStoppedByOneItStartedIsCleanedUpOnlyAfterItsOwnStepReturns()
+    {
+        var (engine, host, _) = Setup();
+        var trace = new List<string>();
+        Routine? outer = null;
+        IEnumerator Inner()
+        {
+            host.StopRoutine(outer);
+            trace.Add("inner stopped outer");
+            yield return null;
+            trace.Add("inner end");
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return null;
+                trace.Add("outer starts inner");
+                yield return host.StartRoutine(Inner());
+                trace.Add("never");
+            }
+            finally
+            {
+                trace.Add("outer finally");
+            }
+        }
+
+        outer = host.StartRoutine(Outer());
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+
+        Assert.Equal(["outer starts inner", "inner stopped outer", "outer finally", "inner end"], trace);
+    }
+
     [Fact]
     public void ThrowingRoutineIsLoggedAndStopped()
     {

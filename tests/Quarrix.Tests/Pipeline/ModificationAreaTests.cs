@@ -16,8 +16,16 @@ public sealed class ModificationAreaTests
     [InlineData(0f, 20f, 5f, 20f, 5f, -1, 0, -1, 0, 0, 0)]
     // A surface at 80 under a request at 20: the range is stretched up to voxel 81, chunk 2.
     [InlineData(0f, 80f, 100f, 20f, 100f, 2, 0, 2, 3, 2, 3)]
-    // Far below the surface: voxel −46 lies in chunk −2, and the range still reaches the surface at 20.
-    [InlineData(0f, 20f, 100f, -40f, 100f, 2, -2, 2, 3, 0, 3)]
+    // Below the terrain's base the range stops at the brush's reach (6) under it: voxel −6, chunk −1, and it
+    // still reaches the surface at 20. Below voxel −6 the brush could only dig under the base.
+    [InlineData(0f, 20f, 100f, -40f, 100f, 2, -1, 2, 3, 0, 3)]
+    // Within the brush's reach under the base: voxel −5 − 6 = −11 is clamped to −6 as well.
+    [InlineData(0f, 20f, 100f, -5f, 100f, 2, -1, 2, 3, 0, 3)]
+    // Absurdly far below or above: the range is held to the height range 0..100 widened by the brush's reach
+    // (voxels −6..107, chunks −1..3), not millions of chunks.
+    [InlineData(0f, 20f, 100f, -1e7f, 100f, 2, -1, 2, 3, 0, 3)]
+    [InlineData(0f, 20f, 100f, 1e7f, 100f, 2, 0, 2, 3, 3, 3)]
+    [InlineData(0f, 20f, 100f, 3e38f, 100f, 2, 0, 2, 3, 3, 3)]
     // A footprint that just touches x = 0 from the −x side is not refused.
     [InlineData(0f, 20f, -6f, 20f, 50f, -1, 0, 1, 0, 0, 1)]
     // The terrain's world position is taken off first.
@@ -42,6 +50,8 @@ public sealed class ModificationAreaTests
     [InlineData(50f, -20f)] // wholly on the −z side
     [InlineData(200f, 50f)] // beyond the last chunk in x
     [InlineData(50f, 200f)] // beyond the last chunk in z
+    [InlineData(3e38f, 50f)] // absurdly far: no integer overflow brings it back onto the terrain
+    [InlineData(50f, -3e38f)]
     public void A_request_beside_the_terrain_reaches_nothing_and_modifies_nothing(float px, float pz)
     {
         using var scene = new PipelineScene();
@@ -54,6 +64,20 @@ public sealed class ModificationAreaTests
         Assert.Equal(default, area);
         Assert.False(modified);
         Assert.Empty(system.chunks!);
+    }
+
+    [Theory]
+    [InlineData(-1000f)]
+    [InlineData(-1e30f)]
+    public void A_negative_radius_from_a_direct_caller_gives_an_area_without_failing(float radius)
+    {
+        using var scene = new PipelineScene();
+        QuarrixSystem system = scene.AddTerrainWithSystem("T", 20f);
+
+        ModificationArea area = scene.Run(() => system.GetAreaToModify(ActionType.Dig, 1f, new Vector3(100f, -1e7f, 100f), radius));
+
+        Assert.True(area.Min.y <= area.Max.y);
+        Assert.InRange(area.Max.y - area.Min.y, 0, 4);
     }
 
     [Fact]

@@ -1,0 +1,51 @@
+using Prospector.Platform;
+using Quarrix;
+
+namespace Prospector.Game.Tests.Sandbox;
+
+public sealed class SandboxFxTests
+{
+    [Fact]
+    public void EachBrushActionSoundsAndPuffsItsMaterialWhereItEdits()
+    {
+        using var scene = new SandboxFixture();
+        QuarrixRuntimeUsageExample editor = scene.Find<QuarrixRuntimeUsageExample>();
+        SandboxFx fx = scene.Find<SandboxFx>();
+        AudioSystem audio = scene.Engine.Audio;
+        for (int i = 0; i < 5; i++) scene.Step();
+        Assert.Contains(audio.Played, s => s.Clip == GameSounds.Names.Wind && s.Loop);
+        Assert.Equal(0, fx.Puff!.ParticleCount);
+
+        editor.textureIndex = SandboxTerrain.SandLayer;
+        int frame = 0;
+        foreach (ActionType action in Enum.GetValues<ActionType>())
+        {
+            editor.action = action;
+            string clip = SandboxFx.SoundOf(action).Name;
+            int before = audio.CountPlayed(clip);
+            for (int i = 0; i < 20; i++, frame++)
+            {
+                scene.Point(scene.DigPointer(frame, 120));
+                scene.Step();
+            }
+            scene.Release();
+            scene.Step();
+            Assert.True(audio.CountPlayed(clip) > before, $"{action} made no sound");
+            PlayedSound last = audio.Played.Last(s => s.Clip == clip);
+            Assert.NotNull(last.Position);
+            Assert.True(System.Numerics.Vector3.Distance(last.Position!.Value, editor.crossHair!.Transform.Position) < 6f);
+            Assert.True(fx.Puff.ParticleCount >= SandboxFx.PuffCount, $"{action} made no puff");
+            Particle newest = fx.Puff.Particles[fx.Puff.ParticleCount - 1];
+            Assert.Equal(fx.MaterialColor(action), newest.StartColor);
+        }
+
+        // Adding and painting puff the brush's texture (sand), the rest the soil they move.
+        Assert.NotEqual(fx.MaterialColor(ActionType.Dig), fx.MaterialColor(ActionType.Paint));
+        Assert.Equal(fx.MaterialColor(ActionType.Add), fx.MaterialColor(ActionType.Paint));
+        Assert.Equal(fx.MaterialColor(ActionType.Dig), fx.MaterialColor(ActionType.Smooth));
+        // Without the button held nothing more sounds.
+        int count = audio.Played.Count;
+        for (int i = 0; i < 30; i++) scene.Step();
+        Assert.Equal(count, audio.Played.Count);
+    }
+}
