@@ -19,8 +19,11 @@ public sealed class ClaimDetector : Component
     /// <summary>Blink periods (seconds) at the edge of the range and at the nugget.</summary>
     public const float SlowestBlink = 1.1f, FastestBlink = 0.12f;
 
-    /// <summary>Beep pitches (hertz) at the edge of the range and at the nugget.</summary>
-    public const float LowestPitch = 330f, HighestPitch = 1760f;
+    /// <summary>Pitch factors of the beep at the edge of the range and at the nugget (the round's detector's).</summary>
+    public const float LowestPitch = 0.8f, HighestPitch = 2f;
+
+    /// <summary>Volume of the beep.</summary>
+    public float volume = 0.5f;
 
     /// <summary>A nugget counts as ahead when its direction is within this angle of the prospector's facing, in degrees.</summary>
     public const float ConeHalfAngle = 80f;
@@ -30,6 +33,7 @@ public sealed class ClaimDetector : Component
     public SceneObject? red;
     public SceneObject? green;
 
+    private AudioSource? source;
     private float phase;
     private bool lampOn;
     private bool hadSignal;
@@ -46,7 +50,7 @@ public sealed class ClaimDetector : Component
     /// <summary>Seconds between two blinks (0 while nothing is read).</summary>
     public float BlinkPeriod { get; private set; }
 
-    /// <summary>Pitch of the beep in hertz, 0 while silent.</summary>
+    /// <summary>Pitch factor of the beep, 0 while silent.</summary>
     public float BeepPitch { get; private set; }
 
     /// <summary>Beeps given so far; each blink on is one beep.</summary>
@@ -54,6 +58,12 @@ public sealed class ClaimDetector : Component
 
     /// <summary>The lamp is lit this frame (the red or the green one).</summary>
     public bool LampOn => lampOn;
+
+    protected override void OnStart()
+    {
+        source = SceneObject.AddComponent<AudioSource>();
+        source.MinDistance = 4f;
+    }
 
     protected override void OnUpdate()
     {
@@ -83,7 +93,7 @@ public sealed class ClaimDetector : Component
         {
             // A new signal blinks and beeps at once.
             phase = 0f;
-            Beeps++;
+            Beep();
         }
         else
         {
@@ -91,7 +101,7 @@ public sealed class ClaimDetector : Component
             if (phase >= 1f)
             {
                 phase -= MathF.Floor(phase);
-                Beeps++;
+                Beep();
             }
         }
         hadSignal = true;
@@ -128,6 +138,12 @@ public sealed class ClaimDetector : Component
             distance = d;
         }
         return best;
+    }
+
+    private void Beep()
+    {
+        Beeps++;
+        source?.PlayOneShot(GameSounds.Shared.DetectorBeep, volume, BeepPitch);
     }
 
     private void Show(bool red)

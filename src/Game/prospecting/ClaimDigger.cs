@@ -39,8 +39,13 @@ public sealed class ClaimDigger : Component
     public QuarrixMasterRuntime? front;
     public LayerMask layer;
 
+    /// <summary>Seconds between two shovel sounds while digging.</summary>
+    public float biteInterval = 0.35f;
+
     private Vector3 aimPoint;
     private Terrain? terrain;
+    private AudioSource? source;
+    private float biteTimer;
 
     /// <summary>Where the next stroke digs (the crosshair's spot).</summary>
     public Vector3 AimPoint => aimPoint;
@@ -62,6 +67,7 @@ public sealed class ClaimDigger : Component
         Engine.Input.CursorLockState = CursorLockMode.Confined;
         terrain = Engine.FindFirst<Terrain>();
         aimPoint = Transform.Position + Flat(Transform.Forward) * aimAhead;
+        source = SceneObject.AddComponent<AudioSource>();
     }
 
     protected override void OnUpdate()
@@ -79,7 +85,15 @@ public sealed class ClaimDigger : Component
         // The brush sits a little into the ground, so that each stroke bites.
         Vector3 at = aimPoint - new Vector3(0f, size * 0.35f, 0f);
         if (front.ModifyAsyncBuffured(at, BrushType.Sphere, ActionType.Dig, texture, opacity, size, true, false, 0f, false, false))
+        {
             Strokes++;
+            biteTimer -= Engine.Time.DeltaTime;
+            if (biteTimer <= 0f)
+            {
+                biteTimer = biteInterval;
+                source?.PlayOneShot(GameSounds.Shared.ShovelBite, 0.6f, 0.9f + 0.2f * (float)Engine.Random.NextDouble());
+            }
+        }
     }
 
     private void Aim()

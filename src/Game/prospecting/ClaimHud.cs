@@ -42,7 +42,9 @@ public sealed class ClaimHud : Component
     public static ClaimHud Build(Engine engine)
     {
         var root = new SceneObject(engine, "ClaimHud") { Layer = engine.Layers.NameToLayer("UI") };
-        root.AddComponent<Canvas>().SortOrder = 5;
+        Canvas canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 5;
+        canvas.ReferenceResolution = SettingsMenu.ReferenceResolution;
         ClaimHud hud = root.AddComponent<ClaimHud>();
         Transform t = root.Transform;
 

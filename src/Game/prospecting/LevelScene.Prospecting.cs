@@ -3,8 +3,8 @@ using Prospector.Platform;
 namespace Prospector.Game;
 
 // The round's cast, lent to Prospecting: the same prospector, station, stage cameras and scenery, built by the same
-// code, on Prospecting's own terrain. The round's own hooks on them (the heightmap dig switch, the detector's
-// trigger, the station's processing manager) are switched off or removed here, so nothing of the round runs.
+// code, on Prospecting's own terrain. The round's own hooks on them (the heightmap dig switch and its crosshair,
+// the detector's trigger, the station's processing manager) are switched off or removed here, so nothing of the round runs.
 public sealed partial class LevelScene
 {
     internal sealed record ClaimCast(Player Player, Station Station, Gold_Detector Detector);
@@ -22,6 +22,10 @@ public sealed partial class LevelScene
             digHere.terrainController = null;
             digHere.Enabled = false;
         }
+        // The crosshair follows the spade's aim here, not the round's heightmap.
+        DigCrossHair? aim = player.CrossHair.SceneObject.GetComponent<DigCrossHair>();
+        if (aim != null)
+            aim.Enabled = false;
         Gold_Detector detector = player.Root.GetComponentInChildren<Gold_Detector>(includeInactive: true)!;
         detector.Enabled = false;
         SphereCollider? reach = detector.GetComponent<SphereCollider>();

@@ -95,6 +95,9 @@ public static class ProspectingScene
         game.hud = hud;
         if (notice != null)
             hud.Say(notice);
+
+        // The round's effects and sounds, found by component: dust, flame, footsteps, the station and the wind.
+        LevelFx.Attach(scene);
         if (hud.menuButton != null)
             hud.menuButton.OnClick += game.Leave;
         if (hud.newClaimButton != null)

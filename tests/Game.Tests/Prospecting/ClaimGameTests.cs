@@ -15,6 +15,7 @@ public sealed class ClaimGameTests
         Assert.Empty(claim.Engine.FindAll<DiggingTrigger>(includeInactive: true));
         Assert.False(claim.Engine.FindFirst<DigHere>(includeInactive: true)!.Enabled);
         Assert.False(claim.Engine.FindFirst<Gold_Detector>(includeInactive: true)!.Enabled);
+        Assert.False(claim.Engine.FindFirst<DigCrossHair>(includeInactive: true)!.Enabled);
         Assert.NotSame(claim.Engine.FindFirst<Terrain>()!.TerrainData, new LevelScene().TerrainData);
     }
 

@@ -30,11 +30,15 @@ public sealed class ProspectingPlayThroughTests
                 Assert.Empty(claim.Engine.FindAll<Chunk>());
 
                 // Walk towards the nearest nugget: the detector's signal rises and its beeps quicken and rise.
-                ClaimNugget nugget = game.nuggets.OrderBy(n => Vector3.Distance(n.Transform.Position, claim.Player.Transform.Position)).First();
+                // The nearest nugget buried deeper than the spade reaches from the surface.
+                ClaimNugget nugget = game.nuggets
+                    .Where(n => NuggetField.SurfaceHeight(new Vector2(n.Transform.Position.X, n.Transform.Position.Z)) - n.Transform.Position.Y > 2.5f)
+                    .OrderBy(n => Vector3.Distance(n.Transform.Position, claim.Player.Transform.Position)).First();
                 Vector3 at = nugget.Transform.Position;
                 var signals = new List<float>();
                 var pitches = new List<float>();
-                Assert.True(claim.WalkTo(claim.RampStart(at), 0.4f, 3000, () =>
+                Vector3 rampStart = claim.RampStart(at);
+                Assert.True(claim.WalkTo(rampStart, 0.4f, 3000, () =>
                 {
                     if (claim.Detector.Signal > 0f)
                     {
@@ -57,7 +61,6 @@ public sealed class ProspectingPlayThroughTests
                 }, 3000), $"not dug free; player at {claim.Player.Transform.Position}, {claim.Errors}");
                 Assert.True(claim.Digger.Strokes > 5);
                 Assert.NotEmpty(claim.Engine.FindAll<Chunk>());
-                Assert.True(claim.Player.Transform.Position.Y < ground - 1f, "the prospector did not step down into the pit");
                 Assert.True(nugget.marker!.ActiveSelf);
                 pit = at + new Vector3(0f, ClaimGame.FreeClearance, 0f);
                 Assert.False(VoxelProbe.IsSolid(claim.System, pit));
@@ -66,6 +69,13 @@ public sealed class ProspectingPlayThroughTests
                 Assert.True(claim.WalkTo(at, 0.5f, 600, () => { }) || nugget.state == NuggetState.Carried);
                 Assert.True(claim.StepUntil(() => nugget.state == NuggetState.Carried, 60));
                 Assert.Same(nugget, game.Carried);
+                Vector3 inPit = claim.Player.Transform.Position;
+                Assert.True(inPit.Y < ground - 1f, $"the prospector did not walk down into the pit: {inPit} from {ground}, nugget {at}");
+                Assert.True(claim.Engine.Physics.Raycast(inPit, -Vector3.UnitY, out RaycastHit under, 3f));
+                Assert.NotNull(under.Collider.SceneObject.GetComponentInParent<Chunk>());
+                // Climb out of the pit up the ramp that was dug to it.
+                Assert.True(claim.WalkTo(rampStart, 0.6f, 900), $"could not climb out; player at {claim.Player.Transform.Position}");
+                Assert.True(claim.Player.Transform.Position.Y > ground - 0.2f);
                 Vector3 station = LevelScene.StationSpot;
                 var seen = new List<string>();
                 Assert.True(claim.StepUntil(() =>
