@@ -39,6 +39,10 @@ public sealed class ClaimDigger : Component
     public QuarrixMasterRuntime? front;
     public LayerMask layer;
 
+    /// <summary>Seconds of digging before the view goes to the digging camera, and of rest before it comes back.</summary>
+    public float toDiggingCam = 0.4f;
+    public float backToFollowCam = 0.8f;
+
     /// <summary>Seconds between two shovel sounds while digging.</summary>
     public float biteInterval = 0.35f;
 
@@ -46,6 +50,9 @@ public sealed class ClaimDigger : Component
     private Terrain? terrain;
     private AudioSource? source;
     private float biteTimer;
+    private float digTime;
+    private float restTime;
+    private bool onDiggingCam;
 
     /// <summary>Where the next stroke digs (the crosshair's spot).</summary>
     public Vector3 AimPoint => aimPoint;
@@ -74,6 +81,44 @@ public sealed class ClaimDigger : Component
     {
         Aim();
         IsDigging = false;
+        Dig();
+        FollowWithCamera();
+    }
+
+    protected override void OnDisable()
+    {
+        digTime = restTime = 0f;
+        onDiggingCam = false;
+    }
+
+    /// <summary>While digging goes on, the digging camera looks into the pit from beside the prospector.</summary>
+    private void FollowWithCamera()
+    {
+        float dt = Engine.Time.DeltaTime;
+        if (IsDigging)
+        {
+            digTime += dt;
+            restTime = 0f;
+        }
+        else
+        {
+            restTime += dt;
+            digTime = 0f;
+        }
+        if (!onDiggingCam && digTime > toDiggingCam)
+        {
+            onDiggingCam = true;
+            CameraManger.instance?.ShowDiggingCam();
+        }
+        else if (onDiggingCam && restTime > backToFollowCam)
+        {
+            onDiggingCam = false;
+            CameraManger.instance?.ShowPlayerFollowCam();
+        }
+    }
+
+    private void Dig()
+    {
         if (front == null || !HasAim || OutOfReach || !Engine.Input.GetMouseButton(1))
             return;
         float surface = terrain != null ? terrain.SampleHeight(aimPoint) + terrain.GetPosition().Y : aimPoint.Y;

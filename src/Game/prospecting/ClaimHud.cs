@@ -83,7 +83,7 @@ public sealed class ClaimHud : Component
         if (detector == null || detectorText == null)
             return;
         // -1: nothing near; 101: in reach; else the signal in steps of ten per cent.
-        int signal = detector.Signal <= 0f ? -1 : detector.InReach ? 101 : (int)(detector.Signal * 10f) * 10;
+        int signal = detector.Signal <= 0f ? -1 : detector.InReach ? 101 : (int)MathF.Ceiling(detector.Signal * 10f) * 10;
         if (signal == shownSignal)
             return;
         shownSignal = signal;

@@ -27,8 +27,17 @@ public static class NuggetField
         new(58f, 44f), new(71f, 47f), new(56f, 66f), new(74f, 58f), new(60f, 30f), new(59f, 58.5f),
     ];
 
+    /// <summary>Least distance between a nugget and a tree.</summary>
+    public const float TreeClearance = 3.5f;
+
     /// <summary>The nuggets of a claim of <paramref name="count"/> nuggets and seed <paramref name="seed"/>.</summary>
-    public static BuriedNugget[] Place(int seed, int count)
+    public static BuriedNugget[] Place(int seed, int count) => Place(seed, count, []);
+
+    /// <summary>
+    /// The nuggets of a claim, kept <see cref="TreeClearance"/> away from the given trees (x, z), which must be the
+    /// same on every load for the claim to come back the same.
+    /// </summary>
+    public static BuriedNugget[] Place(int seed, int count, ReadOnlySpan<Vector2> trees)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 0);
         var random = new Random(seed);
@@ -43,7 +52,7 @@ public static class NuggetField
             float weight = 5f + depth * 9f + random.NextSingle() * 10f;
             // After a failed spacing check the spacing relaxes a little, so that any count finds room.
             float spacing = attempt < 5000 ? Spacing : Spacing * 0.5f;
-            if (!IsClear(at) || !IsApart(at, nuggets, placed, spacing))
+            if (!IsClear(at) || !IsApart(at, nuggets, placed, spacing) || IsNear(at, trees, TreeClearance))
                 continue;
             float surface = SurfaceHeight(at);
             nuggets[placed++] = new BuriedNugget(new Vector3(at.X, surface - depth, at.Y), depth, MathF.Round(weight, 1));
@@ -73,6 +82,16 @@ public static class NuggetField
     /// <summary>The level's ground height (world y) at (x, z).</summary>
     public static float SurfaceHeight(Vector2 at) =>
         LevelTerrain.HeightAt(at.X / LevelTerrain.Size.X, at.Y / LevelTerrain.Size.Z) * LevelTerrain.Size.Y;
+
+    private static bool IsNear(Vector2 at, ReadOnlySpan<Vector2> points, float distance)
+    {
+        foreach (Vector2 p in points)
+        {
+            if (Vector2.Distance(at, p) < distance)
+                return true;
+        }
+        return false;
+    }
 
     private static bool IsApart(Vector2 at, BuriedNugget[] nuggets, int placed, float spacing)
     {

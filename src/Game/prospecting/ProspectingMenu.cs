@@ -59,8 +59,11 @@ public sealed class ProspectingMenu : Component
         return menu;
     }
 
-    /// <summary>Makes the next start of the game open Prospecting (called before the start-up scene is built).</summary>
-    public static void OpenAtStart(Engine engine)
+    /// <summary>
+    /// Sets up the menu of the game about to start (call before its start-up scene is built): whether it opens
+    /// Prospecting at once instead of the level, and the length of a new claim's timer.
+    /// </summary>
+    public static void ConfigureAtStart(Engine engine, bool openProspecting, float? roundSeconds)
     {
         ArgumentNullException.ThrowIfNull(engine);
         void Loaded(Scene scene)
@@ -69,7 +72,9 @@ public sealed class ProspectingMenu : Component
             if (menu == null)
                 return;
             engine.Scenes.SceneLoaded -= Loaded;
-            menu.openOnStart = true;
+            menu.openOnStart = openProspecting;
+            if (roundSeconds is float seconds)
+                menu.Options.RoundSeconds = seconds;
         }
         engine.Scenes.SceneLoaded += Loaded;
     }

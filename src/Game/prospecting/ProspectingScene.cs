@@ -163,7 +163,13 @@ public static class ProspectingScene
 
     private static ClaimNugget[] BuildNuggets(Engine engine, ClaimState state)
     {
-        BuriedNugget[] placed = NuggetField.Place(state.Seed, state.NuggetCount);
+        var trees = new List<Vector2>();
+        foreach (TreeManager grove in engine.FindAll<TreeManager>())
+        {
+            foreach (Transform tree in grove.Transform.Children)
+                trees.Add(new Vector2(tree.Position.X, tree.Position.Z));
+        }
+        BuriedNugget[] placed = NuggetField.Place(state.Seed, state.NuggetCount, trees.ToArray());
         var parent = new SceneObject(engine, "Nuggets");
         var list = new List<ClaimNugget>(placed.Length);
         int gold = engine.Layers.NameToLayer("Gold");

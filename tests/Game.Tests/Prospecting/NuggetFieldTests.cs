@@ -32,6 +32,18 @@ public sealed class NuggetFieldTests
     }
 
     [Fact]
+    public void NuggetsKeepClearOfTrees()
+    {
+        BuriedNugget[] open = NuggetField.Place(5, 8);
+        // A tree on every nugget of the open field moves them all.
+        Vector2[] trees = open.Select(n => new Vector2(n.Position.X, n.Position.Z)).ToArray();
+        BuriedNugget[] placed = NuggetField.Place(5, 8, trees);
+        Assert.Equal(8, placed.Length);
+        foreach (BuriedNugget n in placed)
+            Assert.All(trees, t => Assert.True(Vector2.Distance(t, new Vector2(n.Position.X, n.Position.Z)) >= NuggetField.TreeClearance));
+    }
+
+    [Fact]
     public void AnotherSeedPlacesOtherNuggets()
     {
         Assert.NotEqual(NuggetField.Place(1, 8)[0].Position, NuggetField.Place(2, 8)[0].Position);
