@@ -39,7 +39,17 @@ public sealed class ClaimDigger : Component
     public QuarrixMasterRuntime? front;
     public LayerMask layer;
 
-    /// <summary>Seconds of digging before the view goes to the digging camera, and of rest before it comes back.</summary>
+    /// <summary>The camera that looks down into the pit while digging goes on; it outranks the stage cameras then.</summary>
+    public VirtualCamera? pitCam;
+
+    /// <summary>Height of the pit camera above the ground at the prospector, and how far behind it.</summary>
+    public float pitCamHeight = 3.4f;
+    public float pitCamBack = 1.6f;
+
+    /// <summary>Priorities of the pit camera while it is live and while it rests.</summary>
+    public const int PitCamLive = 12, PitCamIdle = 9;
+
+    /// <summary>Seconds of digging before the view goes to the pit camera, and of rest before it comes back.</summary>
     public float toDiggingCam = 0.4f;
     public float backToFollowCam = 0.8f;
 
@@ -89,13 +99,16 @@ public sealed class ClaimDigger : Component
     {
         digTime = restTime = 0f;
         onDiggingCam = false;
+        if (pitCam != null)
+            pitCam.Priority = PitCamIdle;
     }
 
-    /// <summary>While digging goes on, the digging camera looks into the pit from beside the prospector.</summary>
+    /// <summary>While digging goes on, the pit camera looks down into the pit from above and behind the prospector.</summary>
     private void FollowWithCamera()
     {
         float dt = Engine.Time.DeltaTime;
-        if (IsDigging)
+        // Held digging counts, even on the frames whose stroke found the queue full.
+        if (IsDigging || Engine.Input.GetMouseButton(1) && HasAim && !OutOfReach)
         {
             digTime += dt;
             restTime = 0f;
@@ -106,15 +119,19 @@ public sealed class ClaimDigger : Component
             digTime = 0f;
         }
         if (!onDiggingCam && digTime > toDiggingCam)
-        {
             onDiggingCam = true;
-            CameraManger.instance?.ShowDiggingCam();
-        }
         else if (onDiggingCam && restTime > backToFollowCam)
-        {
             onDiggingCam = false;
-            CameraManger.instance?.ShowPlayerFollowCam();
-        }
+        if (pitCam == null)
+            return;
+        pitCam.Priority = onDiggingCam ? PitCamLive : PitCamIdle;
+        if (!onDiggingCam)
+            return;
+        // Above the ground, never inside it, however deep the prospector stands.
+        Vector3 p = Transform.Position;
+        float ground = terrain != null ? terrain.SampleHeight(p) + terrain.GetPosition().Y : p.Y;
+        Vector3 at = new Vector3(p.X, MathF.Max(ground, p.Y - centreHeight) + pitCamHeight, p.Z) - Flat(Transform.Forward) * pitCamBack;
+        pitCam.Transform.Position = at;
     }
 
     private void Dig()

@@ -93,8 +93,13 @@ public sealed class ProspectingAutopilot : Component
                     Enter("looking back");
                 break;
             case "looking back":
-                Face(player, pit);
-                if (phaseTime > LookBackSeconds)
+                // A little aside and back, looking past the pit, so that the view behind the prospector shows it.
+                Vector3 away = Vector3.Normalize(new Vector3(rampStart.X - pit.X, 0f, rampStart.Z - pit.Z));
+                var side = new Vector3(away.Z, 0f, -away.X);
+                if (phaseTime < LookBackSeconds && !WalkTo(player, rampStart + away * 3f + side * 1.5f, 0.5f))
+                    break;
+                Face(player, pit - side * 2.2f);
+                if (phaseTime > LookBackSeconds * 2f)
                     Enter("to the station");
                 break;
             case "to the station":

@@ -69,6 +69,13 @@ public static class ProspectingScene
         digger.front = diggable.Front;
         digger.layer = LayerMask.GetMask(engine.Layers, "Ground");
         game.digger = digger;
+        var pitCamObject = new SceneObject(engine, "PitCam");
+        VirtualCamera pitCam = pitCamObject.AddComponent<VirtualCamera>();
+        pitCam.Priority = ClaimDigger.PitCamIdle;
+        pitCam.FieldOfView = 55f;
+        pitCam.LookAt = player.CrossHair;
+        pitCamObject.Transform.Position = player.Root.Transform.Position + new Vector3(0f, 3f, -2f);
+        digger.pitCam = pitCam;
 
         ClaimDetector detector = cast.Detector.SceneObject.AddComponent<ClaimDetector>();
         detector.game = game;
