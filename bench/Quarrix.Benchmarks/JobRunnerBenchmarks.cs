@@ -6,7 +6,8 @@ namespace Quarrix.Benchmarks;
 /// <summary>
 /// The job runner's own cost: a job that copies one 8-byte element per index over a default chunk's 34³ indices
 /// in batches of 64 (the voxel jobs' shape), run on the pool and serially, beside a plain copy of the same
-/// 314,432 bytes; and a job with some arithmetic per index, where the pool pays off.
+/// 314,432 bytes; and a job with some arithmetic per index, where the pool pays off. Each also runs with half the
+/// cores kept busy by a <see cref="BackgroundLoad"/>, so idle and loaded figures come from one run.
 /// </summary>
 [MemoryDiagnoser]
 public class JobRunnerBenchmarks
@@ -39,12 +40,22 @@ public class JobRunnerBenchmarks
         }
     }
 
+    private BackgroundLoad? load;
+
+    /// <summary>True: busy threads of ordinary priority on half the cores during the measurement.</summary>
+    [Params(false, true)]
+    public bool Loaded { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         for (int i = 0; i < Count; i++)
             source[i] = i * 31L;
+        load = BackgroundLoad.Start(Loaded ? BackgroundLoad.HalfTheCores : 0);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => load?.Dispose();
 
     [Benchmark(Baseline = true, Description = "copy 314,432 bytes")]
     public void CopyBytes() => source.AsSpan().CopyTo(target);

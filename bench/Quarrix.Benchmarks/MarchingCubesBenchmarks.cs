@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Prospector.Platform;
 using Quarrix;
@@ -9,8 +10,9 @@ namespace Quarrix.Benchmarks;
 /// A chunk's visual mesh build (extraction on the job runner plus assembly into the mesh) at the three levels of
 /// detail, beside a plain copy of the chunk's voxel bytes in the same run. "Sphere": a radius-6 sphere dug at the
 /// chunk's centre, only the voxels around it altered. "Wavy": the worst case, every voxel altered and a wavy
-/// surface through the whole chunk. <see cref="Extract"/> times the extraction alone (job runner, batches of 4,
-/// into buffers of its own), so the assembly's share is the difference.
+/// surface through the whole chunk. <see cref="PlainReference"/> is a plain single-thread marching cubes from the
+/// same tables with the same output, checked byte for byte at set-up. <see cref="Extract"/> times the extraction
+/// alone (job runner, batches of 4, into buffers of its own), so the assembly's share is the difference.
 /// </summary>
 [MemoryDiagnoser]
 public class MarchingCubesBenchmarks
@@ -63,6 +65,8 @@ public class MarchingCubesBenchmarks
         }
         chunk.FeedAlphamaps();
         copyTarget = new Voxel[chunk.voxelArray.Length];
+        weights = NewJob(out _, out _);
+        VerifyPlainReference();
     }
 
     [Benchmark(Baseline = true)]
@@ -89,6 +93,43 @@ public class MarchingCubesBenchmarks
 
     [Benchmark]
     public int Extract() => Extract(parallel: true);
+
+    /// <summary>The plain single-thread marching cubes over the same chunk with the same output: the build's peer.</summary>
+    [Benchmark]
+    public int PlainReference()
+    {
+        plain.Extract(chunk.voxelArray!, SizeVox, Lod, new Vector3(2, 1, 2), new Vector2(1f / 128, 1f / 128), chunk.worldPosition, in weights);
+        return plain.VertexCount + plain.TriangleCount;
+    }
+
+    private readonly PlainMarchingCubes plain = new();
+    private MarchingCubesJob weights;
+
+    /// <summary>
+    /// Throws unless the plain reference gives, byte for byte, what the extraction job gives run index by index:
+    /// the same counts and the same vertices, attributes and triangles in the same order.
+    /// </summary>
+    public void VerifyPlainReference()
+    {
+        Extract(parallel: false);
+        PlainReference();
+        if (plain.VertexCount != lastVertices || plain.TriangleCount != lastTriangles)
+        {
+            throw new InvalidOperationException(
+                $"The plain marching cubes gives {plain.VertexCount} vertices and {plain.TriangleCount} triangle indices, the job {lastVertices} and {lastTriangles}.");
+        }
+        MarchingCubesJob.Out a = plain.Output;
+        int v = lastVertices;
+        if (!Same(a.outVertices, output.outVertices, v) || !Same(a.outNormals, output.outNormals, v) || !Same(a.outInfos, output.outInfos, v)
+            || !Same(a.outUV1s, output.outUV1s, v) || !Same(a.outColors, output.outColors, v) || !Same(a.outUV2s, output.outUV2s, v)
+            || !Same(a.outUV3s, output.outUV3s, v) || !Same(a.outUV4s, output.outUV4s, v) || !Same(a.outTriangles, output.outTriangles, lastTriangles))
+        {
+            throw new InvalidOperationException("The plain marching cubes and the job give different bytes for the same chunk.");
+        }
+    }
+
+    private static bool Same<T>(T[] left, T[] right, int count) where T : unmanaged =>
+        MemoryMarshal.AsBytes(left.AsSpan(0, count)).SequenceEqual(MemoryMarshal.AsBytes(right.AsSpan(0, count)));
 
     /// <summary>The extraction on the calling thread alone: the job's own cost, without the runner's.</summary>
     [Benchmark]

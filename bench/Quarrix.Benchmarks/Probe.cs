@@ -21,6 +21,45 @@ internal static class Probe
             Report("copy job, serial", Best(rounds, runner.RunSerial), copyBytes);
             Report("math job, parallel", Best(rounds, runner.MathParallel), copyBytes);
             Report("math job, serial", Best(rounds, runner.MathSerial), copyBytes);
+            runner.Cleanup();
+            return;
+        }
+
+        if (only == "cpu")
+        {
+            // Each hot path once every millisecond (as a dig runs its jobs once a frame, at a higher rate), so the
+            // workers go idle between calls: the median call then includes waking them, and the process's CPU
+            // time shows how many cores it keeps busy, which is what the job workers leave to the renderer.
+            var grid = new VoxelGenerationBenchmarks();
+            grid.Setup();
+            var strokes = new BrushJobBenchmarks();
+            strokes.Setup();
+            var wavy = new MarchingCubesBenchmarks { Case = "Wavy", Lod = 1 };
+            wavy.Setup();
+            Spaced("GenerateVoxels", rounds, grid.GenerateVoxels);
+            Spaced("dig, sphere r4", rounds, () => strokes.DigSphere());
+            Spaced("BuildVisualMesh, wavy, step 1", rounds, () => wavy.BuildVisualMesh());
+            return;
+        }
+
+        if (only == "hot")
+        {
+            // The hot-path table, idle and then under the background load, as medians of single runs.
+            foreach (bool loaded in new[] { false, true })
+            {
+                var hot = new HotPathBenchmarks { Loaded = loaded };
+                hot.Setup();
+                Console.WriteLine(loaded ? $"loaded ({BackgroundLoad.HalfTheCores} busy threads)" : "idle");
+                double copyMedian = Median(rounds, hot.CopyChunk);
+                Console.WriteLine($"{"copy 314,432 bytes",-36} median {copyMedian,8:F1} us");
+                ReportMedian("GenerateVoxels", Median(rounds, hot.GenerateVoxels), copyMedian);
+                ReportMedian("dig, sphere r4", Median(rounds, () => hot.DigSphere()), copyMedian);
+                ReportMedian("smooth r4", Median(rounds, () => hot.Smooth()), copyMedian);
+                ReportMedian("BuildVisualMesh, wavy, step 1", Median(rounds, () => hot.BuildVisualMesh()), copyMedian);
+                ReportMedian("plain marching cubes, wavy, step 1", Median(rounds, () => hot.PlainMarchingCubes()), copyMedian);
+                ReportMedian("Chunk.Modify + ApplyModify", Median(rounds, hot.ModifyAndApply), copyMedian);
+                hot.Cleanup();
+            }
             return;
         }
 
@@ -174,6 +213,55 @@ internal static class Probe
 
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rounds;
     }
+
+    private static void Spaced(string name, int rounds, Action action)
+    {
+        for (int i = 0; i < 200; i++)
+        {
+            action();
+        }
+
+        var samples = new double[rounds];
+        using var process = Process.GetCurrentProcess();
+        TimeSpan cpuBefore = process.TotalProcessorTime;
+        long wall = Stopwatch.GetTimestamp();
+        for (int i = 0; i < rounds; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            action();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            Thread.Sleep(1);
+        }
+
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        double elapsed = Stopwatch.GetElapsedTime(wall).TotalMilliseconds;
+        Array.Sort(samples);
+        Console.WriteLine($"{name,-36} 1 ms apart: median {samples[rounds / 2],8:F1} us, {cpu / elapsed:F2} cores busy");
+    }
+
+    private static double Median(int rounds, Action action)
+    {
+        long warm = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warm).TotalMilliseconds < 400)
+        {
+            action();
+        }
+
+        var samples = new double[rounds];
+        for (int i = 0; i < rounds; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            action();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+
+        Array.Sort(samples);
+        return samples[rounds / 2];
+    }
+
+    private static void ReportMedian(string name, double median, double copyMedian) =>
+        Console.WriteLine($"{name,-36} median {median,8:F1} us {median / copyMedian,6:F1}x");
 
     private static void ReportMean(string name, int rounds, Action action, double copyMean)
     {

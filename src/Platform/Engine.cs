@@ -4,6 +4,9 @@ namespace Prospector.Platform;
 /// One headless engine: owns the scenes, time, log, data folders, routines and the component schedule.
 /// <see cref="Step"/> runs one frame. Engines share no state with each other; the engine a thread works with is
 /// <see cref="Current"/>, set for the duration of <see cref="Step"/> or by <see cref="Enter"/>.
+/// An engine is used from one thread, its main thread (create, step and dispose it there, and touch its scene only
+/// from it); its <see cref="Log"/> may be written from any thread. <see cref="Dispose"/> frees its physics world at
+/// once; everything else it holds is managed memory.
 /// </summary>
 public sealed partial class Engine
 {
@@ -12,6 +15,12 @@ public sealed partial class Engine
 
     private bool stepping;
 
+    /// <summary>
+    /// An engine with an empty active scene, no input backend, silent audio and the default data folders.
+    /// <paramref name="clock"/> gives real time (default: the machine's monotonic clock; tests pass a
+    /// <see cref="ManualClock"/>); <paramref name="sink"/> is the log's first sink (default: the console). Create,
+    /// step and dispose an engine on one thread, its main thread.
+    /// </summary>
     public Engine(IClock? clock = null, ILogSink? sink = null)
     {
         Time = new Time(clock ?? new SystemClock());
@@ -33,19 +42,31 @@ public sealed partial class Engine
     /// <summary>The engine active on this thread, or null.</summary>
     public static Engine? CurrentOrNull => current;
 
+    /// <summary>
+    /// The engine's log; its repeats are folded against the unscaled frame time. Thread-safe: jobs may log.
+    /// </summary>
     public Log Log { get; }
 
+    /// <summary>Frame time and real time of this engine, advanced by <see cref="Step"/>.</summary>
     public Time Time { get; }
 
+    /// <summary>
+    /// The scenes: registered by build index, the active one, the objects that survive loads, and the load requests.
+    /// </summary>
     public SceneManager Scenes { get; }
 
     /// <summary>The active scene.</summary>
     public Scene Scene => Scenes.Active;
 
+    /// <summary>The names of the 32 object layers.</summary>
     public LayerTable Layers { get; }
 
+    /// <summary>Where data files are read and written; set them before anything reads or persists.</summary>
     public DataFolders Folders { get; }
 
+    /// <summary>
+    /// The iterator routines of this engine, resumed once per frame after the late steps. Main thread only.
+    /// </summary>
     public RoutineScheduler Routines { get; }
 
     /// <summary>The engine's random source; <see cref="Seed"/> makes it reproducible.</summary>

@@ -29,7 +29,11 @@ internal static class CommandLineParser
                                  melting2, molding, polishing1, polishing2 (the processing's stages)
                                  pit (the nugget in its pit before the pickup) or boulder (a boulder
                                  settled into a pit dug beside it)
+          --view X,Y,Z,TX,TY,TZ  draw the scene from world point X,Y,Z looking at TX,TY,TZ instead of from the
+                                 scene's camera (a debug aid; the scene itself, and what it aims at, is unchanged)
           --log-level LEVEL      info, warning or error (default: info)
+          --clear-color R,G,B    colour the window is cleared to before the scene is drawn (0-255 each;
+                                 a debug aid: a conspicuous colour shows any gap in the ground)
           --version              print the version and exit
           --help                 print this help and exit
 
@@ -160,6 +164,28 @@ internal static class CommandLineParser
                     options.Rehearse = moment;
                     break;
                 }
+                case "--clear-color":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    if (!TryParseColor(v!, out ClearColor color))
+                    {
+                        error = $"Invalid value '{v}' for --clear-color (expected R,G,B with each a whole number from 0 to 255).";
+                        return false;
+                    }
+                    options.ClearColor = color;
+                    break;
+                }
+                case "--view":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    if (!TryParseView(v!, out ViewPoint view))
+                    {
+                        error = $"Invalid value '{v}' for --view (expected six numbers X,Y,Z,TX,TY,TZ: an eye and a different target).";
+                        return false;
+                    }
+                    options.View = view;
+                    break;
+                }
                 case "--log-level":
                 {
                     if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
@@ -194,6 +220,37 @@ internal static class CommandLineParser
 
         // The self-digging run is the sandbox's; asking for it alone starts the sandbox.
         if (options.DemoDig && !sceneGiven) options.Scene = "sandbox";
+        return true;
+    }
+
+    private static bool TryParseColor(string text, out ClearColor color)
+    {
+        color = default;
+        string[] parts = text.Split(',');
+        if (parts.Length != 3) return false;
+        Span<byte> rgb = stackalloc byte[3];
+        for (int k = 0; k < 3; k++)
+        {
+            if (!byte.TryParse(parts[k].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out rgb[k])) return false;
+        }
+        color = new ClearColor(rgb[0], rgb[1], rgb[2]);
+        return true;
+    }
+
+    private static bool TryParseView(string text, out ViewPoint view)
+    {
+        view = default;
+        string[] parts = text.Split(',');
+        if (parts.Length != 6) return false;
+        Span<float> f = stackalloc float[6];
+        for (int k = 0; k < 6; k++)
+        {
+            if (!float.TryParse(parts[k].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f[k]) || !float.IsFinite(f[k])) return false;
+        }
+        var eye = new System.Numerics.Vector3(f[0], f[1], f[2]);
+        var target = new System.Numerics.Vector3(f[3], f[4], f[5]);
+        if ((target - eye).LengthSquared() < 1e-6f) return false;
+        view = new ViewPoint(eye, target);
         return true;
     }
 

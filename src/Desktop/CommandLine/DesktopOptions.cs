@@ -33,4 +33,8 @@ internal sealed class DesktopOptions
     /// <summary>A moment of the round to play up to and hold (a stage of the processing, or "boulder"), or null.</summary>
     public string? Rehearse { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
+    /// <summary>Colour the window is cleared to (null = the renderer's own, a dark shadow tone).</summary>
+    public ClearColor? ClearColor { get; set; }
+    /// <summary>Viewpoint the scene is drawn from instead of its camera (null = the scene's camera).</summary>
+    public ViewPoint? View { get; set; }
 }

@@ -116,6 +116,8 @@ internal sealed class DesktopHost
         engine.Log.Info($"Prospector {Program.Version}: scene {options.Scene}, window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
 
         using var renderer = new SceneRenderer();
+        if (options.ClearColor is { } clear) renderer.ClearColor = new Raylib_cs.Color(clear.R, clear.G, clear.B, (byte)255);
+        if (options.View is { } view) renderer.ViewOverride = (view.Eye, view.Target);
         using var ui = new RaylibUiRenderer();
         var overlay = new DebugOverlay();
         var pause = new PauseMenu();
@@ -158,7 +160,7 @@ internal sealed class DesktopHost
             if (overlay.Visible)
             {
                 overlay.Draw(recent, now, new OverlayFigures(
-                    SceneCatalog.CountChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
+                    SceneStatistics.CountVoxelChunks(engine), renderer.Terrains.DrawnTriangles, renderer.Meshes.DrawnMeshes,
                     renderer.Meshes.DrawnTriangles, renderer.Terrains.UploadCount, renderer.Meshes.UploadCount));
             }
             PauseAction action = pause.DrawAndHandle(width, height, shown: !settingsMenu.IsOpen);

@@ -11,7 +11,7 @@ internal sealed unsafe class GroundMaterial : IDisposable
 {
     private readonly LayerTextureSet textures;
     private readonly int locDetailScale, locLayerDark, locLayerLight, locViewPos, locSunDir, locSunColor, locAmbientSky, locAmbientGround;
-    private readonly int locFogColor, locFogDensity, locPointCount, locPointPosRange, locPointColor;
+    private readonly int locDepthBias, locFogColor, locFogDensity, locPointCount, locPointPosRange, locPointColor;
     private readonly Vector4[] pointPosRange = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] dark = new Vector3[Shaders.LayerCount];
@@ -36,6 +36,7 @@ internal sealed unsafe class GroundMaterial : IDisposable
         locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
         locAmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
         locAmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
+        locDepthBias = Raylib.GetShaderLocation(shader, "depthBias");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
         locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
@@ -47,6 +48,23 @@ internal sealed unsafe class GroundMaterial : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Texture;
         SetTileSize(6f);
+        SetDepthBias(DefaultDepthBiasMetres, DefaultDepthBiasPerMetre);
+    }
+
+    /// <summary>Distance, in world units, a biased variant is drawn nearer to the eye than it lies, at any range.</summary>
+    public const float DefaultDepthBiasMetres = 0.04f;
+
+    /// <summary>Further share of its distance from the eye a biased variant is drawn nearer (depth precision falls with range).</summary>
+    public const float DefaultDepthBiasPerMetre = 0.002f;
+
+    /// <summary>
+    /// How much nearer along the view ray a variant that takes a depth bias is drawn: <paramref name="metres"/>
+    /// plus <paramref name="perMetre"/> times its distance. A pure depth change: nothing moves on screen.
+    /// </summary>
+    public void SetDepthBias(float metres, float perMetre)
+    {
+        if (locDepthBias < 0) return;
+        Raylib.SetShaderValue(material.Shader, locDepthBias, new Vector2(MathF.Max(metres, 0f), Math.Clamp(perMetre, 0f, 0.1f)), ShaderUniformDataType.Vec2);
     }
 
     public GroundShading Shading { get; }

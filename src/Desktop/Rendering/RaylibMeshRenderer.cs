@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prospector.Platform;
+using Raylib_cs;
 using Mesh = Prospector.Platform.Mesh;
 using Material = Prospector.Platform.Material;
 
@@ -23,6 +24,8 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
     private byte[] colorScratch = [];
     private Vector2[] uvScratch = [];
     private Engine? subscribed;
+    private readonly DrawMeshWelder welder = new();
+    private MeshRenderer? uploading;
 
     public RaylibMeshRenderer() => cache = new MeshUploadCache<GpuMesh>(this);
 
@@ -67,6 +70,7 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
         renderers.Clear();
         engine.FindAll(renderers);
         int meshes = 0, triangles = 0;
+        bool culling = false;
         foreach (MeshRenderer renderer in renderers)
         {
             if (!renderer.IsActiveAndEnabled || hiddenByLod.Contains(renderer)) continue;
@@ -75,21 +79,48 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
             Bounds b = renderer.Bounds;
             if (!view.MayBeVisible(b.Min, b.Max)) continue;
 
+            uploading = renderer;
             ref GpuMesh gpu = ref cache.Get(mesh);
+            uploading = null;
             if (!gpu.IsLoaded) continue;
 
             Material? source = renderer.SharedMaterial;
             bool weights = UsesLayerWeights(mesh, source);
             GroundMaterial material = weights ? ground : plain;
+            if (weights != culling) SetSolidCulling(culling = weights);
             Prospector.Platform.Color tint = source?.Color ?? Prospector.Platform.Color.White;
             material.SetTint(weights ? Raylib_cs.Color.White : ToRaylib(tint));
             gpu.Draw(material.Material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
             meshes++;
             triangles += gpu.TriangleCount;
         }
+        if (culling) SetSolidCulling(false);
         DrawnMeshes = meshes;
         DrawnTriangles = triangles;
     }
+
+    /// <summary>
+    /// Voxel surfaces are seen from the air side only: their faces seen from inside the solid are culled (and so
+    /// never lit from the wrong side). The view's projection mirrors X (<see cref="RenderView"/>), so the faces
+    /// that face the eye come out clockwise on screen and the culled ones are what OpenGL calls front faces.
+    /// Everything else is drawn two-sided.
+    /// </summary>
+    private static void SetSolidCulling(bool on)
+    {
+        if (on)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
+        }
+        else
+        {
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    // rlgl's rlCullMode values.
+    private const int CullFront = 0, CullBack = 1;
 
     /// <summary>
     /// Whether the mesh's colours are layer weights: voxel chunk meshes carry weights in the colour and layer
@@ -169,7 +200,45 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
             uvs = uvScratch.AsSpan(0, uv4.Length);
         }
 
+        if (uploading is not null && ChunkBorder(uploading, out Vector3 boxMax, out float skirtDepth))
+        {
+            // A voxel chunk mesh: one vertex per position, and skirts on the chunk's faces against the cracks
+            // to neighbours drawn at other levels of detail.
+            welder.Weld(mesh.Vertices, normals, colors, uvs, mesh.Triangles);
+            welder.AddBorderSkirts(Vector3.Zero, boxMax, skirtDepth);
+            gpu.Upload(welder.Positions, welder.Normals, welder.Colors, welder.Uvs, welder.Indices);
+            WeldedVertices += welder.VertexCount;
+            SourceVertices += n;
+            return;
+        }
         gpu.Upload(mesh.Vertices, normals, colors, uvs, mesh.Triangles);
+    }
+
+    /// <summary>Vertices uploaded for chunk meshes after welding, and before (for the statistics and tests).</summary>
+    public long WeldedVertices { get; private set; }
+    public long SourceVertices { get; private set; }
+
+    /// <summary>
+    /// Whether <paramref name="renderer"/> shows a level of a voxel chunk, and if so the far corner of the chunk's
+    /// mesh box in the mesh's frame (the near one is the origin) and the skirt depth of that level: two of its cells.
+    /// </summary>
+    private static bool ChunkBorder(MeshRenderer renderer, out Vector3 boxMax, out float skirtDepth)
+    {
+        boxMax = default;
+        skirtDepth = 0f;
+        Quarrix.ChunkObject? level = renderer.GetComponent<Quarrix.ChunkObject>();
+        Quarrix.ChunkLODGroup? group = level?.GetComponentInParent<Quarrix.ChunkLODGroup>(true);
+        Quarrix.Chunk? chunk = group?.GetComponentInParent<Quarrix.Chunk>(true);
+        Quarrix.VoxelChunk? grid = chunk?.VoxelChunk;
+        if (level is null || group is null || chunk is null || grid is null || grid.sizeOfMesh <= 0) return false;
+        int index = 0;
+        IReadOnlyList<Quarrix.ChunkObject> levels = group.Chunks;
+        while (index < levels.Count && levels[index] != level) index++;
+        if (index == levels.Count) return false;
+        Vector3 hs = chunk.Quarrix.HeightmapScale;
+        boxMax = new Vector3(grid.sizeOfMesh * hs.X, grid.sizeOfMesh, grid.sizeOfMesh * hs.Z);
+        skirtDepth = 2f * Quarrix.ChunkLODGroup.IndexToLod(index) * MathF.Max(MathF.Max(hs.X, hs.Z), 1f);
+        return true;
     }
 
     private static void ComputeNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> triangles, Span<Vector3> normals)

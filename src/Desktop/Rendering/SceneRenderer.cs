@@ -32,6 +32,18 @@ internal sealed class SceneRenderer : IDisposable
         plainMaterial = new GroundMaterial(textures, GroundShading.VertexColor);
     }
 
+    /// <summary>
+    /// Colour the frame is cleared to. Under the horizon the ground covers it; where it would show (a crack in
+    /// dug ground) the default reads as a deep shadow, and a conspicuous one makes any such gap stand out.
+    /// </summary>
+    public Raylib_cs.Color ClearColor { get; set; } = new(46, 41, 36, 255);
+
+    /// <summary>
+    /// When set, the frame is drawn from this eye looking at this target (with the scene camera's lens) instead
+    /// of from the scene camera's place; the scene, and whatever aims through its camera, is left as it is.
+    /// </summary>
+    public (Vector3 Eye, Vector3 Target)? ViewOverride { get; set; }
+
     /// <summary>The view of the last frame drawn.</summary>
     public RenderView View { get; private set; }
 
@@ -47,9 +59,7 @@ internal sealed class SceneRenderer : IDisposable
         View = ResolveView(engine, width, height);
         CollectLights(engine, View);
 
-        // Under the horizon the ground covers the clear colour; where it shows (a crack in dug ground) it reads
-        // as a deep shadow.
-        Raylib.ClearBackground(new Raylib_cs.Color(46, 41, 36, 255));
+        Raylib.ClearBackground(ClearColor);
         sky.Draw(View, lighting, width, height);
         // The software rasteriser starts on what is handed over while this thread goes on to set up the next
         // part: the sky's full-screen fill is rasterised while the terrain is set up, the terrain while the
@@ -84,6 +94,12 @@ internal sealed class SceneRenderer : IDisposable
                 camera = c;
                 break;
             }
+        }
+
+        if (ViewOverride is { } over)
+        {
+            float fov = camera?.FieldOfView ?? 60f, near = camera?.NearClipPlane ?? 0.3f, far = camera?.FarClipPlane ?? 1000f;
+            return new RenderView(over.Eye, over.Target - over.Eye, Vector3.UnitY, fov, near, far, width, height);
         }
 
         if (camera is not null)

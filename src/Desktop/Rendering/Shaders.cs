@@ -23,6 +23,9 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec2 depthBias;
         uniform vec3 viewPos;
         uniform float fogDensity;
         uniform vec3 sunDir;
@@ -60,7 +63,11 @@ internal static class Shaders
         #ifndef PIXEL_LIGHTING
             // Smooth height fields and plain meshes light per vertex: a third of the fragment work saved.
             vec3 n = normalize(fragNormal);
+        #ifdef VERTEX_COLOR
+            // Plain meshes come in either winding and are drawn two-sided: light the side the viewer sees. Height
+            // fields are seen from above; flipping their normals on slopes seen edge-on would darken the crests.
             if (dot(n, viewPos - fragWorldPos) < 0.0) n = -n;
+        #endif
             fragLight = lighting(n, fragWorldPos);
         #else
             fragLight = vec3(0.0);
@@ -74,7 +81,16 @@ internal static class Shaders
             fragWeights = total > 0.001 ? w / total : vec4(1.0, 0.0, 0.0, 0.0);
         #endif
             fragFog = clamp(1.0 - exp(-fogDensity * distance(world.xyz, viewPos)), 0.0, 1.0);
+        #ifdef DEPTH_BIAS
+            // Drawn a little nearer along the view ray than it lies: the same place on screen, but where the voxel
+            // mesh covers the same ground as the terrain (the rim of a hole) it wins the depth test every frame.
+            vec3 toEye = viewPos - world.xyz;
+            float eyeDistance = max(length(toEye), 1e-3);
+            float pull = min(depthBias.x / eyeDistance + depthBias.y, 0.5);
+            gl_Position = matProjection * matView * vec4(world.xyz + toEye * pull, 1.0);
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
@@ -88,7 +104,7 @@ internal static class Shaders
     {
         string defines = shading switch
         {
-            GroundShading.Triplanar => "#define TRIPLANAR\n#define PIXEL_LIGHTING\n",
+            GroundShading.Triplanar => "#define TRIPLANAR\n#define PIXEL_LIGHTING\n#define DEPTH_BIAS\n",
             GroundShading.VertexColor => "#define VERTEX_COLOR\n",
             _ => "",
         };
@@ -138,9 +154,9 @@ internal static class Shaders
         void main()
         {
         #ifdef PIXEL_LIGHTING
+            // Voxel meshes are drawn with their back faces culled, so the side seen is the side the normal is on.
+            // (Flipping normals that face away would darken every triangle seen edge-on at a silhouette.)
             vec3 n = normalize(fragNormal);
-            // Two-sided: meshes of either winding light from the side the viewer sees.
-            if (dot(n, viewPos - fragWorldPos) < 0.0) n = -n;
             vec3 light = lighting(n, fragWorldPos);
         #else
             vec3 light = fragLight;

@@ -13,6 +13,9 @@ namespace Prospector.Desktop.Rendering;
 /// </remarks>
 internal sealed class TerrainTileBuilder
 {
+    /// <summary>Cells, on either side of a tile border, within which a hole keeps a skirt from being hung there.</summary>
+    public const int SkirtHoleMargin = 3;
+
     private Vector3[] positions = [];
     private Vector3[] normals = [];
     private byte[] colors = [];
@@ -32,8 +35,8 @@ internal sealed class TerrainTileBuilder
     /// <summary>
     /// Builds a tile of <paramref name="cellsX"/> × <paramref name="cellsZ"/> cells starting at cell (x0, z0),
     /// sampling every <paramref name="step"/>-th height. A coarse cell is left open when any fine cell under
-    /// it is a hole. With <paramref name="skirtDepth"/> &gt; 0 every solid border cell whose neighbours across the
-    /// border are solid too gets a vertical skirt that hides the cracks between neighbouring tiles of different steps.
+    /// it is a hole. With <paramref name="skirtDepth"/> &gt; 0 every solid border cell with no hole within
+    /// <see cref="SkirtHoleMargin"/> cells of it on either side of the border gets a vertical skirt that hides the cracks between neighbouring tiles of different steps.
     /// </summary>
     public void Build(in TerrainTileInput input, int x0, int z0, int cellsX, int cellsZ, int step = 1, float skirtDepth = 0f)
     {
@@ -85,22 +88,24 @@ internal sealed class TerrainTileBuilder
         if (skirtDepth > 0f)
         {
             // Bottom (j = 0) and top (j = qz) rows, then left (i = 0) and right (i = qx) columns. A skirt hides a
-            // crack against the neighbouring tile; where the cells across the border are holes there is none, and
-            // a skirt would hang into the dug ground, so it is left out.
+            // crack against the neighbouring tile; near a hole the ground may be dug out under the border (the holes
+            // map opens only over the dug surface) and a skirt would hang into the trench, while the voxel mesh that
+            // reaches past the hole covers the border there anyway: within SkirtHoleMargin cells of a hole, none.
+            const int m = SkirtHoleMargin;
             for (int i = 0; i < qx; i++)
             {
                 int fx0 = x0 + i * step, fx1 = Math.Min(fx0 + step, x0 + cellsX);
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, 0) && RunSolid(input, fx0, fx1, z0 - 1, z0))
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, 0) && RunSolid(input, fx0 - m, fx1 + m, z0 - m, z0 + m))
                     AddSkirt(i, i + 1, skirtDepth, ref v, ref n);
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, qz - 1) && RunSolid(input, fx0, fx1, z0 + cellsZ, z0 + cellsZ + 1))
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, i, qz - 1) && RunSolid(input, fx0 - m, fx1 + m, z0 + cellsZ - m, z0 + cellsZ + m))
                     AddSkirt(qz * vx + i, qz * vx + i + 1, skirtDepth, ref v, ref n);
             }
             for (int j = 0; j < qz; j++)
             {
                 int fz0 = z0 + j * step, fz1 = Math.Min(fz0 + step, z0 + cellsZ);
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, 0, j) && RunSolid(input, x0 - 1, x0, fz0, fz1))
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, 0, j) && RunSolid(input, x0 - m, x0 + m, fz0 - m, fz1 + m))
                     AddSkirt(j * vx, (j + 1) * vx, skirtDepth, ref v, ref n);
-                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, qx - 1, j) && RunSolid(input, x0 + cellsX, x0 + cellsX + 1, fz0, fz1))
+                if (CoarseCellSolid(input, x0, z0, cellsX, cellsZ, step, qx - 1, j) && RunSolid(input, x0 + cellsX - m, x0 + cellsX + m, fz0 - m, fz1 + m))
                     AddSkirt(j * vx + qx, (j + 1) * vx + qx, skirtDepth, ref v, ref n);
             }
             minH -= skirtDepth;

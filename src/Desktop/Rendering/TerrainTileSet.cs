@@ -9,15 +9,21 @@ namespace Prospector.Desktop.Rendering;
 /// dirty are rebuilt, and a level is built when it is first drawn after a change.
 /// </summary>
 /// <remarks>
-/// Level l samples every 2^l-th height; the level of a tile follows its distance from the camera in tile
-/// widths. Skirts along the tile borders hide the cracks between tiles of different levels.
+/// Level l samples every 2^l-th height; a tile is drawn at the coarsest level whose error on screen stays under
+/// two pixels (see <see cref="LevelForTile"/>). Skirts along the tile borders hide the cracks between tiles of different levels.
 /// </remarks>
 internal sealed class TerrainTileSet : IDisposable
 {
     public const int DefaultTileCells = 32;
 
     /// <summary>On-screen size, in pixels, a cell may reach before the next finer level is used.</summary>
-    public const float DefaultPixelsPerCell = 32f;
+    /// <remarks>This bounds how coarsely the layer weights and normals are sampled; the shape is bounded by
+    /// <see cref="DefaultMaxPixelError"/>.</remarks>
+    public const float DefaultPixelsPerCell = 64f;
+
+    /// <summary>On-screen distance, in pixels, a level's surface may lie from the full heightmap's (two pixels kept
+    /// the sandbox's start view all but unchanged, on a quarter fewer terrain triangles).</summary>
+    public const float DefaultMaxPixelError = 2f;
 
     public const int LevelCount = 5;
 
@@ -30,6 +36,8 @@ internal sealed class TerrainTileSet : IDisposable
     private readonly float[] drawDistance;
     private readonly bool[] tileHasHoles;
     private readonly int[] holesCheckedVersion;
+    private readonly float[] levelError;
+    private readonly int[] errorVersion;
 
     public TerrainTileSet(int resolution, Vector3 heightmapScale, int tileCells = DefaultTileCells)
     {
@@ -47,8 +55,11 @@ internal sealed class TerrainTileSet : IDisposable
         tileHasHoles = new bool[tileVersion.Length];
         holesCheckedVersion = new int[tileVersion.Length];
         Array.Fill(holesCheckedVersion, -1);
+        errorVersion = new int[tileVersion.Length];
+        Array.Fill(errorVersion, -1);
         meshes = new GpuMesh[tileVersion.Length * LevelCount];
         builtVersion = new int[meshes.Length];
+        levelError = new float[meshes.Length];
         heightRange = new Vector2[meshes.Length];
         Array.Fill(builtVersion, -1);
     }
@@ -126,6 +137,65 @@ internal sealed class TerrainTileSet : IDisposable
     /// <summary>On-screen size, in pixels, a cell may reach before the next finer level is used.</summary>
     public float PixelsPerCell { get; set; } = DefaultPixelsPerCell;
 
+    /// <summary>On-screen error, in pixels, a level may show before the next finer level is used.</summary>
+    public float MaxPixelError { get; set; } = DefaultMaxPixelError;
+
+    /// <summary>
+    /// The level of detail for tile (tx, tz) whose nearest point lies <paramref name="distance"/> world units away:
+    /// the coarsest level whose surface stays within <see cref="MaxPixelError"/> pixels of the full heightmap's on
+    /// screen, and no coarser than <see cref="LevelFor"/> allows. Flat ground thus goes coarse near the camera while
+    /// a steep slope keeps its detail further out.
+    /// </summary>
+    public int LevelForTile(int tx, int tz, float distance, float tanHalfFovY, float screenHeight)
+    {
+        int tile = tz * TilesPerSide + tx;
+        int cap = LevelFor(distance, tanHalfFovY, screenHeight);
+        if (cap == 0) return 0;
+        UpdateErrors(tile);
+        float pixelsPerUnit = screenHeight / (2f * MathF.Max(distance, 1e-3f) * tanHalfFovY);
+        int level = 0;
+        while (level < cap && levelError[tile * LevelCount + level + 1] * pixelsPerUnit <= MaxPixelError) level++;
+        return level;
+    }
+
+    /// <summary>Geometric error, in world units, of tile (tx, tz) at <paramref name="level"/> (for tests and the overlay).</summary>
+    public float LevelError(int tx, int tz, int level)
+    {
+        int tile = tz * TilesPerSide + tx;
+        UpdateErrors(tile);
+        return levelError[tile * LevelCount + level];
+    }
+
+    /// <summary>Recomputes a tile's per-level errors after its heights changed. Each level's error includes the
+    /// finer levels', so the errors never fall with the level and the choice above can stop at the first miss.</summary>
+    private void UpdateErrors(int tile)
+    {
+        if (errorVersion[tile] == tileVersion[tile]) return;
+        bool first = errorVersion[tile] < 0;
+        float before = levelError[tile * LevelCount + LevelCount - 1];
+        errorVersion[tile] = tileVersion[tile];
+        var input = new TerrainTileInput(Resolution, HeightmapScale, Heights, Solid, Alphamap, AlphaWidth, AlphaHeight, AlphaLayers);
+        int x0 = tile % TilesPerSide * TileCells, z0 = tile / TilesPerSide * TileCells;
+        int cx = Math.Min(TileCells, Resolution - 1 - x0), cz = Math.Min(TileCells, Resolution - 1 - z0);
+        float worst = 0f;
+        for (int level = 0; level < LevelCount; level++)
+        {
+            worst = MathF.Max(worst, TerrainTileError.MaxError(input, x0, z0, cx, cz, 1 << level));
+            levelError[tile * LevelCount + level] = worst;
+        }
+        // The neighbours' skirts were made as deep as this tile's worst error: when it grew, they are made again.
+        if (!first && worst > before + 1e-4f) MarkNeighbours(tile);
+    }
+
+    private void MarkNeighbours(int tile)
+    {
+        int tx = tile % TilesPerSide, tz = tile / TilesPerSide;
+        if (tx > 0) tileVersion[tile - 1]++;
+        if (tx < TilesPerSide - 1) tileVersion[tile + 1]++;
+        if (tz > 0) tileVersion[tile - TilesPerSide]++;
+        if (tz < TilesPerSide - 1) tileVersion[tile + TilesPerSide]++;
+    }
+
     /// <summary>Builds every tile at level 0 now (for tests and start-up).</summary>
     public int RebuildAll(int level = 0)
     {
@@ -171,7 +241,7 @@ internal sealed class TerrainTileSet : IDisposable
             int t = drawOrder[k];
             // A tile with holes stays at full detail: a coarser level would bridge the holes where the voxel
             // meshes replace the ground, and show through them.
-            int level = HasHoles(t) ? 0 : LevelFor(drawDistance[k], view.TanHalfFovY, view.ScreenHeight);
+            int level = HasHoles(t) ? 0 : LevelForTile(t % TilesPerSide, t / TilesPerSide, drawDistance[k], view.TanHalfFovY, view.ScreenHeight);
             EnsureBuilt(t, level);
             ref GpuMesh mesh = ref meshes[t * LevelCount + level];
             if (!mesh.IsLoaded) continue;
@@ -209,13 +279,39 @@ internal sealed class TerrainTileSet : IDisposable
         int x0 = tx * TileCells, z0 = tz * TileCells;
         int cx = Math.Min(TileCells, Resolution - 1 - x0), cz = Math.Min(TileCells, Resolution - 1 - z0);
         int step = 1 << level;
-        float skirt = step * MathF.Max(HeightmapScale.X, HeightmapScale.Z) * 2f;
+        float skirt = SkirtDepth(tile, level);
         builder.Build(input, x0, z0, cx, cz, step, skirt);
         meshes[slot].Upload(builder.Positions, builder.Normals, builder.Colors, default, builder.Indices);
         heightRange[slot] = new Vector2(builder.MinHeight, builder.MaxHeight);
         builtVersion[slot] = tileVersion[tile];
         UploadCount++;
         return true;
+    }
+
+    /// <summary>Height, in world units, always added to a skirt beyond the crack it must cover.</summary>
+    public const float SkirtSlack = 0.05f;
+
+    /// <summary>
+    /// How deep the skirts of a tile's level hang. A crack along a border is at most this level's error plus the
+    /// neighbour's at whatever level it is drawn, so the skirt reaches that far (bounded by the coarsest level's
+    /// error of each neighbour) and no further, at most two of its cells: a deeper skirt would hang into ground
+    /// dug out under the surface beside a hole, and show there.
+    /// </summary>
+    public float SkirtDepth(int tile, int level)
+    {
+        UpdateErrors(tile);
+        int tx = tile % TilesPerSide, tz = tile / TilesPerSide;
+        float neighbours = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            int nx = tx + (k == 0 ? -1 : k == 1 ? 1 : 0), nz = tz + (k == 2 ? -1 : k == 3 ? 1 : 0);
+            if (nx < 0 || nz < 0 || nx >= TilesPerSide || nz >= TilesPerSide) continue;
+            int neighbour = nz * TilesPerSide + nx;
+            UpdateErrors(neighbour);
+            neighbours = MathF.Max(neighbours, levelError[neighbour * LevelCount + LevelCount - 1]);
+        }
+        float cells = (1 << level) * MathF.Max(HeightmapScale.X, HeightmapScale.Z) * 2f;
+        return MathF.Min(cells, levelError[tile * LevelCount + level] + neighbours + SkirtSlack);
     }
 
     private void MarkCells(int cx0, int cz0, int cx1, int cz1)

@@ -25,14 +25,4 @@ internal static class SceneCatalog
         }
         engine.Scenes.LoadScene(SandboxBuildIndex);
     }
-
-    /// <summary>Number of voxel chunks in the scene, for the overlay.</summary>
-    public static int CountChunks(Engine engine)
-    {
-        chunks.Clear();
-        engine.FindAll(chunks);
-        return chunks.Count;
-    }
-
-    private static readonly List<Quarrix.VoxelChunk> chunks = new();
 }

@@ -25,10 +25,17 @@ public static class SandboxScene
     /// <summary>Height of the start view above the ground under it.</summary>
     public const float ViewHeight = 13f;
 
+    /// <summary>Screen-relative heights below which a chunk is drawn at level 1 and at level 2.</summary>
+    public const float LodHeight0 = 0.3f, LodHeight1 = 0.15f;
+
     public static void Build(Scene scene)
     {
         Engine engine = scene.Engine;
-        new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
+        QuarrixMaster master = new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
+        // The camera flies low over a wide valley: dug chunks switch to their coarser levels sooner than the
+        // defaults would (level 1 from about 90 units away, level 2 from about 185).
+        master.ScreenRelativeTransitionHeightLod0 = LodHeight0;
+        master.ScreenRelativeTransitionHeightLod1 = LodHeight1;
 
         Terrain terrain = CreateTerrain(engine);
         QuarrixSystem system = CreateSystem(engine, terrain);

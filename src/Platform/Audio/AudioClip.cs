@@ -6,6 +6,11 @@ namespace Prospector.Platform;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>
+    /// Wraps <paramref name="samples"/> as a clip. They are not copied: the clip keeps the array, so do not change it
+    /// after the first play (the backend uploads it once). Throws <see cref="ArgumentNullException"/> for null
+    /// samples and <see cref="ArgumentOutOfRangeException"/> for a sample rate of 0 or less.
+    /// </summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -15,12 +20,18 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>
+    /// The name the audio layer's record (<see cref="AudioSystem.Played"/>) and tests know the clip by.
+    /// </summary>
     public string Name { get; }
 
+    /// <summary>The mono samples, −1..1, one per frame.</summary>
     public float[] Samples { get; }
 
+    /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
 
+    /// <summary>Number of samples (mono: one per frame).</summary>
     public int Frames => Samples.Length;
 
     /// <summary>Length in seconds at pitch 1.</summary>
@@ -49,5 +60,6 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>The clip's name.</summary>
     public override string ToString() => Name;
 }

@@ -7,12 +7,15 @@ namespace Prospector.Platform;
 /// master volume, distance attenuation and stereo pan from the listener (the main camera, which a camera brain
 /// moves to the live virtual camera), and keeps a record of what played so tests can check that an event sounded.
 /// A backend that cannot open its device logs one warning and leaves the game silent; nothing else changes.
+/// Main thread only. Voices are numbers handed out here; a one-shot ends by itself, a looping voice plays until
+/// <see cref="StopVoice"/>.
 /// </summary>
 public sealed class AudioSystem
 {
     /// <summary>Entries kept in <see cref="Played"/>; older ones are dropped.</summary>
     public const int RecordCapacity = 1024;
 
+    /// <summary>The warning logged when the sound device cannot open.</summary>
     public const string NoDeviceWarning = "No audio device: the game runs without sound";
 
     private readonly Engine engine;
@@ -58,6 +61,7 @@ public sealed class AudioSystem
         return n;
     }
 
+    /// <summary>Empties <see cref="Played"/> (tests clear it before the event they check).</summary>
     public void ClearRecord() => played.Clear();
 
     /// <summary>
@@ -129,8 +133,13 @@ public sealed class AudioSystem
     public int PlayLoop(AudioClip clip, float gain, float pan, float pitch, Vector3? position = null) =>
         Start(clip, loop: true, gain, pan, SafePitch(pitch), position);
 
+    /// <summary>
+    /// Sets a looping voice's gain (master volume and attenuation included), pan −1..1 and pitch (clamped to 0.1..4);
+    /// an unknown voice is ignored by the backends.
+    /// </summary>
     public void UpdateVoice(int voice, float gain, float pan, float pitch) => backend.Update(voice, gain, pan, SafePitch(pitch));
 
+    /// <summary>Stops a voice; a voice that has ended or never existed is ignored.</summary>
     public void StopVoice(int voice)
     {
         oneShotEnds.Remove(voice);

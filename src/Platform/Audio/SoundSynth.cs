@@ -13,6 +13,9 @@ public static class SoundSynth
     /// <summary>Peak that <see cref="Normalize"/> aims for: loud, with headroom below clipping.</summary>
     public const float DefaultPeak = 0.89f;
 
+    /// <summary>
+    /// Number of samples for <paramref name="seconds"/> at <paramref name="sampleRate"/>, rounded; at least 1.
+    /// </summary>
     public static int FramesFor(float seconds, int sampleRate = DefaultSampleRate) => Math.Max(1, (int)MathF.Round(seconds * sampleRate));
 
     /// <summary>Adds white noise of <paramref name="amplitude"/>.</summary>
@@ -35,6 +38,7 @@ public static class SoundSynth
         }
     }
 
+    /// <summary>Adds a sine of <paramref name="hz"/> at <paramref name="amplitude"/>.</summary>
     public static void AddTone(Span<float> samples, float hz, float amplitude, int sampleRate = DefaultSampleRate) =>
         AddSweep(samples, hz, hz, amplitude, sampleRate);
 

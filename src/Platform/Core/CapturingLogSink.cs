@@ -9,6 +9,10 @@ public sealed class CapturingLogSink : ILogSink
 {
     private readonly List<LogEntry> entries = new();
 
+    /// <summary>
+    /// An empty sink; <paramref name="foldRepeats"/> makes it take lines as a console does, floods folded into count
+    /// lines.
+    /// </summary>
     public CapturingLogSink(bool foldRepeats = false)
     {
         TakesEveryLine = !foldRepeats;
@@ -27,6 +31,7 @@ public sealed class CapturingLogSink : ILogSink
         }
     }
 
+    /// <summary>Keeps the line. Thread-safe.</summary>
     public void Write(LogLevel level, string message)
     {
         lock (entries)
@@ -58,6 +63,7 @@ public sealed class CapturingLogSink : ILogSink
         return n;
     }
 
+    /// <summary>Forgets every line received so far. Thread-safe.</summary>
     public void Clear()
     {
         lock (entries)

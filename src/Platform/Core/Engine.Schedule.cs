@@ -23,6 +23,10 @@ public sealed partial class Engine
         Scenes.Persistent.FindAll(results, includeInactive);
     }
 
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> in the active scene and among the survivors, in a new array
+    /// (allocates: not for per-frame use).
+    /// </summary>
     public T[] FindAll<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();

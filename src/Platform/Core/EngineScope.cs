@@ -15,6 +15,9 @@ public struct EngineScope : IDisposable
         active = true;
     }
 
+    /// <summary>
+    /// Makes the engine that was current before <see cref="Engine.Enter"/> current again; a second call does nothing.
+    /// </summary>
     public void Dispose()
     {
         if (!active)

@@ -27,6 +27,11 @@ public sealed class Log
     private readonly List<RepeatKey> passed = new();
     private ILogSink[] sinks = [];
 
+    private static readonly AsyncLocal<Action<Exception, string>?> exceptionObserver = new();
+
+    /// <summary>
+    /// A log that passes every line to <paramref name="sink"/> (none: no sink yet), with no folding of repeats.
+    /// </summary>
     public Log(ILogSink? sink = null)
         : this(sink, null)
     {
@@ -40,9 +45,23 @@ public sealed class Log
         this.clock = clock;
     }
 
+    /// <summary>
+    /// Told of every exception passed to <see cref="Exception"/> by any log on the current flow of execution (the
+    /// thread that set it and the tasks and threads started from it), with its context, before the line is written
+    /// and whatever the level filter. Flow-scoped, not process-wide: a value set on one flow is never seen by
+    /// another, so tests running side by side each observe only what their own engines log. Tests set it to fail
+    /// when a component's step throws; null (the default) observes nothing.
+    /// </summary>
+    public static Action<Exception, string>? ExceptionObserver
+    {
+        get => exceptionObserver.Value;
+        set => exceptionObserver.Value = value;
+    }
+
     /// <summary>Lines below this level are dropped.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Adds a sink for the lines written from now on. Thread-safe.</summary>
     public void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
@@ -55,6 +74,7 @@ public sealed class Log
         }
     }
 
+    /// <summary>Removes a sink; one that was never added is ignored. Thread-safe.</summary>
     public void RemoveSink(ILogSink sink)
     {
         lock (gate)
@@ -69,12 +89,21 @@ public sealed class Log
         }
     }
 
+    /// <summary>
+    /// Writes an information line (see <see cref="Write"/>); the caller's file and line are filled in by the compiler.
+    /// </summary>
     public void Info(string message, [CallerFilePath] string sourceFile = "", [CallerLineNumber] int sourceLine = 0) =>
         Write(LogLevel.Info, message, sourceFile, sourceLine);
 
+    /// <summary>
+    /// Writes a warning (see <see cref="Write"/>); the caller's file and line are filled in by the compiler.
+    /// </summary>
     public void Warning(string message, [CallerFilePath] string sourceFile = "", [CallerLineNumber] int sourceLine = 0) =>
         Write(LogLevel.Warning, message, sourceFile, sourceLine);
 
+    /// <summary>
+    /// Writes an error (see <see cref="Write"/>); the caller's file and line are filled in by the compiler.
+    /// </summary>
     public void Error(string message, [CallerFilePath] string sourceFile = "", [CallerLineNumber] int sourceLine = 0) =>
         Write(LogLevel.Error, message, sourceFile, sourceLine);
 
@@ -83,10 +112,14 @@ public sealed class Log
         [CallerFilePath] string sourceFile = "", [CallerLineNumber] int sourceLine = 0)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        exceptionObserver.Value?.Invoke(exception, context);
         Write(LogLevel.Error, context + ": " + exception, sourceFile, sourceLine);
     }
 
-    /// <summary>Writes one line; <paramref name="sourceFile"/> and <paramref name="sourceLine"/> name where it comes from.</summary>
+    /// <summary>
+    /// Writes one line; <paramref name="sourceFile"/> and <paramref name="sourceLine"/> name where it comes from (the
+    /// key of repeat folding). A null message is written as an empty line. Thread-safe.
+    /// </summary>
     public void Write(LogLevel level, string message,
         [CallerFilePath] string sourceFile = "", [CallerLineNumber] int sourceLine = 0)
     {

@@ -9,6 +9,10 @@ public sealed class DataFolders
     /// <summary>Environment variable that overrides the default persistent folder.</summary>
     public const string DataDirVariable = "PROSPECTOR_DATA_DIR";
 
+    /// <summary>
+    /// The default folders: the persistent folder from <c>$PROSPECTOR_DATA_DIR</c> (made a full path) or the local
+    /// application data folder's "Prospector", and "Data" beside the executable. Nothing is created on disk here.
+    /// </summary>
     public DataFolders()
         : this(Environment.GetEnvironmentVariable)
     {

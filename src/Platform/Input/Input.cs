@@ -92,6 +92,7 @@ public sealed class Input
         }
     }
 
+    /// <summary>Whether the cursor is drawn; the backend applies changes.</summary>
     public bool CursorVisible
     {
         get => cursorVisible;
@@ -119,20 +120,33 @@ public sealed class Input
     /// <summary>Reverses the pointer's part of the "Mouse X" and "Mouse Y" axes: the view turns against the pointer.</summary>
     public bool InvertPointer { get; set; }
 
+    /// <summary>Whether <paramref name="key"/> is held this frame; false for codes out of range.</summary>
     public bool GetKey(KeyCode key) => (uint)key < InputFrame.KeyCount && keys[(int)key];
 
+    /// <summary>
+    /// Whether <paramref name="key"/> went down this frame (a tap that was down and up again within the frame counts);
+    /// false out of range.
+    /// </summary>
     public bool GetKeyDown(KeyCode key) => (uint)key < InputFrame.KeyCount && keysDown[(int)key];
 
+    /// <summary>Whether <paramref name="key"/> went up this frame; false out of range.</summary>
     public bool GetKeyUp(KeyCode key) => (uint)key < InputFrame.KeyCount && keysUp[(int)key];
 
     /// <summary>Whether pointer button 0 (primary), 1 (secondary) or 2 (middle) is held.</summary>
     public bool GetMouseButton(int button) => (uint)button < InputFrame.PointerButtonCount && buttons[button];
 
+    /// <summary>
+    /// Whether pointer button 0, 1 or 2 went down this frame (a tap within the frame counts); false for other numbers.
+    /// </summary>
     public bool GetMouseButtonDown(int button) => (uint)button < InputFrame.PointerButtonCount && buttonsDown[button];
 
+    /// <summary>Whether pointer button 0, 1 or 2 went up this frame; false for other numbers.</summary>
     public bool GetMouseButtonUp(int button) => (uint)button < InputFrame.PointerButtonCount && buttonsUp[button];
 
-    /// <summary>The value of a named axis this frame; an unknown name logs an error (once) and reads 0.</summary>
+    /// <summary>
+    /// The value of a named axis this frame (see <see cref="InputAxisBinding"/>); a value the backend set for the axis
+    /// this frame replaces its binding's. An unknown name logs an error (once per name) and reads 0.
+    /// </summary>
     public float GetAxis(string axisName)
     {
         if (frame.Axes.TryGetValue(axisName, out float scripted)) return scripted;
@@ -174,8 +188,16 @@ public sealed class Input
     /// <summary>Whether a named button is held; an unknown name logs an error (once) and reads false.</summary>
     public bool GetButton(string buttonName) => ReadButton(buttonName, keys, buttons);
 
+    /// <summary>
+    /// Whether one of a named button's keys or pointer buttons went down this frame; an unknown name logs an error
+    /// (once) and reads false.
+    /// </summary>
     public bool GetButtonDown(string buttonName) => ReadButton(buttonName, keysDown, buttonsDown);
 
+    /// <summary>
+    /// Whether one of a named button's keys or pointer buttons went up this frame; an unknown name logs an error (once)
+    /// and reads false.
+    /// </summary>
     public bool GetButtonUp(string buttonName) => ReadButton(buttonName, keysUp, buttonsUp);
 
     /// <summary>Adds or replaces a named axis.</summary>

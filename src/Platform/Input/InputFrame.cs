@@ -46,16 +46,22 @@ public sealed class InputFrame
         if ((uint)key < KeyCount) KeysReleased[(int)key] = true;
     }
 
+    /// <summary>Marks pointer button 0, 1 or 2 as held now; other numbers are ignored.</summary>
     public void SetPointerButton(int button, bool held = true)
     {
         if ((uint)button < PointerButtonCount) ButtonsHeld[button] = held;
     }
 
+    /// <summary>
+    /// Records that a pointer button went down since the last frame (even if it is up again already); other numbers are
+    /// ignored.
+    /// </summary>
     public void AddPointerPress(int button)
     {
         if ((uint)button < PointerButtonCount) ButtonsPressed[button] = true;
     }
 
+    /// <summary>Records that a pointer button went up since the last frame; other numbers are ignored.</summary>
     public void AddPointerRelease(int button)
     {
         if ((uint)button < PointerButtonCount) ButtonsReleased[button] = true;

@@ -3,6 +3,7 @@ namespace Prospector.Platform;
 /// <summary>The pointer movement an <see cref="InputAxisBinding"/> reads.</summary>
 public enum PointerAxis
 {
+    /// <summary>No pointer movement.</summary>
     None = 0,
     /// <summary>Horizontal pointer movement, right positive.</summary>
     X = 1,

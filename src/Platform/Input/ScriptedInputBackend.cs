@@ -12,13 +12,16 @@ public sealed class ScriptedInputBackend : IInputBackend
     /// <summary>The state reported while no scripted frame is queued; may be changed between frames.</summary>
     public ScriptedInputFrame Idle { get; } = new();
 
+    /// <summary>Scripted frames still queued.</summary>
     public int PendingFrames => script.Count;
 
     /// <summary>Frames polled so far.</summary>
     public int PolledFrames { get; private set; }
 
+    /// <summary>The cursor lock the game last asked for.</summary>
     public CursorLockMode CursorLockState { get; private set; }
 
+    /// <summary>The cursor visibility the game last asked for.</summary>
     public bool CursorVisible { get; private set; } = true;
 
     /// <summary>Queues a new empty frame and returns it to be filled.</summary>
@@ -29,6 +32,7 @@ public sealed class ScriptedInputBackend : IInputBackend
         return frame;
     }
 
+    /// <summary>Queues a filled frame; the same instance may be queued more than once.</summary>
     public void Enqueue(ScriptedInputFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
@@ -42,6 +46,9 @@ public sealed class ScriptedInputBackend : IInputBackend
         for (int i = 0; i < count; i++) fill(Enqueue());
     }
 
+    /// <summary>
+    /// Reports the next queued frame (or <see cref="Idle"/> when none is queued) and counts the poll.
+    /// </summary>
     public void Poll(InputFrame frame)
     {
         PolledFrames++;
@@ -49,6 +56,7 @@ public sealed class ScriptedInputBackend : IInputBackend
         source.WriteTo(frame);
     }
 
+    /// <summary>Records the cursor state; there is no window to apply it to.</summary>
     public void ApplyCursor(CursorLockMode mode, bool visible)
     {
         CursorLockState = mode;

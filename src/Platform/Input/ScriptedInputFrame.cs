@@ -8,10 +8,15 @@ namespace Prospector.Platform;
 /// </summary>
 public sealed class ScriptedInputFrame
 {
+    /// <summary>Keys held during the frame.</summary>
     public HashSet<KeyCode> Keys { get; } = new();
+    /// <summary>Keys that go down and up within the frame: down and up both read true for that one frame.</summary>
     public HashSet<KeyCode> TappedKeys { get; } = new();
+    /// <summary>Pointer buttons (0, 1, 2) held during the frame.</summary>
     public HashSet<int> PointerButtons { get; } = new();
+    /// <summary>Pointer buttons that go down and up within the frame.</summary>
     public HashSet<int> TappedPointerButtons { get; } = new();
+    /// <summary>Axis values that replace what the named axes' bindings would read this frame.</summary>
     public Dictionary<string, float> Axes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Pointer position in screen pixels; null keeps the last one.</summary>
@@ -20,6 +25,7 @@ public sealed class ScriptedInputFrame
     /// <summary>Pointer movement; null derives it from the position.</summary>
     public Vector2? PointerDelta { get; set; }
 
+    /// <summary>Scroll movement during the frame (y: away from the user positive).</summary>
     public Vector2 Scroll { get; set; }
 
     /// <summary>Holds keys during this frame.</summary>
@@ -50,18 +56,21 @@ public sealed class ScriptedInputFrame
         return this;
     }
 
+    /// <summary>Gives a named axis this value for the frame, in place of its binding.</summary>
     public ScriptedInputFrame Axis(string name, float value)
     {
         Axes[name] = value;
         return this;
     }
 
+    /// <summary>Puts the pointer at a screen position in pixels (origin top-left, y down).</summary>
     public ScriptedInputFrame PointerAt(float x, float y)
     {
         PointerPosition = new Vector2(x, y);
         return this;
     }
 
+    /// <summary>Reports a pointer movement in pixels (y down) for the frame, whatever the position does.</summary>
     public ScriptedInputFrame PointerMoved(float dx, float dy)
     {
         PointerDelta = new Vector2(dx, dy);

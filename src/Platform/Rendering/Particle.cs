@@ -9,12 +9,19 @@ namespace Prospector.Platform;
 /// </summary>
 public struct Particle
 {
+    /// <summary>Position in metres, in the system's simulation space.</summary>
     public Vector3 Position;
+    /// <summary>Velocity in metres per second, in the system's simulation space.</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since emission.</summary>
     public float Age;
+    /// <summary>Seconds the particle lives; it dies once <see cref="Age"/> reaches this.</summary>
     public float Lifetime;
+    /// <summary>Start edge length of the quad in metres, before the size over life.</summary>
     public float Size;
+    /// <summary>Colour at emission, before the colour over life.</summary>
     public Color StartColor;
+    /// <summary>Rotation of the quad about the view direction, in degrees.</summary>
     public float Rotation;
 
     /// <summary>Age over lifetime, 0 at birth and 1 at death.</summary>

@@ -9,6 +9,10 @@ public sealed class ParticleCurve
     private readonly float[] times;
     private readonly float[] values;
 
+    /// <summary>
+    /// A curve through <paramref name="keys"/> (life 0..1, value); keys out of time order throw
+    /// <see cref="ArgumentException"/>.
+    /// </summary>
     public ParticleCurve(params (float Time, float Value)[] keys)
     {
         times = new float[keys.Length];
@@ -25,5 +29,9 @@ public sealed class ParticleCurve
     /// <summary>A curve that is 1 throughout.</summary>
     public static ParticleCurve One { get; } = new();
 
+    /// <summary>
+    /// The value at life <paramref name="t"/> (0..1): the first key's before it, the last key's after it, 1 without
+    /// keys.
+    /// </summary>
     public float Evaluate(float t) => ParticleKeyLerp.Evaluate(times, values, t);
 }

@@ -9,6 +9,10 @@ public sealed class ParticleGradient
     private readonly float[] times;
     private readonly Color[] colors;
 
+    /// <summary>
+    /// A gradient through <paramref name="keys"/> (life 0..1, colour); keys out of time order throw
+    /// <see cref="ArgumentException"/>.
+    /// </summary>
     public ParticleGradient(params (float Time, Color Color)[] keys)
     {
         times = new float[keys.Length];
@@ -29,6 +33,10 @@ public sealed class ParticleGradient
     public static ParticleGradient Fade(float fadeIn, float fadeOut) => new(
         (0f, new Color(1f, 1f, 1f, 0f)), (fadeIn, Color.White), (1f - fadeOut, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
 
+    /// <summary>
+    /// The colour at life <paramref name="t"/> (0..1): the first key's before it, the last key's after it, white
+    /// without keys.
+    /// </summary>
     public Color Evaluate(float t)
     {
         int n = times.Length;

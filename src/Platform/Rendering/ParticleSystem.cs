@@ -18,16 +18,22 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Acceleration of a <see cref="GravityModifier"/> of 1, in metres per second squared, downwards.</summary>
     public const float StandardGravity = 9.81f;
 
+    /// <summary>
+    /// Whether emission repeats its cycle of <see cref="Duration"/> seconds (bursts included) until stopped.
+    /// </summary>
     public bool Loop { get; set; } = true;
 
-    /// <summary>Whether the system starts playing when it is first enabled.</summary>
+    /// <summary>Whether the system starts playing at its first-frame step.</summary>
     public bool PlayOnAwake { get; set; }
 
     /// <summary>Seconds of one emission cycle; a one-shot system emits for this long.</summary>
     public float Duration { get; set; } = 5f;
 
+    /// <summary>Seconds each particle lives, drawn per particle (at least 0.1 ms).</summary>
     public ParticleRange StartLifetime { get; set; } = 5f;
+    /// <summary>Speed in metres per second at emission, drawn per particle, along the shape's direction.</summary>
     public ParticleRange StartSpeed { get; set; } = 5f;
+    /// <summary>Edge length of the quad in metres at emission, drawn per particle.</summary>
     public ParticleRange StartSize { get; set; } = 1f;
 
     /// <summary>Start rotation of the quad in degrees.</summary>
@@ -36,6 +42,7 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Each particle's start colour lies between <see cref="StartColor"/> and this, at random.</summary>
     public Color? StartColorAlt { get; set; }
 
+    /// <summary>Start colour of every particle, or one end of the range with <see cref="StartColorAlt"/>.</summary>
     public Color StartColor { get; set; } = Color.White;
 
     /// <summary>Multiplies the start size over life.</summary>
@@ -53,6 +60,7 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Most particles alive at once; emission beyond it is dropped.</summary>
     public int MaxParticles { get; set; } = 1000;
 
+    /// <summary>Multiple of <see cref="StandardGravity"/> pulling the particles down (world −y); 0 for none.</summary>
     public float GravityModifier { get; set; }
 
     /// <summary>Velocity lost per second, as a rate: the speed falls by the factor e^(−drag·t).</summary>
@@ -61,11 +69,13 @@ public sealed partial class ParticleSystem : Component
     /// <summary>A constant acceleration added to gravity, in world space (wind, a flame's updraft).</summary>
     public Vector3 Acceleration { get; set; }
 
+    /// <summary>Where particles are emitted from and which way they leave.</summary>
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
 
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ShapeAngle { get; set; } = 25f;
 
+    /// <summary>Radius in metres of the cone's base disc or of the sphere.</summary>
     public float ShapeRadius { get; set; } = 1f;
 
     /// <summary>Size of the emitting box along the emitter's local axes.</summary>
@@ -74,13 +84,18 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Where the shape sits in the emitter's local frame.</summary>
     public Vector3 ShapeOffset { get; set; }
 
+    /// <summary>Whether live particles stay in the world or move with the emitter; set it before playing.</summary>
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.World;
 
+    /// <summary>How the host blends the particles over what is behind them.</summary>
     public ParticleBlendMode BlendMode { get; set; } = ParticleBlendMode.Alpha;
 
     /// <summary>Whether the scene's lights shade the particles; off for what glows by itself (flames, sparks).</summary>
     public bool Lit { get; set; } = true;
 
+    /// <summary>
+    /// True from <see cref="Play"/> or <see cref="Emit"/> until emission has ended and the last particle has died.
+    /// </summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>True while new particles are emitted.</summary>
@@ -144,11 +159,13 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Drops every live particle.</summary>
     public void Clear() => count = 0;
 
+    /// <summary>Plays when <see cref="PlayOnAwake"/> is set.</summary>
     protected internal override void OnStart()
     {
         if (PlayOnAwake) Play();
     }
 
+    /// <summary>Advances the particles by the scaled frame time and emits, while playing.</summary>
     protected internal override void OnUpdate()
     {
         if (!IsPlaying) return;

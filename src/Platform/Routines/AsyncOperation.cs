@@ -15,6 +15,10 @@ public abstract class AsyncOperation
     private Action<AsyncOperation>? completed;
     private float progress;
 
+    /// <summary>
+    /// An operation tracked by <paramref name="engine"/> (null: the thread's current engine, if any), which raises
+    /// <see cref="Completed"/> on its main thread.
+    /// </summary>
     protected AsyncOperation(Engine? engine = null)
     {
         this.engine = engine ?? Engine.CurrentOrNull;
@@ -43,6 +47,7 @@ public abstract class AsyncOperation
         }
     }
 
+    /// <summary>True once the operation has finished; may be read from any thread.</summary>
     public bool IsDone => done || PollDone();
 
     /// <summary>Progress from 0 to 1; 1 once done.</summary>

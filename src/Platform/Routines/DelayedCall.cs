@@ -17,16 +17,19 @@ public sealed class DelayedCall
     /// <summary>True when a scene load does not cancel the call.</summary>
     public bool SurviveSceneLoad { get; }
 
+    /// <summary>True once <see cref="Cancel"/> ran or a scene load cancelled the call.</summary>
     public bool IsCancelled { get; private set; }
 
     /// <summary>True once the action has run.</summary>
     public bool HasRun { get; internal set; }
 
+    /// <summary>True while the call is neither cancelled nor run.</summary>
     public bool IsPending => !IsCancelled && !HasRun;
 
     internal Action Action { get; }
 
     internal double DueAt { get; }
 
+    /// <summary>Keeps the action from running; after it has run, only marks the call cancelled. Main thread.</summary>
     public void Cancel() => IsCancelled = true;
 }

@@ -46,5 +46,6 @@ public sealed class Routine
     /// <summary>True once the routine has ended, failed or been stopped.</summary>
     public bool IsDone { get; internal set; }
 
+    /// <summary>True until the routine has ended, failed or been stopped.</summary>
     public bool IsRunning => !IsDone;
 }

@@ -11,6 +11,8 @@ namespace Prospector.Platform;
 /// A routine that throws is logged and stops. A routine that ends before its body does (stopped, its owner
 /// deactivated or destroyed, or failed) has its enumerators disposed, innermost first, so their <c>finally</c>
 /// blocks and <see cref="IDisposable.Dispose"/> run once; a routine that stops itself is disposed once its step returns.
+/// Main thread only: start and stop routines from the engine's own thread (an <see cref="AsyncOperation"/> may
+/// complete on any thread).
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -79,6 +81,10 @@ public sealed class RoutineScheduler
         Advance(handle);
     }
 
+    /// <summary>
+    /// Stops <paramref name="routine"/>: it is not resumed again and its enumerators are disposed (at once, or when its
+    /// current step returns if it stops itself). A routine that is done already is left alone.
+    /// </summary>
     public void Stop(Routine routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -259,11 +265,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitForSeconds wait:
                     routine.Wait = RoutineWait.ScaledTime;
-                    routine.ResumeAt = engine.Time.TimeSinceStart + wait.Seconds;
+                    routine.ResumeAt = engine.Time.TimeSinceStart + WaitSeconds(wait.Seconds, routine);
                     return;
                 case WaitForSecondsRealtime wait:
                     routine.Wait = RoutineWait.UnscaledTime;
-                    routine.ResumeAt = engine.Time.UnscaledTime + wait.Seconds;
+                    routine.ResumeAt = engine.Time.UnscaledTime + WaitSeconds(wait.Seconds, routine);
                     return;
                 case AsyncOperation operation:
                     routine.Wait = RoutineWait.Operation;
@@ -277,6 +283,15 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    /// <summary>A wait's length; NaN (which would never end) is logged and waits for the next frame instead.</summary>
+    private double WaitSeconds(float seconds, Routine routine)
+    {
+        if (!float.IsNaN(seconds))
+            return seconds;
+        engine.Log.Error("A routine" + OwnerText(routine) + " waited NaN seconds; it resumes on the next frame.");
+        return 0.0;
     }
 
     private void Fail(Routine routine, Exception e)

@@ -6,10 +6,15 @@ namespace Prospector.Platform;
 /// </summary>
 public sealed class WaitForSecondsRealtime
 {
+    /// <summary>
+    /// A wait of <paramref name="seconds"/> of unscaled time; zero or less resumes on the next frame, and NaN too (with a logged error). May be kept and
+    /// yielded again.
+    /// </summary>
     public WaitForSecondsRealtime(float seconds)
     {
         Seconds = seconds;
     }
 
+    /// <summary>Unscaled seconds to wait, counted from the frame the routine yields this.</summary>
     public float Seconds { get; }
 }

@@ -3,15 +3,22 @@ namespace Prospector.Platform;
 /// <summary>
 /// A clickable element: a primary pointer press and release over its graphic (or over a graphic of an object below
 /// it) raises <see cref="OnClick"/>, as long as the button is interactable, enabled and on an active object.
-/// The host draws the target graphic in <see cref="CurrentColor"/>.
+/// The host multiplies the colour of the <see cref="Image"/> on the button's own object by <see cref="CurrentColor"/>.
+/// Subscribe to <see cref="OnClick"/> on the main thread; handlers run inside the canvas's per-frame step
+/// (or inside <see cref="Click"/>).
 /// </summary>
 public sealed class Button : Component
 {
+    /// <summary>Whether the button takes clicks; while false it is drawn in <see cref="DisabledColor"/>.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Tint while interactable, neither hovered nor pressed.</summary>
     public Color NormalColor { get; set; } = Color.White;
+    /// <summary>Tint while the pointer is over the button.</summary>
     public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
+    /// <summary>Tint while the primary pointer button is held on the button.</summary>
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>Tint while not <see cref="Interactable"/>.</summary>
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The pointer is over the button.</summary>

@@ -16,6 +16,9 @@ public sealed class Canvas : Component
     private readonly List<Graphic> onObject = new();
     private Button? pressed;
 
+    /// <summary>
+    /// Drawing order among canvases: a higher one is drawn later, on top; equal orders keep scene order.
+    /// </summary>
     public int SortOrder { get; set; }
 
     /// <summary>
@@ -109,6 +112,10 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>
+    /// Turns this frame's primary pointer button into hover, press and click, unless <see cref="HandlePointer"/> is
+    /// off.
+    /// </summary>
     protected internal override void OnUpdate()
     {
         if (!HandlePointer) return;
@@ -116,6 +123,7 @@ public sealed class Canvas : Component
         ProcessPointer(input.MousePosition, input.GetMouseButtonDown(0), input.GetMouseButtonUp(0));
     }
 
+    /// <summary>Lets go of a button held down on this canvas, without a click.</summary>
     protected internal override void OnDisable()
     {
         if (pressed is not null) pressed.IsPressed = false;

@@ -3,6 +3,7 @@ namespace Prospector.Platform;
 /// <summary>Something the host draws in a <see cref="RectTransform"/>'s rectangle: a panel or a text.</summary>
 public abstract class Graphic : Component
 {
+    /// <summary>The panel's fill (or texture tint) or the text's colour.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether the graphic catches pointer clicks (and so hides what lies under it from them).</summary>

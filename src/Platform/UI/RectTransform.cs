@@ -12,10 +12,21 @@ namespace Prospector.Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Top-left corner of the anchor box, as fractions (0..1) of the parent's size.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Bottom-right corner of the anchor box, as fractions (0..1) of the parent's size.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>
+    /// The point of the element, as a fraction of its own size from its top-left, that is placed at the anchors' pivot
+    /// point plus <see cref="AnchoredPosition"/>.
+    /// </summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Offset of the element's pivot from the anchors' pivot point, in layout units (y down).</summary>
     public Vector2 AnchoredPosition { get; set; }
+    /// <summary>
+    /// Added to the anchor box's size to give the element's size, in layout units; with both anchors at one point it is
+    /// the size.
+    /// </summary>
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
     /// <summary>Both anchors at one point of the parent (fractions).</summary>

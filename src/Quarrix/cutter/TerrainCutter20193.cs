@@ -11,9 +11,15 @@ namespace Quarrix;
 /// <remarks>
 /// Holes file: exactly w × w bytes for a holes resolution w, no header, column-major (byte x × w + z is the sample
 /// of column x, row z); 1 = surface, 0 = hole; any non-zero byte reads as surface.
+/// <para>
+/// One holes sample covers resolution-multiplier × resolution-multiplier voxel columns, and a chunk column's block
+/// is (chunk size − 1) ÷ multiplier samples on a side. The blocks belong to the cutter and are handed to the terrain
+/// by reference, so a queued block carries its latest state when it is written.
+/// </para>
 /// </remarks>
 public sealed class TerrainCutter20193 : TerrainCutter
 {
+    /// <summary>Read buffer size, in bytes, for holes files.</summary>
     public const int LargeFileBufferSize = 32768;
 
     internal QuarrixSystem quarrix = null!;
@@ -99,6 +105,10 @@ public sealed class TerrainCutter20193 : TerrainCutter
     }
 
     /// <summary>Opens the surface over every marked voxel column of the chunk; the block is written at the next apply.</summary>
+    /// <param name="chunkHoles">One counter per mesh cell column, index x + z · (chunk size − 1); non-zero marks the column.</param>
+    /// <param name="voxelPosition">The chunk's voxel position (its x and z place the block).</param>
+    /// <param name="chunkPosition">The chunk's position (its x and z key the cached block).</param>
+    /// <remarks>A column whose block would reach past the holes map is left as it is, with a logged error naming the column.</remarks>
     public void Cut(ReadOnlySpan<int> chunkHoles, Vector3i voxelPosition, Vector3i chunkPosition)
     {
         bool[,]? h = GetCreateHoles(new Vector2i(chunkPosition.x, chunkPosition.z), voxelPosition);
@@ -126,6 +136,10 @@ public sealed class TerrainCutter20193 : TerrainCutter
     }
 
     /// <summary>Restores the surface over every marked voxel column of the chunk, written at once.</summary>
+    /// <param name="chunkHoles">One counter per mesh cell column, index x + z · (chunk size − 1); non-zero marks the column.</param>
+    /// <param name="voxelPosition">The chunk's voxel position (its x and z place the block).</param>
+    /// <param name="chunkPosition">The chunk's position (its x and z key the cached block).</param>
+    /// <remarks>A column whose block would reach past the holes map is left as it is, with a logged error naming the column.</remarks>
     public void UnCut(ReadOnlySpan<int> chunkHoles, Vector3i voxelPosition, Vector3i chunkPosition)
     {
         bool[,]? h = GetCreateHoles(new Vector2i(chunkPosition.x, chunkPosition.z), voxelPosition);
@@ -346,7 +360,10 @@ public sealed class TerrainCutter20193 : TerrainCutter
     {
     }
 
+    /// <summary>Saves the holes map to the authoring backup "TransparencyMapBackup.holes"; the running program never calls it.</summary>
+    /// <exception cref="IOException">The backup could not be written.</exception>
     public override void OnEnterPlayMode() => SaveTo(quarrix.GetTransparencyMapBackupPath("holes"));
 
+    /// <summary>Loads the holes map back from the authoring backup; nothing happens when there is none.</summary>
     public override void OnExitPlayMode() => LoadFrom(quarrix.GetTransparencyMapBackupPath("holes"));
 }

@@ -15,9 +15,15 @@ public enum ActionType
     /// <summary>Give the voxels under the brush's footprint back their terrain-derived state.</summary>
     Reset = 3,
 
-    /// <summary>Average each voxel with its neighbours (<see cref="VoxelKernelModificationJob"/>).</summary>
+    /// <summary>
+    /// Average each voxel with its neighbours (<see cref="VoxelKernelModificationJob"/>). Always a sphere: the runtime
+    /// front refuses it with any other brush, logging "Smooth action only supports Sphere brush".
+    /// </summary>
     Smooth = 4,
 
-    /// <summary>Sharpen each voxel against its neighbours (<see cref="VoxelKernelModificationJob"/>).</summary>
+    /// <summary>
+    /// Sharpen each voxel against its neighbours (<see cref="VoxelKernelModificationJob"/>). Experimental; always a
+    /// sphere, whatever brush is asked for.
+    /// </summary>
     BETA_Sharpen = 5,
 }

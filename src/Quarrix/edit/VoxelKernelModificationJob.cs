@@ -13,7 +13,8 @@ namespace Quarrix;
 /// <remarks>
 /// Run over all <see cref="SizeVox"/>³ indices (batches of 64). Nothing the job reads is written by it; each
 /// index writes only its own entry of <see cref="VoxelsOut"/> and the hole counters change only by atomic
-/// increment, so the result does not depend on scheduling.
+/// increment, so the result does not depend on scheduling. The arrays are the caller's: keep them alive and
+/// untouched by others until the run has been waited for. Positions and the radius are chunk-local metres.
 /// <para>
 /// A neighbour buffer with at most one entry (or none at all) stands for a chunk that does not exist: it reads
 /// as the zero voxel at every index. Neighbour buffer names end in the chunk offset, one letter per axis in the
@@ -43,6 +44,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
     /// <summary>Stroke centre relative to the chunk origin.</summary>
     public Vector3 Center;
 
+    /// <summary>Stroke radius in metres (voxel rows are 1 m apart, columns <see cref="HeightmapScale"/> apart).</summary>
     public float Radius;
 
     /// <summary>Radius of the outer margin footprint.</summary>
@@ -69,31 +71,57 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
     /// <summary>Output grid, <see cref="SizeVox"/>³, filled beforehand with the same grid as <see cref="Voxels"/>.</summary>
     public Voxel[] VoxelsOut;
 
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, −1, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsLBB;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, −1, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsLBF;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, −1, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsLB_;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, −1, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels_BB;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, −1, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels_BF;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, −1, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels_B_;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, −1, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsRBB;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, −1, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsRBF;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, −1, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsRB_;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, 0, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsL_B;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, 0, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsL_F;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, 0, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsL__;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, 0, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels__B;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, 0, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels__F;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, 0, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsR_B;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, 0, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsR_F;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, 0, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsR__;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, +1, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsLUB;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, +1, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsLUF;
+    /// <summary>Read-only grid of the neighbour at chunk offset (−1, +1, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsLU_;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, +1, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels_UB;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, +1, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels_UF;
+    /// <summary>Read-only grid of the neighbour at chunk offset (0, +1, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxels_U_;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, +1, −1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsRUB;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, +1, +1), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsRUF;
+    /// <summary>Read-only grid of the neighbour at chunk offset (+1, +1, 0), frozen before the stroke; at most one entry when that chunk does not exist.</summary>
     public Voxel[]? NeighborVoxelsRU_;
 
     /// <summary>Hole counters, <see cref="SizeOfMesh"/>², zeroed by the caller; cell (x, z) at x + z · SizeOfMesh.</summary>

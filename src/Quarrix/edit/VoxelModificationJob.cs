@@ -14,6 +14,9 @@ namespace Quarrix;
 /// (batches of 64). Each index reads and writes only its own entry of <see cref="Voxels"/>; the shared
 /// <see cref="Holes"/> counters are only ever changed by atomic increment, so the result does not depend on
 /// scheduling. The job holds its buffers; it allocates nothing.
+/// The arrays are the caller's (the chunk's operation copies its grid into job buffers that live for one call):
+/// keep them alive and untouched by others until the run has been waited for. Positions and the radius are
+/// chunk-local metres.
 /// </remarks>
 public struct VoxelModificationJob : IJobParallelForBatch
 {
@@ -26,8 +29,10 @@ public struct VoxelModificationJob : IJobParallelForBatch
     /// <summary>Mesh cells per axis; side of the hole counter grid.</summary>
     public int SizeOfMesh;
 
+    /// <summary>Shape of the brush; a value outside <see cref="BrushType"/> leaves every voxel as it is.</summary>
     public BrushType Brush;
 
+    /// <summary>Dig, add, paint or reset; smooth and sharpen belong to <see cref="VoxelKernelModificationJob"/> and change nothing here.</summary>
     public ActionType Action;
 
     /// <summary>The system's heightmap scale; x and z are the horizontal voxel spacings (y is not used).</summary>
@@ -42,6 +47,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
     /// <summary>The <see cref="BrushType.Stalagmite"/> tip points down.</summary>
     public bool UpsideDown;
 
+    /// <summary>Brush radius in metres (voxel rows are 1 m apart, columns <see cref="HeightmapScale"/> apart).</summary>
     public float Radius;
 
     /// <summary><see cref="Radius"/> plus the cut margin: radius of the outer margin footprint.</summary>

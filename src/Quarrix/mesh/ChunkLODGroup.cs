@@ -5,6 +5,10 @@ using Prospector.Platform;
 namespace Quarrix;
 
 /// <summary>The level-of-detail object of a chunk: one <see cref="ChunkObject"/> per level (index i meshed with step 2^i).</summary>
+/// <remarks>
+/// A child object of its <see cref="Chunk"/>, at the chunk origin, owned by it and destroyed with it; its level
+/// objects are its children. Main thread only.
+/// </remarks>
 public sealed class ChunkLODGroup : Component
 {
     /// <summary>The engine's level-of-detail group; absent when levels are disabled.</summary>
@@ -13,10 +17,13 @@ public sealed class ChunkLODGroup : Component
     /// <summary>The level objects, index = level index.</summary>
     internal ChunkObject[] chunks = [];
 
+    /// <summary>Number of levels: 3 with levels of detail, else 1.</summary>
     public int LODCount => chunks.Length;
 
+    /// <summary>The engine's level-of-detail group that switches the levels; none with a single level.</summary>
     public LODGroup? LODGroup => lodGroup;
 
+    /// <summary>The level objects by level index; owned by this group and destroyed with it.</summary>
     public IReadOnlyList<ChunkObject> Chunks => chunks;
 
     /// <summary>"ChunkLODGroup_x_y_z".</summary>

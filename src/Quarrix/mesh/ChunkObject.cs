@@ -8,6 +8,10 @@ namespace Quarrix;
 /// One level of detail of a chunk: a mesh renderer and holder and, on the collider level, a mesh collider.
 /// Owns the meshes it shows and destroys the previous ones (at the end of the frame) on every hand-over.
 /// </summary>
+/// <remarks>
+/// A child object of its <see cref="ChunkLODGroup"/> at the chunk origin, so mesh positions are chunk-local metres.
+/// Hidden from the hierarchy unless the system's <see cref="QuarrixSystem.ShowDebug"/> is set. Main thread only.
+/// </remarks>
 public sealed class ChunkObject : Component
 {
     internal MeshRenderer meshRenderer = null!;
@@ -21,12 +25,16 @@ public sealed class ChunkObject : Component
     /// <summary>The mesh currently held by the mesh holder.</summary>
     public Mesh? Mesh => filter.SharedMesh;
 
+    /// <summary>The level's renderer; enabled only while the level shows a mesh.</summary>
     public MeshRenderer MeshRenderer => meshRenderer;
 
+    /// <summary>The level's mesh holder; its mesh belongs to this object.</summary>
     public MeshFilter Filter => filter;
 
+    /// <summary>The level's mesh collider; present only on the collider level, enabled only while it has a mesh.</summary>
     public MeshCollider? MeshCollider => meshCollider;
 
+    /// <summary>True for the collider level (the system's collider level index, or the only level).</summary>
     public bool HasCollider => hasCollider;
 
     /// <summary>"ChunkObject_x_y_z" (all levels of a chunk share it).</summary>

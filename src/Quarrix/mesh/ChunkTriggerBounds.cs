@@ -3,7 +3,7 @@ using Prospector.Platform;
 
 namespace Quarrix;
 
-/// <summary>The recorded altered region of a chunk, in chunk-local units, clamped to the chunk's extent.</summary>
+/// <summary>The recorded altered region of a chunk, in chunk-local metres (from the chunk origin), clamped to the chunk's extent. A plain value, stored in the chunk's metadata file.</summary>
 public struct ChunkTriggerBounds
 {
     /// <summary>Lower clamp of every recorded point.</summary>
@@ -32,8 +32,10 @@ public struct ChunkTriggerBounds
         this.max = max;
     }
 
+    /// <summary>Lowest corner of the recorded region, chunk-local metres; meaningless while <see cref="IsVirgin"/>.</summary>
     public readonly Vector3 Min => min;
 
+    /// <summary>Highest corner of the recorded region, chunk-local metres; meaningless while <see cref="IsVirgin"/>.</summary>
     public readonly Vector3 Max => max;
 
     /// <summary>True while no region is recorded.</summary>

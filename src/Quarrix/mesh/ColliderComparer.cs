@@ -5,6 +5,7 @@ namespace Quarrix;
 /// <summary>Equality of colliders by engine instance (reference identity), for dictionaries keyed by colliders.</summary>
 public sealed class ColliderComparer : IEqualityComparer<Collider?>
 {
+    /// <summary>True for the same collider instance, or for two nulls.</summary>
     public bool Equals(Collider? x, Collider? y)
     {
         if (x is null || y is null)
@@ -15,5 +16,6 @@ public sealed class ColliderComparer : IEqualityComparer<Collider?>
         return ReferenceEquals(x, y);
     }
 
+    /// <summary>The collider's hash; 0 for null.</summary>
     public int GetHashCode(Collider? obj) => obj is null ? 0 : obj.GetHashCode();
 }

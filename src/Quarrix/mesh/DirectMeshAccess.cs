@@ -18,11 +18,17 @@ public static class DirectMeshAccess
     /// <summary>Entries per staging array.</summary>
     public const int Capacity = MarchingCubesJob.Out.Capacity;
 
+    /// <summary>Staged vertex positions, chunk-local metres.</summary>
     public static readonly Vector3[] VertexArray = new Vector3[Capacity];
+    /// <summary>Staged vertex normals; the builder replaces those of terrain-following vertices by the terrain's normal.</summary>
     public static readonly Vector3[] NormalArray = new Vector3[Capacity];
+    /// <summary>Staged triangle indices, three per triangle.</summary>
     public static readonly int[] TriangleArray = new int[Capacity];
+    /// <summary>Staged vertex colours (layer weights 0–3, or the packed form).</summary>
     public static readonly Color[] ColorArray = new Color[Capacity];
+    /// <summary>Staged terrain UVs, UV set 0.</summary>
     public static readonly Vector2[] Uv0Array = new Vector2[Capacity];
+    /// <summary>Staged alteration codes of the vertices' governing voxels.</summary>
     public static readonly uint[] InfoArray = new uint[Capacity];
 
     /// <summary>

@@ -14,9 +14,13 @@ public static class ListPool
     /// <summary>Entries of the fixed storage and initial capacity of each list.</summary>
     public const int Capacity = 65536;
 
+    /// <summary>Fixed storage of <see cref="Capacity"/> four-component entries for a caller's own staging; the library does not use it.</summary>
     public static readonly Vector4[] Vector4Array = new Vector4[Capacity];
+    /// <summary>The list that <see cref="ToVector4List"/> fills and returns.</summary>
     public static readonly List<Vector4> Vector4List = new(Capacity);
+    /// <summary>The (x, y) halves filled by <see cref="ToVector2Lists"/>.</summary>
     public static readonly List<Vector2> Vector2List1 = new(Capacity);
+    /// <summary>The (z, w) halves filled by <see cref="ToVector2Lists"/>.</summary>
     public static readonly List<Vector2> Vector2List2 = new(Capacity);
 
     /// <summary><see cref="Vector4List"/> holding the first <paramref name="length"/> entries of <paramref name="src"/>.</summary>

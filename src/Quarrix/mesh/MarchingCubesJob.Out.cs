@@ -20,14 +20,23 @@ public partial struct MarchingCubesJob
         /// <summary>Entries per buffer: the most vertices, and the most triangle indices, of one mesh.</summary>
         public const int Capacity = 65532;
 
+        /// <summary>Vertex positions, chunk-local metres: voxel cell coordinates × (hs.x, 1, hs.z) from the chunk origin.</summary>
         public Vector3[] outVertices;
+        /// <summary>Vertex normals from the value gradient, in grid units, pointing from the solid into the air (zero where it vanishes).</summary>
         public Vector3[] outNormals;
+        /// <summary>Alteration code of the voxel that governs each vertex; written by a full output only.</summary>
         public uint[] outInfos;
+        /// <summary>Triangle indices into the vertex buffers, three per triangle.</summary>
         public int[] outTriangles;
+        /// <summary>Terrain UV of each vertex (its terrain-local x and z over the terrain's size, 0–1 on the terrain): the mesh's UV set 0.</summary>
         public Vector2[] outUV1s;
+        /// <summary>Vertex colours: weights of terrain layers 0–3, or the packed form of <see cref="TerrainMaterialType.MicroSplat"/>.</summary>
         public Color[] outColors;
+        /// <summary>The mesh's UV set 1: weights of layers 4–7, or packed weights for <see cref="TerrainMaterialType.MicroSplat"/>.</summary>
         public Vector4[] outUV2s;
+        /// <summary>The mesh's UV set 2: weights of layers 8–11, or packed weights for <see cref="TerrainMaterialType.MicroSplat"/>.</summary>
         public Vector4[] outUV3s;
+        /// <summary>The mesh's UV set 3: weights of layers 12–15 (zeros for <see cref="TerrainMaterialType.MicroSplat"/>).</summary>
         public Vector4[] outUV4s;
 
         private Out()

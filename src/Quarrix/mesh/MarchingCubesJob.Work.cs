@@ -11,6 +11,7 @@ public partial struct MarchingCubesJob
     [StructLayout(LayoutKind.Sequential)]
     public struct WorkNorm
     {
+        /// <summary>The corner normals in corner order 0–7 (only corners of cut edges are filled); reach them by index through the indexer.</summary>
         public Vector3 N0, N1, N2, N3, N4, N5, N6, N7;
 
         /// <summary>Corner normal i (0 to 7); the zero vector for any other i.</summary>
@@ -24,6 +25,7 @@ public partial struct MarchingCubesJob
     [StructLayout(LayoutKind.Sequential)]
     public struct WorkVert
     {
+        /// <summary>The edge vertices in edge order 0–11, chunk-local metres; reach them by index through the indexer.</summary>
         public Vector3 V0, V1, V2, V3, V4, V5, V6, V7, V8, V9, V10, V11;
 
         /// <summary>Edge vertex i (0 to 11); the zero vector for any other i.</summary>
@@ -37,6 +39,7 @@ public partial struct MarchingCubesJob
     [StructLayout(LayoutKind.Sequential)]
     public struct WorkVertIndices
     {
+        /// <summary>The output vertex indices in edge order 0–11; reach them by index through the indexer.</summary>
         public int Vi0, Vi1, Vi2, Vi3, Vi4, Vi5, Vi6, Vi7, Vi8, Vi9, Vi10, Vi11;
 
         /// <summary>Output index of edge i's vertex (0 to 11); −1 for any other i.</summary>

@@ -52,6 +52,10 @@ public sealed partial class QuarrixMasterRuntime : Component
     /// <summary>Number of queued requests not started yet.</summary>
     public int BufferedCount => buffer.Count;
 
+    /// <summary>
+    /// Finds every <see cref="QuarrixSystem"/> of the scene and initialises each one (<see cref="Init"/>); one that
+    /// throws is logged and left uninitialised, and the others go on.
+    /// </summary>
     protected override void OnCreate()
     {
         quarrixSystems = Engine.FindAll<QuarrixSystem>();
@@ -80,6 +84,9 @@ public sealed partial class QuarrixMasterRuntime : Component
     private static string TerrainName(QuarrixSystem system) =>
         system.terrain?.SceneObject.Name ?? system.Transform.Parent?.SceneObject.Name ?? system.SceneObject.Name;
 
+    /// <summary>
+    /// Starts the oldest queued request as an asynchronous modification when none runs; at most one per frame.
+    /// </summary>
     protected override void OnUpdate()
     {
         if (isRunningAsync || buffer.Count == 0)
@@ -107,8 +114,42 @@ public sealed partial class QuarrixMasterRuntime : Component
 
     /// <summary>
     /// Modifies every system at once; each one that the request reaches shows its new meshes before this
-    /// returns, and hides its trees within <paramref name="size"/> when asked.
+    /// returns, and hides its trees within <paramref name="size"/> when asked. Refused with a logged error (nothing
+    /// changes) while an asynchronous modification runs, for a smooth with another brush than the sphere, and for a
+    /// request outside the limits (<see cref="MaxSize"/>, <see cref="MaxTextureIndex"/>, finite numbers).
     /// </summary>
+    /// <param name="position">
+    /// Brush centre in world metres; each system takes it into its terrain's local frame.
+    /// </param>
+    /// <param name="brush">
+    /// Shape of the brush; <see cref="ActionType.Smooth"/> is refused with any but <see cref="BrushType.Sphere"/>.
+    /// </param>
+    /// <param name="action">What the brush does.</param>
+    /// <param name="textureIndex">
+    /// Texture 0–27 that dug or added voxels inside the brush take, or that a paint blends in; with a paint 28–31
+    /// change the wetness, puddles, streams and lava weights. At most <see cref="MaxTextureIndex"/>.
+    /// </param>
+    /// <param name="opacity">
+    /// Strength, 0..1. Dig and add move a voxel's value in proportion to its depth inside the brush (metres) and to
+    /// this; paint adds this share (−1..1, negative lowers it) or, with <paramref name="opacityIsTarget"/>, sets the
+    /// share to it; smooth and sharpen blend this far towards the kernel's result; reset ignores it. A negative value
+    /// with another action than paint is refused by each system with a warning.
+    /// </param>
+    /// <param name="size">
+    /// Brush radius in metres (voxel rows are 1 m apart vertically), 0 to <see cref="MaxSize"/>.
+    /// </param>
+    /// <param name="removeDetails">
+    /// Passed on to the systems, where it changes nothing: terrain details are not cut.
+    /// </param>
+    /// <param name="removeTreesInSphere">
+    /// Hide the trees within <paramref name="size"/> of <paramref name="position"/> on every terrain the request
+    /// changed.
+    /// </param>
+    /// <param name="stalagmiteHeight">
+    /// Height in metres of the <see cref="BrushType.Stalagmite"/> cone; other brushes ignore it.
+    /// </param>
+    /// <param name="stalagmiteUpsideDown">The stalagmite's tip points down.</param>
+    /// <param name="opacityIsTarget">A paint sets the share to <paramref name="opacity"/> instead of adding it.</param>
     public void Modify(
         Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
         bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
@@ -133,8 +174,12 @@ public sealed partial class QuarrixMasterRuntime : Component
 
     /// <summary>
     /// A routine (for the caller to start) that visits every reached system's chunks across frames, one system
-    /// after the other, then applies all of them in the same frame.
+    /// after the other (about 5 ms of chunk work per frame each), then applies all of them in the same frame. Start
+    /// it with <see cref="Engine.Routines"/>; <see cref="IsRunningAsync"/> is true while it runs. When it starts it
+    /// refuses, with the same errors as <see cref="Modify"/>, and ends at once. Stopped mid-way (its routine stopped,
+    /// its owner deactivated or destroyed), it applies the chunks changed so far and clears the running flag.
     /// </summary>
+    /// <inheritdoc cref="Modify" path="/param"/>
     public IEnumerator ModifyAsync(
         Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
         bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
@@ -148,6 +193,7 @@ public sealed partial class QuarrixMasterRuntime : Component
     /// False (and the request is dropped) when the queue already holds <see cref="BufferSize"/> requests, or when
     /// the request is outside the limits (<see cref="MaxSize"/> and the others; logged).
     /// </returns>
+    /// <inheritdoc cref="Modify" path="/param"/>
     public bool ModifyAsyncBuffured(
         Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
         bool removeDetails, bool removeTreesInSphere, float stalagmiteHeight, bool stalagmiteUpsideDown,
@@ -190,7 +236,12 @@ public sealed partial class QuarrixMasterRuntime : Component
             OpacityIsTarget = opacityIsTarget,
         };
 
-    /// <summary>Writes every system's changed chunks and holes file into its runtime data folder.</summary>
+    /// <summary>
+    /// Writes every system's changed chunks and holes file into its runtime data folder (under the engine's
+    /// persistent data folder). Only systems initialised with <see cref="EnablePersistence"/> on have changed chunks
+    /// to write. Refused with a logged error while an asynchronous modification runs; a file that cannot be written
+    /// is logged with its path by its system, and its chunk is kept for the next persist.
+    /// </summary>
     public void PersistAll()
     {
         if (isRunningAsync)
@@ -205,7 +256,10 @@ public sealed partial class QuarrixMasterRuntime : Component
         }
     }
 
-    /// <summary>Deletes every system's runtime data folder content.</summary>
+    /// <summary>
+    /// Deletes every system's runtime data folder content; the chunks in memory stay as they are. Not guarded: it
+    /// runs even while an asynchronous modification does.
+    /// </summary>
     public void DeleteAllPersistedData()
     {
         foreach (QuarrixSystem system in quarrixSystems)

@@ -65,6 +65,10 @@ public sealed class QuarrixNavMeshRuntime : Component
     /// <summary>The world box of the current update of surface <paramref name="surfaceIndex"/>.</summary>
     public Bounds GetBounds(int surfaceIndex) => boundsPerSurface[surfaceIndex];
 
+    /// <summary>
+    /// Notes every <see cref="QuarrixSystem"/> and every <see cref="NavMeshSurface"/> of the scene at this moment; ones
+    /// created later are not updated.
+    /// </summary>
     protected override void OnCreate()
     {
         quarrixSystems = Engine.FindAll<QuarrixSystem>();

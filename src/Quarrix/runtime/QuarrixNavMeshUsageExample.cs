@@ -13,10 +13,13 @@ public sealed class QuarrixNavMeshUsageExample : Component
     public const string MissingUpdaterWarning =
         "QuarrixNavMeshUsageExample requires QuarrixNavMeshRuntime component to be setup in the scene. QuarrixNavMeshUsageExample will be disabled.";
 
+    /// <summary>Logged as information in the frame an update is started.</summary>
     public const string UpdatingMessage = "NavMesh is updating...";
 
+    /// <summary>Logged as information once every surface of an update is done.</summary>
     public const string UpdatedMessage = "NavMesh has been updated.";
 
+    /// <summary>Key that starts a navigation update when it goes down.</summary>
     public KeyCode keyToUpdateNavMesh = KeyCode.N;
 
     /// <summary>The navigation updater, found on the first frame.</summary>
@@ -24,6 +27,10 @@ public sealed class QuarrixNavMeshUsageExample : Component
 
     private Action? onUpdated;
 
+    /// <summary>
+    /// Finds the scene's updater and takes the surfaces' own sources; without one, logs
+    /// <see cref="MissingUpdaterWarning"/> and disables itself for good.
+    /// </summary>
     protected override void OnStart()
     {
         quarrixNavMeshRuntime = Engine.FindFirst<QuarrixNavMeshRuntime>();
@@ -37,6 +44,10 @@ public sealed class QuarrixNavMeshUsageExample : Component
         quarrixNavMeshRuntime.CollectNavMeshSources();
     }
 
+    /// <summary>
+    /// On a press of <see cref="keyToUpdateNavMesh"/>, starts an update and logs <see cref="UpdatingMessage"/>. A
+    /// second press before <see cref="UpdatedMessage"/> starts a second update over the same working lists.
+    /// </summary>
     protected override void OnUpdate()
     {
         if (quarrixNavMeshRuntime == null || !Engine.Input.GetKeyDown(keyToUpdateNavMesh))

@@ -14,8 +14,13 @@ public sealed class QuarrixRuntimeUsageExample : Component
     public const string MissingFrontWarning =
         "QuarrixRuntimeUsageExample component requires QuarrixMasterRuntime component to be setup in the scene. QuarrixRuntimeUsageExample will be disabled.";
 
+    /// <summary>
+    /// Logged as information after a persist the front carried out (not when it refused one during an asynchronous
+    /// edit).
+    /// </summary>
     public const string PersistedMessage = "Persisted all modified chunks";
 
+    /// <summary>Logged as information after the persisted data was deleted.</summary>
     public const string DeletedMessage = "Deleted all persisted data";
 
     /// <summary>Length of the aim ray that places the crosshair.</summary>
@@ -36,10 +41,13 @@ public sealed class QuarrixRuntimeUsageExample : Component
     /// <summary>Buffered requests (<see cref="QuarrixMasterRuntime.ModifyAsyncBuffured"/>) instead of synchronous ones.</summary>
     public bool editAsynchronously = true;
 
+    /// <summary>Brush of every request.</summary>
     public BrushType brush = BrushType.Sphere;
 
+    /// <summary>Action of every request.</summary>
     public ActionType action = ActionType.Dig;
 
+    /// <summary>Texture index of every request (see <see cref="ModificationParameters.TextureIndex"/>).</summary>
     public int textureIndex;
 
     /// <summary>Radius of every request.</summary>
@@ -54,8 +62,15 @@ public sealed class QuarrixRuntimeUsageExample : Component
     /// <summary>Cut terrain details (outside the authoring editor).</summary>
     public bool autoRemoveDetails = true;
 
+    /// <summary>
+    /// Key that persists every changed chunk (<see cref="QuarrixMasterRuntime.PersistAll"/>) when it goes down.
+    /// </summary>
     public KeyCode keyToPersistData = KeyCode.P;
 
+    /// <summary>
+    /// Key that deletes the persisted data (<see cref="QuarrixMasterRuntime.DeleteAllPersistedData"/>) when it goes
+    /// down; the persist key wins when both go down in one frame.
+    /// </summary>
     public KeyCode keyToDeleteData = KeyCode.K;
 
     /// <summary>Hide trees when running inside the authoring editor.</summary>
@@ -73,6 +88,10 @@ public sealed class QuarrixRuntimeUsageExample : Component
     /// </summary>
     internal bool IsRunningInEditor { get; set; }
 
+    /// <summary>
+    /// Confines the cursor to the window and finds the scene's front; without one, logs
+    /// <see cref="MissingFrontWarning"/> and disables itself for good.
+    /// </summary>
     protected override void OnStart()
     {
         Engine.Input.CursorLockState = CursorLockMode.Confined;
@@ -84,6 +103,12 @@ public sealed class QuarrixRuntimeUsageExample : Component
         }
     }
 
+    /// <summary>
+    /// Aims (a ray of 1000 m along the object's forward against <see cref="layer"/> moves <see cref="crossHair"/> to
+    /// the hit; a miss leaves it where it was), edits while pointer button 0 is held and a 2000 m ray against the
+    /// default ray-cast layers (all but "Ignore Raycast") hits anything (one request at the crosshair, stalagmite
+    /// height 8 m, tip up, opacity added), then handles the persist and delete keys.
+    /// </summary>
     protected override void OnUpdate()
     {
         QuarrixMasterRuntime? front = quarrixMasterRuntime;

@@ -34,6 +34,7 @@ public sealed class EngineStopwatch
         running = false;
     }
 
+    /// <summary>True between <see cref="Restart"/> and <see cref="Stop"/>.</summary>
     public bool IsRunning => running;
 
     /// <summary>Elapsed whole milliseconds since the last <see cref="Restart"/> (up to <see cref="Stop"/>).</summary>

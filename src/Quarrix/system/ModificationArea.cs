@@ -24,6 +24,7 @@ public struct ModificationArea
     /// <summary>The area that reaches nothing.</summary>
     public static ModificationArea Empty => default;
 
+    /// <summary>"ModificationArea(min .. max)" with the chunk positions, or "ModificationArea(empty)".</summary>
     public override readonly string ToString() =>
         NeedsModification ? "ModificationArea(" + Min + " .. " + Max + ")" : "ModificationArea(empty)";
 }

@@ -6,6 +6,11 @@ namespace Quarrix;
 /// The scene-wide settings of the voxel terrain: chunk size, resolution multiplier, level-of-detail settings,
 /// layer and tag of the chunk objects, and the authoring data folders. One per scene.
 /// </summary>
+/// <remarks>
+/// Every <see cref="QuarrixSystem"/> finds it in <see cref="QuarrixSystem.PreInit"/> (a scene without one gets the
+/// logged error "A QuarrixMaster is required in the scene.") and reads its settings when it initialises and when
+/// it builds chunks, so set them before the systems initialise. Main thread only.
+/// </remarks>
 public sealed class QuarrixMaster : Component
 {
     /// <summary>Base folder of the library's data in every data location.</summary>
@@ -22,8 +27,10 @@ public sealed class QuarrixMaster : Component
     /// <summary>Folder of this scene's authoring data, or none.</summary>
     public string? sceneDataFolder;
 
+    /// <summary>Screen-relative height (fraction of the view's height) below which level 0 gives way to level 1; 0.1 by default.</summary>
     public float screenRelativeTransitionHeightLod0 = 0.1f;
 
+    /// <summary>Screen-relative height below which level 1 gives way to level 2; 0.05 by default. Level 2 is never culled.</summary>
     public float screenRelativeTransitionHeightLod1 = 0.05f;
 
     /// <summary>Level of detail that carries the collider.</summary>
@@ -47,54 +54,70 @@ public sealed class QuarrixMaster : Component
     /// <summary>Authoring static-flag option.</summary>
     public bool enableOcclusionCulling;
 
+    /// <summary>
+    /// The chunk size (33 by default): <see cref="SizeVox"/> = size + 1 voxels and <see cref="SizeOfMesh"/> = size − 1
+    /// mesh cells per axis. Systems read it whenever they size a chunk: set it before they initialise and leave it
+    /// while chunks exist.
+    /// </summary>
     public int ChunkSize
     {
         get => chunkSize;
         set => chunkSize = value;
     }
 
+    /// <summary>Folder of this scene's authoring data under <see cref="ScenesBasePath"/>, or none.</summary>
     public string? SceneDataFolder
     {
         get => sceneDataFolder;
         set => sceneDataFolder = value;
     }
 
+    /// <summary>Screen-relative height below which level 0 gives way to level 1; read when a chunk's level group is built.</summary>
     public float ScreenRelativeTransitionHeightLod0
     {
         get => screenRelativeTransitionHeightLod0;
         set => screenRelativeTransitionHeightLod0 = value;
     }
 
+    /// <summary>Screen-relative height below which level 1 gives way to level 2; read when a chunk's level group is built.</summary>
     public float ScreenRelativeTransitionHeightLod1
     {
         get => screenRelativeTransitionHeightLod1;
         set => screenRelativeTransitionHeightLod1 = value;
     }
 
+    /// <summary>Level of detail (0, 1 or 2) whose mesh is also the chunk's collider; ignored without levels of detail.</summary>
     public int ColliderLodIndex
     {
         get => colliderLodIndex;
         set => colliderLodIndex = value;
     }
 
+    /// <summary>Three levels of detail (marching cubes steps 1, 2 and 4) instead of one level that always carries the collider.</summary>
     public bool CreateLODs
     {
         get => createLODs;
         set => createLODs = value;
     }
 
+    /// <summary>Authoring display option; not read at run time.</summary>
     public bool ShowUnderlyingObjects
     {
         get => showUnderlyingObjects;
         set => showUnderlyingObjects = value;
     }
 
+    /// <summary>
+    /// Voxel columns per heightmap sample spacing along x and z (1 by default); the vertical spacing stays 1 m. Set it
+    /// before the systems initialise; below 1 a system's reload throws (its height source refuses it).
+    /// </summary>
     public int ResolutionMult
     {
         get => resolutionMult;
         set => resolutionMult = value;
     }
 
+    /// <summary>Layer of the systems' objects and the chunk objects; applied when a system reloads or a chunk is created.</summary>
     public int Layer
     {
         get => layer;
@@ -108,6 +131,7 @@ public sealed class QuarrixMaster : Component
         set => chunksTag = value ?? UntaggedTag;
     }
 
+    /// <summary>Authoring static-flag option; no effect at run time.</summary>
     public bool EnableOcclusionCulling
     {
         get => enableOcclusionCulling;

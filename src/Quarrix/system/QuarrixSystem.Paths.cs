@@ -110,8 +110,10 @@ public sealed partial class QuarrixSystem
     public string GetPathVersionFile(long version) => Path.Combine(
         InternalPathData, string.Format(CultureInfo.InvariantCulture, "version_{0}.{1}", version, VersionFileExtension));
 
+    /// <summary>The authoring data format version file, <see cref="BasePathData"/> / "quarrix_version.asset"; never written at run time.</summary>
     public string GetPathQuarrixVersionFile() => Path.Combine(BasePathData, "quarrix_version.asset");
 
+    /// <summary>The authoring current version file, <see cref="BasePathData"/> / "current_version.asset"; never written at run time.</summary>
     public string GetPathCurrentVersionFile() => Path.Combine(BasePathData, "current_version.asset");
 
     /// <summary>The authoring holes file.</summary>

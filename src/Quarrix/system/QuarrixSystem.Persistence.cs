@@ -149,34 +149,42 @@ public sealed partial class QuarrixSystem
 
     // Authoring-time version recording, undo and build preparation: nothing to do in the running program.
 
+    /// <summary>Authoring-time persist with an undo snapshot; does nothing at run time (use <see cref="PersistAtRuntime"/>).</summary>
     public void PersistAndRecordUndo(bool force, bool removeUselessChunks)
     {
     }
 
+    /// <summary>Authoring-time undo; does nothing at run time.</summary>
     public void DoUndo()
     {
     }
 
+    /// <summary>Authoring-time write of the data format version file; does nothing at run time.</summary>
     public void PersistQuarrixVersion()
     {
     }
 
+    /// <summary>Authoring-time write of the current version file; does nothing at run time.</summary>
     public void PersistVersion()
     {
     }
 
+    /// <summary>Authoring-time removal of the versions below or above <paramref name="comparandVersion"/>; does nothing at run time.</summary>
     public void DeleteOtherVersions(bool lower, long comparandVersion)
     {
     }
 
+    /// <summary>Authoring-time creation of the data folders; does nothing at run time (persisting creates the runtime folder).</summary>
     public void CreateDirs()
     {
     }
 
+    /// <summary>Authoring-time removal of the system's chunks and data; does nothing at run time (see <see cref="DeleteDataPersistedAtRuntime"/>).</summary>
     public void Clear()
     {
     }
 
+    /// <summary>Build-time copy of the voxel data into the read-only application data folder; does nothing at run time.</summary>
     public void OnPreprocessBuild(bool includeVoxelData)
     {
     }

@@ -8,15 +8,33 @@ namespace Quarrix;
 /// Lives on a child object of the terrain, at the terrain's origin, so its local frame is the terrain's.
 /// Frames: world → terrain-local (minus the terrain's world position) → voxel (x / hs.x, y, z / hs.z) →
 /// chunk (voxel / <see cref="SizeOfMesh"/>), all truncating toward zero. Main thread only.
+/// <para>
+/// Set-up: <see cref="QuarrixSetup.MakeDiggable"/> attaches and initialises a system; by hand, add it to a child
+/// object of the terrain, then call <see cref="PreInit"/> (finds the terrain and the scene's
+/// <see cref="QuarrixMaster"/>, logging an error when either is missing) and <see cref="Init"/> (computes the
+/// scales and loads the stored chunks and holes). Until then <see cref="IsInitialized"/> is false and the
+/// accessors that need the terrain or the settings throw <see cref="InvalidOperationException"/>.
+/// </para>
+/// <para>
+/// Ownership: the system owns its chunk map, its chunk objects (children of its object, destroyed with it), its
+/// cutter, its height source and its persistence set. Callers read chunks through it and do not keep their arrays.
+/// </para>
 /// </remarks>
 public sealed partial class QuarrixSystem : Component
 {
+    /// <summary>Data format version of the authoring-time files; the running program neither writes nor checks it.</summary>
     public const int QuarrixVersion = 10024;
+    /// <summary>Extension of a chunk's voxel file ("Chunk_x_y_z.vox3"): the memory image of its <see cref="Voxel"/> grid.</summary>
     public const string VoxelFileExtension = "vox3";
+    /// <summary>Extension of an earlier voxel file form; neither read nor written.</summary>
     public const string VoxelFileExtensionLegacyV1 = "vox";
+    /// <summary>Extension of an earlier voxel file form; neither read nor written.</summary>
     public const string VoxelFileExtensionLegacyV2 = "vox2";
+    /// <summary>Extension of a chunk's metadata file ("Chunk_x_y_z.vom"), which holds its altered region.</summary>
     public const string VoxelMetadataFileExtension = "vom";
+    /// <summary>Extension of the authoring-time version files (<see cref="GetPathVersionFile"/>).</summary>
     public const string VersionFileExtension = "ver";
+    /// <summary>Depth of the authoring-time undo history; unused by the running program.</summary>
     public const int UndoStackSize = 15;
 
     /// <summary>The chunk map; created by <see cref="Reload"/>.</summary>
@@ -109,28 +127,43 @@ public sealed partial class QuarrixSystem : Component
         set => guid = value;
     }
 
+    /// <summary>
+    /// Voxel spacing: x and z are the metres between voxel columns (heightmap sample spacing ÷ resolution
+    /// multiplier); y is 1 ÷ resolution multiplier and is not applied to voxel rows, which are always 1 m apart.
+    /// Zero until <see cref="Init"/>.
+    /// </summary>
     public Vector3 HeightmapScale => heightmapScale;
 
+    /// <summary>Metres per cell of the terrain's holes map along x and z (y is 1). Zero until <see cref="Init"/>.</summary>
     public Vector3 HoleMapScale => holeMapScale;
 
+    /// <summary>The cutter that writes this system's holes into the terrain surface; none before <see cref="Reload"/>. Owned by the system.</summary>
     public TerrainCutter? Cutter => cutter;
 
     /// <summary>The terrain height source (created by <see cref="Reload"/>).</summary>
     public IHeightFeeder HeightFeeder => heightFeeder ?? throw new InvalidOperationException(
         "QuarrixSystem has no height source yet: call Init first.");
 
+    /// <summary>Union of the boxes of all chunks, terrain-local metres; updated by <see cref="ComputeBounds"/>.</summary>
     public Bounds Bounds => bounds;
 
+    /// <summary>Authoring data version, 1 for a new system; the running program does not advance it.</summary>
     public long Version => version;
 
+    /// <summary><see cref="Version"/> − 1.</summary>
     public long PreviousVersion => version - 1;
 
+    /// <summary>
+    /// Shader family of the terrain's material; decides which vertex attributes the chunk meshes carry. Set it before
+    /// meshes are built: existing meshes keep their attributes until rebuilt.
+    /// </summary>
     public TerrainMaterialType MaterialType
     {
         get => materialType;
         set => materialType = value;
     }
 
+    /// <summary>The terrain's texture list, not owned; a terrain set up at run time by the runtime front shares the first system's.</summary>
     public Texture2D[]? TerrainTextures
     {
         get => terrainTextures;
@@ -153,20 +186,28 @@ public sealed partial class QuarrixSystem : Component
     /// <summary>Mesh cells per chunk axis: chunk size − 1.</summary>
     public int SizeOfMesh => Master.ChunkSize - 1;
 
+    /// <summary>The master's resolution multiplier: voxel columns per heightmap sample spacing along x and z.</summary>
     public int ResolutionMult => Master.ResolutionMult;
 
+    /// <summary>The master's layer, given to this system's object and its chunk objects.</summary>
     public int Layer => Master.Layer;
 
+    /// <summary>The master's tag of the chunk level objects ("Untagged" when it has none).</summary>
     public string Tag => Master.ChunksTag ?? "Untagged";
 
+    /// <summary>The master's level of detail (0–2) whose mesh is also the chunk's collider.</summary>
     public int ColliderLodIndex => Master.ColliderLodIndex;
 
+    /// <summary>The master's choice of three levels of detail (true) or one level that always carries the collider.</summary>
     public bool CreateLODs => Master.CreateLODs;
 
+    /// <summary>The master's screen-relative height below which level 0 gives way to level 1.</summary>
     public float ScreenRelativeTransitionHeightLod0 => Master.ScreenRelativeTransitionHeightLod0;
 
+    /// <summary>The master's screen-relative height below which level 1 gives way to level 2.</summary>
     public float ScreenRelativeTransitionHeightLod1 => Master.ScreenRelativeTransitionHeightLod1;
 
+    /// <summary>The master's authoring static-flag option; no effect at run time.</summary>
     public bool EnableOcclusionCulling => Master.EnableOcclusionCulling;
 
     /// <summary>Largest valid chunk x index: (heightmap resolution × multiplier) ÷ (chunk size − 1) − 1.</summary>
@@ -195,6 +236,7 @@ public sealed partial class QuarrixSystem : Component
     {
     }
 
+    /// <summary>Creates the collider state map when the engine adds the component; called by the engine.</summary>
     protected override void OnCreate()
     {
         colliderStates = new Dictionary<Collider, int>(new ColliderComparer());

@@ -13,11 +13,13 @@ namespace Quarrix;
 /// </remarks>
 public sealed class TerrainHeightFeeder : IHeightFeeder
 {
+    /// <summary>The terrain data whose heightmap is read; not owned.</summary>
     public readonly TerrainData terrainData;
 
     /// <summary>Voxels per heightmap sample spacing (the resolution multiplier).</summary>
     public readonly int resolution;
 
+    /// <summary>1 / <see cref="resolution"/>: the fraction of a sample spacing per voxel.</summary>
     public readonly float resolutionInv;
 
     /// <summary>1 / (<see cref="resolution"/> × heightmap resolution): voxel coordinate to normalised coordinate.</summary>
@@ -26,6 +28,9 @@ public sealed class TerrainHeightFeeder : IHeightFeeder
     private readonly int lastSample;
     private readonly int lastVoxel;
 
+    /// <summary>A height source over <paramref name="terrainData"/> with <paramref name="resolution"/> voxels per sample spacing.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="terrainData"/> is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="resolution"/> is below 1.</exception>
     public TerrainHeightFeeder(TerrainData terrainData, int resolution)
     {
         ArgumentNullException.ThrowIfNull(terrainData);
@@ -39,6 +44,12 @@ public sealed class TerrainHeightFeeder : IHeightFeeder
         lastVoxel = lastSample * resolution;
     }
 
+    /// <summary>
+    /// Terrain height in metres above the terrain's base at global horizontal voxel coordinates (x, z): the sample
+    /// itself when <see cref="resolution"/> is 1, otherwise the bilinear blend of the four samples around it.
+    /// Coordinates are clamped to the heightmap, so the result is always finite. Safe to call from worker threads
+    /// while nothing writes the heights.
+    /// </summary>
     public float GetHeight(int x, int z)
     {
         if (resolution == 1)
@@ -59,6 +70,11 @@ public sealed class TerrainHeightFeeder : IHeightFeeder
         return Utils.BilinearInterpolate(h00, h01, h10, h11, resolutionInv * (x % resolution), resolutionInv * (z % resolution));
     }
 
+    /// <summary>
+    /// The y component of the terrain's interpolated normal at global horizontal voxel coordinates (x, z)
+    /// (normalised coordinates <see cref="toUVs"/> · x and · z, clamped to [0, 1]): 1 on flat ground, toward 0 on
+    /// steep slopes.
+    /// </summary>
     public float GetVerticalNormal(int x, int z)
     {
         float u = Math.Clamp(toUVs * x, 0f, 1f);

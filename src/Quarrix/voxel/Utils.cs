@@ -14,12 +14,14 @@ public static partial class Utils
     public static bool Approximately(Vector3 a, Vector3 b) =>
         MathF.Abs(a.X - b.X) < Epsilon && MathF.Abs(a.Y - b.Y) < Epsilon && MathF.Abs(a.Z - b.Z) < Epsilon;
 
+    /// <summary>The cross product <paramref name="left"/> × <paramref name="right"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Cross(Vector3 left, Vector3 right) => new(
         left.Y * right.Z - left.Z * right.Y,
         left.Z * right.X - left.X * right.Z,
         left.X * right.Y - left.Y * right.X);
 
+    /// <summary>True when (b − a) × (c − a) is within 1e-5 of zero in every component (also when points coincide).</summary>
     public static bool AreColinear(Vector3 a, Vector3 b, Vector3 c) => Approximately(Cross(b - a, c - a), Vector3.Zero);
 
     /// <summary>vec divided by its length (taken in double precision); the zero vector when the length is below 1e-6.</summary>
@@ -58,20 +60,24 @@ public static partial class Utils
         return new Vector3((float)l1, (float)l2, (float)l3);
     }
 
+    /// <summary>The component-wise minimum of the three points.</summary>
     public static Vector2i Min(Vector2i a, Vector2i b, Vector2i c) =>
         new(Math.Min(a.x, Math.Min(b.x, c.x)), Math.Min(a.y, Math.Min(b.y, c.y)));
 
+    /// <summary>The component-wise maximum of the three points.</summary>
     public static Vector2i Max(Vector2i a, Vector2i b, Vector2i c) =>
         new(Math.Max(a.x, Math.Max(b.x, c.x)), Math.Max(a.y, Math.Max(b.y, c.y)));
 
     /// <summary>Profiling markers. They do nothing in this build.</summary>
     public static class Profiler
     {
+        /// <summary>Opens a profiling sample named <paramref name="name"/>; does nothing.</summary>
         public static void BeginSample(string name)
         {
             _ = name;
         }
 
+        /// <summary>Closes the last profiling sample; does nothing.</summary>
         public static void EndSample()
         {
         }

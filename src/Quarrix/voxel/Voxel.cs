@@ -15,7 +15,12 @@ namespace Quarrix;
 [StructLayout(LayoutKind.Sequential)]
 public struct Voxel
 {
+    /// <summary>
+    /// Density: negative is solid (<see cref="IsInside"/>), zero or positive is air; the surface lies where it changes
+    /// sign. A voxel generated from the terrain holds its altitude minus the terrain height, in metres.
+    /// </summary>
     public float Value;
+    /// <summary>Packed textures, blend, weights and alteration code; see the type's remarks for the bit layout.</summary>
     public uint properties;
 
     /// <summary>As generated from the terrain; follows the terrain on refresh.</summary>
@@ -53,98 +58,123 @@ public struct Voxel
     private const float LerpScale = 63f;
     private const float WeightScale = 7f;
 
+    /// <summary>A voxel of <paramref name="value"/> with all properties 0: textures 0 and 0, blend 0, no weights, <see cref="Unaltered"/>.</summary>
     public Voxel(float value)
     {
         Value = value;
         properties = 0;
     }
 
+    /// <summary>First terrain layer of the voxel, bits 0–4 (0–31). A write keeps only the low 5 bits and leaves the other fields.</summary>
     public uint FirstTextureIndex
     {
         readonly get => Get(FirstTextureShift, Mask5);
         set => Set(FirstTextureShift, Mask5, value);
     }
 
+    /// <summary>Second terrain layer of the voxel, bits 5–9 (0–31). A write keeps only the low 5 bits.</summary>
     public uint SecondTextureIndex
     {
         readonly get => Get(SecondTextureShift, Mask5);
         set => Set(SecondTextureShift, Mask5, value);
     }
 
+    /// <summary>Blend from the first (0) to the second (63) texture, bits 10–15. A write keeps only the low 6 bits.</summary>
     public uint TextureLerp
     {
         readonly get => Get(TextureLerpShift, Mask6);
         set => Set(TextureLerpShift, Mask6, value);
     }
 
+    /// <summary>Wetness amount 0–7, bits 16–18. A write keeps only the low 3 bits.</summary>
     public uint WetnessWeight
     {
         readonly get => Get(WetnessShift, Mask3);
         set => Set(WetnessShift, Mask3, value);
     }
 
+    /// <summary>Puddles amount 0–7, bits 19–21. A write keeps only the low 3 bits.</summary>
     public uint PuddlesWeight
     {
         readonly get => Get(PuddlesShift, Mask3);
         set => Set(PuddlesShift, Mask3, value);
     }
 
+    /// <summary>Streams amount 0–7, bits 22–24. A write keeps only the low 3 bits.</summary>
     public uint StreamsWeight
     {
         readonly get => Get(StreamsShift, Mask3);
         set => Set(StreamsShift, Mask3, value);
     }
 
+    /// <summary>Lava amount 0–7, bits 25–27. A write keeps only the low 3 bits.</summary>
     public uint LavaWeight
     {
         readonly get => Get(LavaShift, Mask3);
         set => Set(LavaShift, Mask3, value);
     }
 
+    /// <summary>
+    /// Alteration code, bits 28–31: <see cref="Unaltered"/> … <see cref="FarAboveSurface"/> (0–5). A write keeps only
+    /// the low 4 bits.
+    /// </summary>
     public uint Alteration
     {
         readonly get => Get(AlterationShift, Mask4);
         set => Set(AlterationShift, Mask4, value);
     }
 
+    /// <summary>
+    /// <see cref="TextureLerp"/> as 0–1 (field ÷ 63). A write clamps to [0, 1] (NaN becomes 1) and truncates
+    /// value × 63, so a read after a write may return less: only exactly 1 reaches 63.
+    /// </summary>
     public float NormalizedTextureLerp
     {
         readonly get => TextureLerp / LerpScale;
         set => TextureLerp = Quantize(value, LerpScale);
     }
 
+    /// <summary><see cref="WetnessWeight"/> as 0–1 (field ÷ 7). A write clamps to [0, 1] (NaN becomes 1) and truncates value × 7.</summary>
     public float NormalizedWetnessWeight
     {
         readonly get => WetnessWeight / WeightScale;
         set => WetnessWeight = Quantize(value, WeightScale);
     }
 
+    /// <summary><see cref="PuddlesWeight"/> as 0–1 (field ÷ 7). A write clamps to [0, 1] (NaN becomes 1) and truncates value × 7.</summary>
     public float NormalizedPuddlesWeight
     {
         readonly get => PuddlesWeight / WeightScale;
         set => PuddlesWeight = Quantize(value, WeightScale);
     }
 
+    /// <summary><see cref="StreamsWeight"/> as 0–1 (field ÷ 7). A write clamps to [0, 1] (NaN becomes 1) and truncates value × 7.</summary>
     public float NormalizedStreamsWeight
     {
         readonly get => StreamsWeight / WeightScale;
         set => StreamsWeight = Quantize(value, WeightScale);
     }
 
+    /// <summary><see cref="LavaWeight"/> as 0–1 (field ÷ 7). A write clamps to [0, 1] (NaN becomes 1) and truncates value × 7.</summary>
     public float NormalizedLavaWeight
     {
         readonly get => LavaWeight / WeightScale;
         set => LavaWeight = Quantize(value, WeightScale);
     }
 
+    /// <summary>True when <see cref="Value"/> is below 0 (solid). NaN is not inside.</summary>
     public readonly bool IsInside => Value < 0f;
 
+    /// <summary>Alteration is <see cref="NearBelowSurface"/> (dug, near the terrain surface).</summary>
     public readonly bool IsAlteredNearBelowSurface => Alteration == NearBelowSurface;
 
+    /// <summary>Alteration is <see cref="NearAboveSurface"/> (filled, near the terrain surface).</summary>
     public readonly bool IsAlteredNearAboveSurface => Alteration == NearAboveSurface;
 
+    /// <summary>Alteration is 2 or above: the value was changed by an edit and no longer follows the terrain.</summary>
     public readonly bool IsAlteredFarOrNearSurface => Alteration >= NearBelowSurface;
 
+    /// <summary>Alteration is 4 or above: changed by an edit beyond the near band of the terrain surface.</summary>
     public readonly bool IsAlteredFarSurface => Alteration >= FarBelowSurface;
 
     /// <summary>

@@ -9,7 +9,9 @@ namespace Quarrix;
 /// cells; local voxel (x, y, z) is global voxel <see cref="voxelPosition"/> + (x, y, z) and sits at index
 /// x · sizeVox² + y · sizeVox + z. Neighbouring chunks share two voxel layers. The height and vertical-normal
 /// columns are indexed x · sizeVox + z. The component owns its arrays; other code reads them through it and
-/// never keeps them.
+/// never keeps them. Voxel spacing is the system's heightmap scale along x and z and 1 m along y.
+/// A main-thread component: its generation, refresh and edit jobs run on worker threads while the calling
+/// thread waits for them.
 /// </remarks>
 public sealed partial class VoxelChunk : Component
 {
@@ -22,6 +24,7 @@ public sealed partial class VoxelChunk : Component
     /// <summary>Mesh cells per axis.</summary>
     public int sizeOfMesh;
 
+    /// <summary>Chunk coordinates: <see cref="voxelPosition"/> ÷ <see cref="sizeOfMesh"/>.</summary>
     public Vector3i chunkPosition;
 
     /// <summary>Global voxel coordinates of local voxel (0, 0, 0): chunk position × <see cref="sizeOfMesh"/>.</summary>
@@ -60,6 +63,7 @@ public sealed partial class VoxelChunk : Component
     /// <summary>True when the grid exists and has at least one voxel.</summary>
     public bool IsLoaded => voxelArray != null && voxelArray.Length > 0;
 
+    /// <summary>The chunk coordinates, <see cref="chunkPosition"/>.</summary>
     public Vector3i ChunkPosition => chunkPosition;
 
     /// <summary>

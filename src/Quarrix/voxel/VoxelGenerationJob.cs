@@ -14,8 +14,10 @@ public struct VoxelGenerationJob : IJobParallelForBatch
     /// <summary>Altitude of row 0 (the chunk's voxel position y).</summary>
     public int ChunkAltitude;
 
+    /// <summary>Voxels per axis of the grid.</summary>
     public int SizeVox;
 
+    /// <summary><see cref="SizeVox"/>², the stride of x in <see cref="Voxels"/>.</summary>
     public int SizeVox2;
 
     /// <summary>Height column, x · <see cref="SizeVox"/> + z. Read only.</summary>
@@ -26,6 +28,11 @@ public struct VoxelGenerationJob : IJobParallelForBatch
 
     private VoxelGridIndex grid;
 
+    /// <summary>
+    /// A job over <paramref name="voxels"/> (sizeVox³ entries) with <paramref name="chunkAltitude"/> as row 0's
+    /// altitude; it carries the fast index decomposition. The arrays are borrowed, not copied: keep them alive and
+    /// unchanged by others until the run has been waited for.
+    /// </summary>
     public static VoxelGenerationJob Create(int chunkAltitude, int sizeVox, float[] heights, Voxel[] voxels) => new()
     {
         ChunkAltitude = chunkAltitude,
@@ -36,6 +43,10 @@ public struct VoxelGenerationJob : IJobParallelForBatch
         grid = new VoxelGridIndex(sizeVox),
     };
 
+    /// <summary>
+    /// Writes voxel <paramref name="index"/>: value float(<see cref="ChunkAltitude"/> + y) − height of column
+    /// (x, z), properties 0. Runs on worker threads.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Execute(int index)
     {

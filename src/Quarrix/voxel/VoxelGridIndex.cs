@@ -16,6 +16,8 @@ public readonly struct VoxelGridIndex
     private readonly int size;
     private readonly ulong reciprocal;
 
+    /// <summary>The decomposition for a grid of <paramref name="sizeVox"/> voxels per axis; a plain value, safe to copy into jobs.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="sizeVox"/> is below 1.</exception>
     public VoxelGridIndex(int sizeVox)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sizeVox, 1);
@@ -23,6 +25,7 @@ public readonly struct VoxelGridIndex
         reciprocal = sizeVox <= MaxFastSize ? ((1UL << 32) + (ulong)sizeVox - 1) / (ulong)sizeVox : 0;
     }
 
+    /// <summary>Voxels per axis of the grid this decomposes; 0 for a default-constructed value.</summary>
     public int SizeVox => size;
 
     /// <summary>x = i ÷ S², y = (i mod S²) ÷ S, z = i mod S.</summary>

@@ -18,8 +18,10 @@ public struct VoxelRefreshJob : IJobParallelForBatch
     /// <summary>Altitude of row 0 (the chunk's voxel position y).</summary>
     public int ChunkAltitude;
 
+    /// <summary>Voxels per axis of the grid.</summary>
     public int SizeVox;
 
+    /// <summary><see cref="SizeVox"/>², the stride of x in <see cref="Voxels"/>.</summary>
     public int SizeVox2;
 
     /// <summary>Height column, x · <see cref="SizeVox"/> + z. Read only.</summary>
@@ -36,6 +38,11 @@ public struct VoxelRefreshJob : IJobParallelForBatch
 
     private VoxelGridIndex grid;
 
+    /// <summary>
+    /// A job that refreshes <paramref name="voxels"/> (sizeVox³ entries) into <paramref name="voxelsOut"/>, or in place
+    /// when that is null. The arrays are borrowed: keep them alive and unchanged by others until the run has been
+    /// waited for.
+    /// </summary>
     public static VoxelRefreshJob Create(int chunkAltitude, int sizeVox, float[] heights, Voxel[] voxels, Voxel[]? voxelsOut) => new()
     {
         ChunkAltitude = chunkAltitude,
@@ -47,6 +54,10 @@ public struct VoxelRefreshJob : IJobParallelForBatch
         grid = new VoxelGridIndex(sizeVox),
     };
 
+    /// <summary>
+    /// Refreshes voxel <paramref name="index"/>: a voxel of alteration 0 or 1 gets value float(<see cref="ChunkAltitude"/>
+    /// + y) − height of column (x, z) with its properties kept; any other voxel is copied unchanged. Runs on worker threads.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Execute(int index)
     {

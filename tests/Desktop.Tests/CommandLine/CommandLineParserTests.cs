@@ -81,10 +81,29 @@ public class CommandLineParserTests
     [InlineData(new[] { "--screenshot=" }, "Option --screenshot needs a value")]
     [InlineData(new[] { "--fullscreen=yes" }, "Option --fullscreen takes no value")]
     [InlineData(new[] { "sandbox" }, "Unknown option 'sandbox'")]
+    [InlineData(new[] { "--clear-color", "255,0" }, "Invalid value '255,0' for --clear-color")]
+    [InlineData(new[] { "--clear-color", "256,0,0" }, "Invalid value '256,0,0' for --clear-color")]
+    [InlineData(new[] { "--clear-color=-1,0,0" }, "Invalid value '-1,0,0' for --clear-color")]
+    [InlineData(new[] { "--clear-color", "magenta" }, "Invalid value 'magenta' for --clear-color")]
+    [InlineData(new[] { "--view", "1,2,3,4,5" }, "Invalid value '1,2,3,4,5' for --view")]
+    [InlineData(new[] { "--view", "1,2,3,1,2,3" }, "Invalid value '1,2,3,1,2,3' for --view")]
+    [InlineData(new[] { "--view", "1,2,NaN,4,5,6" }, "Invalid value '1,2,NaN,4,5,6' for --view")]
     public void BadArguments_AreRejected_WithAMessageNamingTheProblem(string[] args, string expected)
     {
         Assert.False(CommandLineParser.TryParse(args, out _, out string? error));
         Assert.NotNull(error);
         Assert.StartsWith(expected, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DebugDrawingOptions_AreRead_AndAbsentByDefault()
+    {
+        Assert.True(CommandLineParser.TryParse([], out DesktopOptions plain, out _));
+        Assert.Null(plain.ClearColor);
+        Assert.Null(plain.View);
+
+        Assert.True(CommandLineParser.TryParse(["--clear-color", "255, 0,255", "--view=10.5,20,-3,0,1e1,4"], out DesktopOptions o, out string? error), error);
+        Assert.Equal(new ClearColor(255, 0, 255), o.ClearColor);
+        Assert.Equal(new ViewPoint(new System.Numerics.Vector3(10.5f, 20f, -3f), new System.Numerics.Vector3(0f, 10f, 4f)), o.View);
     }
 }

@@ -72,7 +72,7 @@ public class TerrainTileBuilderTests
     }
 
     [Fact]
-    public void Skirts_HangBelowEveryBorderSegment_ExceptBesideHoles()
+    public void Skirts_HangBelowEveryBorderSegment_ExceptNearHoles()
     {
         var b = new TerrainTileBuilder();
         b.Build(Input(), 0, 0, 8, 8, step: 1, skirtDepth: 3f);
@@ -85,13 +85,22 @@ public class TerrainTileBuilderTests
         Array.Fill(solid, true);
         solid[0] = false; // corner cell: on the bottom row and the left column
         b.Build(Input(solid: solid), 0, 0, 8, 8, step: 1, skirtDepth: 3f);
-        Assert.Equal((63 + border - 2) * 6, b.IndexCount);
+        // Ground may be dug out under the border near a hole: the four segments of each side within the margin go.
+        Assert.Equal(3, TerrainTileBuilder.SkirtHoleMargin);
+        Assert.Equal((63 + border - 2 * 4) * 6, b.IndexCount);
 
-        // A tile of the right half whose left neighbour column holds a hole: no skirt hangs into that hole.
+        // A tile of the right half whose left neighbour column holds a hole: no skirt hangs into that hole, nor
+        // from the left column's segments z 0..5 or the bottom row's first three, all within 3 cells of it.
         Array.Fill(solid, true);
         solid[2 * 8 + 3] = false; // cell (3, 2), just left of the tile's first column
         b.Build(Input(solid: solid), 4, 0, 4, 8, step: 1, skirtDepth: 3f);
-        Assert.Equal((32 + 2 * (4 + 8) - 1) * 6, b.IndexCount);
+        Assert.Equal((32 + 2 * (4 + 8) - 6 - 3) * 6, b.IndexCount);
+
+        // A hole four cells in from the border leaves every skirt in place.
+        Array.Fill(solid, true);
+        solid[4 * 8 + 4] = false;
+        b.Build(Input(solid: solid), 0, 0, 8, 8, step: 1, skirtDepth: 3f);
+        Assert.Equal((63 + border) * 6, b.IndexCount);
     }
 
     [Fact]

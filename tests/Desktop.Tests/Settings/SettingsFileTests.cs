@@ -7,20 +7,21 @@ namespace Prospector.Desktop.Tests.Settings;
 /// <summary>The settings file: round trip, every kind of bad file, overrides that stay this run's.</summary>
 public sealed class SettingsFileTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "prospector-settings-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink sink = new();
+    private readonly EngineFixture fixture = new(folderPrefix: "prospector-settings-");
+    private readonly CapturingLogSink sink;
     private readonly Engine engine;
+    private readonly string folder;
 
     public SettingsFileTests()
     {
-        engine = new Engine(new ManualClock(), sink);
-        engine.Folders.PersistentDataPath = folder;
+        (engine, sink) = (fixture.Engine, fixture.Sink);
+        folder = engine.Folders.PersistentDataPath;
         Directory.CreateDirectory(folder);
     }
 
     private string FilePath => Path.Combine(folder, SettingsFile.FileName);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => fixture.Dispose();
 
     private static readonly SettingsValues Custom = new()
     {

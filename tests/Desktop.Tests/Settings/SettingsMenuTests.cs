@@ -10,22 +10,19 @@ namespace Prospector.Desktop.Tests.Settings;
 /// </summary>
 public sealed class SettingsMenuTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "prospector-menu-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink sink = new();
-    private readonly ScriptedInputBackend backend = new();
+    private readonly EngineFixture fixture = new(folderPrefix: "prospector-menu-");
+    private readonly CapturingLogSink sink;
+    private readonly ScriptedInputBackend backend;
     private readonly Engine engine;
+    private readonly string folder;
 
     public SettingsMenuTests()
     {
-        engine = new Engine(new ManualClock(), sink);
-        engine.Folders.PersistentDataPath = folder;
-        engine.Input.Backend = backend;
+        (engine, sink, backend) = (fixture.Engine, fixture.Sink, fixture.Input);
+        folder = engine.Folders.PersistentDataPath;
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => fixture.Dispose();
 
     [Theory]
     [InlineData(1280, 720)]

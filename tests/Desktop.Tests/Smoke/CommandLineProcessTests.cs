@@ -10,7 +10,7 @@ public class CommandLineProcessTests
     {
         var (code, output, _) = ProspectorProcess.Run(["--help"], Timeout);
         Assert.Equal(0, code);
-        foreach (string option in new[] { "--scene", "--width", "--height", "--fullscreen", "--windowed", "--vsync", "--data-dir", "--frames", "--screenshot", "--demo-dig", "--log-level", "--version" })
+        foreach (string option in new[] { "--scene", "--width", "--height", "--fullscreen", "--windowed", "--vsync", "--data-dir", "--frames", "--screenshot", "--demo-dig", "--log-level", "--version", "--clear-color", "--view", "--rehearse" })
             Assert.Contains(option, output, StringComparison.Ordinal);
     }
 

@@ -79,11 +79,14 @@ public sealed class RoundSoundsAndEffectsTests
         }, 60 * 20));
         Assert.True(mostFlame > 15 && mostSparks > 2 && mostSand > 20, $"flame {mostFlame}, sparks {mostSparks}, sand {mostSand}");
 
-        // The station's stages sound in their order.
-        string[] order = [N.Water, N.SandPour, N.TorchRoar, N.MoldClank, N.PolisherWhine, N.Jingle];
+        // The station's stages sound in their order; the mould's lid shuts once the bar has left it, as the
+        // polishing begins, so its clank comes after the torch and before the jingle.
+        string[] order = [N.Water, N.SandPour, N.TorchRoar, N.PolisherWhine, N.Jingle];
         double[] firsts = order.Select(name => Times(audio, name).DefaultIfEmpty(double.NaN).First()).ToArray();
         Assert.All(firsts, t => Assert.False(double.IsNaN(t)));
         Assert.Equal(firsts.OrderBy(t => t), firsts);
+        double clank = Times(audio, N.MoldClank).DefaultIfEmpty(double.NaN).First();
+        Assert.InRange(clank, firsts[2], firsts[4]);
         Assert.Equal(4, audio.CountPlayed(N.SandPour));
         Assert.True(audio.Played.Single(s => s.Clip == N.TorchRoar).Loop);
         // The lid shuts once after the molding (and once more if the animation closes it again).

@@ -25,7 +25,7 @@ public sealed class DigSpotTests
     [Fact]
     public void ThePlayerEnteringTheSpotStartsTheDigFreezesAndAimsAtTheNuggetOnce()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         var (nugget, spot) = AddNugget(p, p.Position + new Vector3(0f, 0f, 1f));
         p.Game.Step();
 
@@ -40,7 +40,7 @@ public sealed class DigSpotTests
     [Fact]
     public void AColliderOfAnotherLayerChangesNothingAndTheSpotStaysArmed()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         var (_, spot) = AddNugget(p, new Vector3(10f, PlayerFixture.GroundHeight + 1f, 10f));
         var stranger = new SceneObject(p.Game.Engine, "Stranger");
         stranger.Transform.Position = new Vector3(10f, PlayerFixture.GroundHeight + 1f, 14f);
@@ -58,7 +58,7 @@ public sealed class DigSpotTests
     [Fact]
     public void TheDigAnimationDigsPicksUpAndGivesBackNormalSpeed()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         Game_Manager manager = p.Game.Run(() => new SceneObject(p.Game.Engine, "GameManager").AddComponent<Game_Manager>());
         var (nugget, _) = AddNugget(p, p.Position + new Vector3(0f, -1f, 1f));
         float ground = p.Terrain.SampleHeight(p.Dig.crossHair!.Transform.Position);

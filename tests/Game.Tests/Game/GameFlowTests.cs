@@ -61,7 +61,7 @@ public sealed class GameFlowTests
     [InlineData("fail", false, "Fail : Level_3 Score_120")]
     public void LevelEventsLogInTheEditorAndOnlyTheFailLogsInDeviceBuilds(string operation, bool editor, string? line)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Engine.IsEditor = editor;
         f.Run(() =>
         {
@@ -76,7 +76,7 @@ public sealed class GameFlowTests
     [Fact]
     public void TheFirstSdkManagerStartsTheSdkAndALaterOneRemovesItself()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         var sdk = (OfflineSocialSdk)f.Engine.Social;
         SdkManager first = f.Run(() => new SceneObject(f.Engine, "Sdk").AddComponent<SdkManager>());
         Assert.Equal((1, 1), (sdk.InitCalls, sdk.Activations));
@@ -96,7 +96,7 @@ public sealed class GameFlowTests
     [Fact]
     public void AFailedSdkStartIsLoggedOnceAndTheGameGoesOn()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         f.Engine.Social = new OfflineSocialSdk { FailInit = true };
         f.Run(() => new SceneObject(f.Engine, "Sdk").AddComponent<SdkManager>());
         f.Step();

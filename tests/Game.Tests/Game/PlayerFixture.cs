@@ -8,7 +8,7 @@ namespace Prospector.Game.Tests.Game;
 /// built as the level builds it: a capsule with movement (enabled), the dig switch and a model child with the
 /// player's animator.
 /// </summary>
-internal sealed class PlayerFixture
+internal sealed class PlayerFixture : IDisposable
 {
     public const float GroundHeight = 1.8f;
     public const float HeightRange = 2f;
@@ -66,4 +66,6 @@ internal sealed class PlayerFixture
     public Vector3 Position => Root.Transform.Position;
 
     public ScriptedInputBackend Input => Game.Input;
+
+    public void Dispose() => Game.Dispose();
 }

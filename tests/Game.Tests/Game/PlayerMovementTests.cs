@@ -15,7 +15,7 @@ public sealed class PlayerMovementTests
     [InlineData("axis", 0f, 0f, false)]
     public void AnyNonZeroInputWalksAtFullSpeedAndThePointerSetsRun(string how, float axis, float direction, bool run)
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         Vector3 start = p.Position;
         p.Input.EnqueueHeld(Frames, f =>
         {
@@ -31,7 +31,7 @@ public sealed class PlayerMovementTests
     [Fact]
     public void ReleasingThePointerStopsTheWalkAndClearsRunUnlessWIsHeld()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         p.Input.EnqueueHeld(10, f => f.HoldPointer(0));
         p.Input.EnqueueHeld(2, _ => { });
         p.Game.Step(12);
@@ -46,7 +46,7 @@ public sealed class PlayerMovementTests
     [Fact]
     public void AFrozenPlayerStillSetsRunAndStillFalls()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         p.Movement.walkSpeed = 0f;
         p.Movement.playerRotateSpeed = 0f;
         p.Root.Transform.Position += new Vector3(0f, 2f, 0f);
@@ -63,7 +63,7 @@ public sealed class PlayerMovementTests
     [Fact]
     public void TheMouseTurnsAtTheRotateSpeedPerUnitOfTheAxis()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         p.Input.EnqueueHeld(30, f => f.Axis("Mouse X", 0.5f));
         p.Game.Step(30);
         Assert.Equal(0.5f * 60f * 30 * GameFixture.Dt, p.Root.Transform.EulerAngles.Y, 2);
@@ -72,7 +72,7 @@ public sealed class PlayerMovementTests
     [Fact]
     public void TheTurnTowardsTheNuggetIgnoresHeight()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         var nugget = new SceneObject(p.Game.Engine, "Nugget");
         nugget.Transform.Position = p.Position + new Vector3(10f, 30f, 0f);
         p.Movement.goldNugget = nugget.Transform;
@@ -86,7 +86,7 @@ public sealed class PlayerMovementTests
     [Fact]
     public void JumpingLiftsThePlayerAlsoAfterStandingAWhile()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         p.Game.Step(300);
         float standing = p.Position.Y;
         Assert.True(p.Movement.CheckIfGrounded());
@@ -101,7 +101,7 @@ public sealed class PlayerMovementTests
     [Fact]
     public void AfterASecondOfDiggingByHandThePlayerWalksOutOfThePit()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         Vector3 pit = p.Dig.crossHair!.Transform.Position;
         p.Input.EnqueueHeld(60, f => f.HoldPointer(1));
         p.Input.Enqueue();
@@ -118,7 +118,7 @@ public sealed class PlayerMovementTests
     [Fact]
     public void ADisabledControllerDoesNothing()
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         p.Movement.Enabled = false;
         p.Root.Transform.Position += new Vector3(0f, 2f, 0f);
         Vector3 start = p.Position;
@@ -133,7 +133,7 @@ public sealed class PlayerMovementTests
     [InlineData(false, true, true, 3)]
     public void SecondaryButtonDigs(bool tapInOneFrame, bool holdAfterPress, bool canDigAfter, int digs)
     {
-        var p = new PlayerFixture();
+        using var p = new PlayerFixture();
         if (tapInOneFrame)
         {
             p.Input.Enqueue().TapPointer(1);

@@ -4,7 +4,7 @@ using Prospector.Platform;
 namespace Prospector.Game.Tests.Game;
 
 /// <summary>
-/// The whole game in a headless engine: both scenes registered and the start-up scene loaded, data folders in a
+/// The whole game in a headless <see cref="GameFixture"/>: both scenes registered and the start-up scene loaded, data folders in a
 /// temporary folder, a 1280 × 720 screen and scripted input, stepped at a fixed frame time (1/60 s unless given).
 /// </summary>
 internal sealed class RoundFixture : IDisposable
@@ -12,10 +12,6 @@ internal sealed class RoundFixture : IDisposable
     public RoundFixture(float frameTime = GameFixture.Dt)
     {
         Game = new GameFixture { FrameTime = frameTime };
-        Folder = Path.Combine(Path.GetTempPath(), "prospector-round-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Engine.Folders.PersistentDataPath = Path.Combine(Folder, "persistent");
-        Engine.Folders.StreamingAssetsPath = Path.Combine(Folder, "streaming");
         Engine.Screen.Width = 1280;
         Engine.Screen.Height = 720;
         Engine.Seed(1);
@@ -28,7 +24,7 @@ internal sealed class RoundFixture : IDisposable
 
     public LevelScene Level { get; }
 
-    public string Folder { get; }
+    public string Folder => Game.Folder;
 
     public ScriptedInputBackend Input => Game.Input;
 
@@ -90,14 +86,5 @@ internal sealed class RoundFixture : IDisposable
         return station;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => Game.Dispose();
 }

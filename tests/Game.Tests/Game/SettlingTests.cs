@@ -18,7 +18,7 @@ public sealed class SettlingTests
     [InlineData(-1f, 2f, -1f)]      // buried, then dug out and further: comes to rest on the new surface
     public void AnObjectOnTheGroundFallsOntoItWhenItIsLoweredAndABuriedOneOnlyOnceUncovered(float aboveRest, float lowered, float expectedMove)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(65, new Vector3(64f, 20f, 64f), Ground);
         Terrain terrain = controller.oGTerrainl!;
         var rock = new SceneObject(f.Engine, "Rock");

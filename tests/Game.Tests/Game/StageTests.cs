@@ -16,7 +16,7 @@ public sealed class StageTests
     [MemberData(nameof(ShowOperations))]
     public void EachShowMakesItsCameraTheOnlyOneAtElevenAlsoWhenRepeated(string operation)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         var manager = f.Run(() => new SceneObject(f.Engine, "Cameras").AddComponent<CameraManger>());
         var cameras = new Dictionary<string, VirtualCamera>();
         foreach (string name in new[] { "washingCam", "meltingCam1", "meltingCam2", "moldingCam", "polishCam1", "polishCam2", "diggingCam", "playerFollowCam" })
@@ -44,7 +44,7 @@ public sealed class StageTests
     [InlineData(false, false)]
     public void TheDetectorTurnsGreenOnANuggetAndRedOnAnythingElse(bool withMarker, bool markerHasRenderer)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         Engine engine = f.Engine;
         var detectorObject = new SceneObject(engine, "Detector");
         detectorObject.Transform.Position = new Vector3(0f, 0f, -10f);
@@ -96,7 +96,7 @@ public sealed class StageTests
     [Fact]
     public void ADropScalesDetachesAndHandsItsPiecesToPhysicsAndAnEmptyDropDoesNothing()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         Engine engine = f.Engine;
         var station = new SceneObject(engine, "Station");
         Gold_Process_Manager manager = station.AddComponent<Gold_Process_Manager>();
@@ -122,7 +122,7 @@ public sealed class StageTests
     [Fact]
     public void TheContinueMenuShowsTwoSecondsOfGameTimeAfterTheEndAndWaitsWhileTimeStands()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         Engine engine = f.Engine;
         var continueUi = new SceneObject(engine, "Continue");
         continueUi.SetActive(false);
@@ -147,7 +147,7 @@ public sealed class StageTests
     [Fact]
     public void TorchBlinkerAndTrees()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         Engine engine = f.Engine;
         f.Engine.Seed(5);
         var torchObject = new SceneObject(engine, "Torch");

@@ -12,7 +12,7 @@ public sealed class TerrainControllerTests
     [Fact]
     public void ADigAtTheCentreOf513SamplesLowersTheBlockAt231WithItsCentreOnSample256()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(513, SquareSize, 0.5f);
         f.Run(() => controller.Deform(new Vector3(256f, 50f, 256f)));
 
@@ -38,7 +38,7 @@ public sealed class TerrainControllerTests
     [InlineData(10, 0.1f)]
     public void RepeatedStepsDeepenByThreeTenthsUntilTheClampHoldsNineTenthsBelowTheStart(int steps, float centre)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(513, SquareSize, 1f);
         f.Run(() =>
         {
@@ -55,7 +55,7 @@ public sealed class TerrainControllerTests
     [Fact]
     public void OnATerrainTwiceAsLongAlongXTheBlockHasHalfTheColumns()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(256f, 10f, 128f), 0.5f);
         f.Run(() => controller.Deform(new Vector3(128f, 0f, 64f)));
         Assert.True(f.Log.Contains(LogLevel.Info, "Width of heightMap:50"));
@@ -67,7 +67,7 @@ public sealed class TerrainControllerTests
     [Fact]
     public void DestroyingTheControllerRestoresTheStartHeightsExactly()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
         TerrainData data = DataOf(controller);
         data.SetHeights(3, 4, new float[,] { { 0.123f, 0.987f } });
@@ -86,7 +86,7 @@ public sealed class TerrainControllerTests
     [Fact]
     public void ADigWhoseBlockLeavesTheMapIsRejectedAndChangesNothing()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
         f.Run(() => controller.Deform(new Vector3(5f, 0f, 64f)));
         Assert.True(f.Log.Contains(LogLevel.Info, "Deforming"));
@@ -97,7 +97,7 @@ public sealed class TerrainControllerTests
     [Fact]
     public void ARadiusTooSmallForABowlIsLoggedAndLeavesNoNotANumber()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
         controller.damageRadius = 3f;
         f.Run(() => controller.Deform(new Vector3(64f, 0f, 64f)));
@@ -131,7 +131,7 @@ public sealed class TerrainControllerTests
     [InlineData(0.25f)]
     public void AtARateOneDigDeepensWithTimeAndEndsAsTheSameBowlAtAnyFrameTime(float dt)
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = RateDigger(f);
         TerrainData data = DataOf(controller);
         var spot = new Vector3(64f, 0f, 64f);
@@ -149,7 +149,7 @@ public sealed class TerrainControllerTests
     [Fact]
     public void AtARateAPauseOrAnotherSpotBeginsANewPitAndTheClampStillHolds()
     {
-        var f = new GameFixture();
+        using var f = new GameFixture();
         TerrainController controller = RateDigger(f);
         controller.minHeightClamp = 0.7f;
         TerrainData data = DataOf(controller);

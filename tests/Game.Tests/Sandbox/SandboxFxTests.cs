@@ -23,6 +23,7 @@ public sealed class SandboxFxTests
             editor.action = action;
             string clip = SandboxFx.SoundOf(action).Name;
             int before = audio.CountPlayed(clip);
+            fx.Puff!.Clear(); // only this action's puffs are alive below
             for (int i = 0; i < 20; i++, frame++)
             {
                 scene.Point(scene.DigPointer(frame, 120));
@@ -35,8 +36,8 @@ public sealed class SandboxFxTests
             Assert.NotNull(last.Position);
             Assert.True(System.Numerics.Vector3.Distance(last.Position!.Value, editor.crossHair!.Transform.Position) < 6f);
             Assert.True(fx.Puff.ParticleCount >= SandboxFx.PuffCount, $"{action} made no puff");
-            Particle newest = fx.Puff.Particles[fx.Puff.ParticleCount - 1];
-            Assert.Equal(fx.MaterialColor(action), newest.StartColor);
+            for (int p = 0; p < fx.Puff.ParticleCount; p++)
+                Assert.Equal(fx.MaterialColor(action), fx.Puff.Particles[p].StartColor);
         }
 
         // Adding and painting puff the brush's texture (sand), the rest the soil they move.

@@ -117,6 +117,7 @@ public sealed class EngineTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void LogSendsLinesAtOrAboveTheMinimumLevelToEverySink()
     {
         var first = new CapturingLogSink();
@@ -200,6 +201,7 @@ public sealed class EngineTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void A_throwing_mesh_destroyed_handler_is_logged_and_the_frame_and_other_handlers_go_on()
     {
         var log = new CapturingLogSink();

@@ -11,6 +11,7 @@ public sealed class LogFoldingTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void A_component_that_throws_every_frame_logs_its_stack_trace_once_then_one_count_per_second()
     {
         var folded = new CapturingLogSink(foldRepeats: true);

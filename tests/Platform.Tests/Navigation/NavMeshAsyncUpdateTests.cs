@@ -13,7 +13,7 @@ public sealed class NavMeshAsyncUpdateTests
     [Fact]
     public void UpdateBuildsOffTheMainThreadAndAWaitingRoutineResumesAfterTheSwap()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([]);
         List<NavMeshBuildSource> sources = [NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))];
         var trace = new List<string>();
@@ -49,7 +49,7 @@ public sealed class NavMeshAsyncUpdateTests
     [Fact]
     public void UpdateBuildsFromTheSourcesAsTheyWereWhenItStarted()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([]);
         Mesh mesh = NavigationScene.Quad(0f, 0f, 10f, 10f);
         List<NavMeshBuildSource> sources = [NavigationScene.MeshSource(mesh)];
@@ -69,7 +69,7 @@ public sealed class NavMeshAsyncUpdateTests
     [Fact]
     public void OfTwoOverlappingUpdatesTheLaterRequestWins()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([]);
         // The first update has much more to do than the second, so it tends to finish last.
         List<NavMeshBuildSource> big = [NavigationScene.MeshSource(NavigationScene.Grid(100, 1f, (_, _) => 0f))];
@@ -88,9 +88,10 @@ public sealed class NavMeshAsyncUpdateTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void FailedBackgroundBuildIsLoggedAndKeepsTheOldGrid()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
         int version = data.Version;
         NavMeshBuildSettings settings = NavigationScene.Settings;

@@ -8,7 +8,7 @@ public sealed class NavMeshBuildTests
     [Fact]
     public void FlatPlaneIsWalkableInsideTheAgentRadiusOfItsEdges()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
 
         Assert.Equal(1, data.RegionCount);
@@ -27,7 +27,7 @@ public sealed class NavMeshBuildTests
     [InlineData(80f, false)]
     public void SlopeIsWalkableUpToTheMaximum(float degrees, bool walkable)
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         float rise = MathF.Tan(degrees * MathF.PI / 180f) * 0.5f;
         Mesh ramp = NavigationScene.Grid(8, 0.5f, (i, j) => i * rise);
         scene.BuildAndAdd([NavigationScene.MeshSource(ramp)]);
@@ -38,7 +38,7 @@ public sealed class NavMeshBuildTests
     [Fact]
     public void SteepWallSplitsTheFloorAndItsTopIsNotReached()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         Mesh floor = NavigationScene.Quad(0f, 0f, 10f, 10f);
         // A thin vertical wall (two faces, no cap) across the floor at x = 5.
         var wall = new Mesh("wall");
@@ -58,7 +58,7 @@ public sealed class NavMeshBuildTests
     [InlineData(2.3f, true)]
     public void FloorUnderACeilingNeedsTheAgentHeight(float ceiling, bool walkable)
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         // A slab whose underside lies at the ceiling height over the middle of the floor.
         scene.BuildAndAdd(
         [
@@ -75,7 +75,7 @@ public sealed class NavMeshBuildTests
     [InlineData(0.6f, NavMeshPathStatus.PathPartial)]
     public void StairsAreClimbedOnlyWhenEachStepIsWithinTheStepHeight(float step, NavMeshPathStatus expected)
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         var sources = new List<NavMeshBuildSource> { NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 4f, 4f)) };
         for (int i = 1; i <= 4; i++)
             sources.Add(NavigationScene.MeshSource(NavigationScene.Quad(4f + (i - 1) * 1f, 0f, 4f + i * 1f, 4f, i * step)));
@@ -89,7 +89,7 @@ public sealed class NavMeshBuildTests
     [Fact]
     public void TerrainHolesContributeNoWalkableSurface()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         Prospector.Platform.Terrain terrain = scene.AddTerrain("ground", 17, new Vector3(16f, 10f, 16f), (x, z) => x is >= 6 and < 10 && z is >= 6 and < 10);
         scene.BuildAndAdd([TerrainSource(terrain)]);
 
@@ -100,7 +100,7 @@ public sealed class NavMeshBuildTests
     [Fact]
     public void NotWalkableAreaBlocksWithoutBeingWalkedOn()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         scene.BuildAndAdd(
         [
             NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f)),
@@ -114,7 +114,7 @@ public sealed class NavMeshBuildTests
     [Fact]
     public void GeometryOutsideTheBoxIsLeftOut()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         var box = Bounds.FromMinMax(new Vector3(0f, -1f, 0f), new Vector3(5f, 1f, 10f));
         scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))], box);
 
@@ -141,7 +141,7 @@ public sealed class NavMeshBuildTests
     [InlineData(0.25f, 0.1f, 120f)]
     public void UnusableSettingsAreLoggedAndLeaveTheDataAlone(float cellSize, float cellHeight, float slope)
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
         int version = data.Version;
         NavMeshBuildSettings bad = NavigationScene.Settings;
@@ -158,9 +158,10 @@ public sealed class NavMeshBuildTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void BoxTooLargeForItsCellsIsRefusedWithAnError()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshBuildSettings settings = NavigationScene.Settings;
         settings.CellSize = 0.01f;
         var box = new Bounds(Vector3.Zero, new Vector3(1000f, 1f, 1000f));

@@ -14,7 +14,7 @@ public sealed class NavMeshPathTests
     [Fact]
     public void PathOverFlatPlaneIsOneStraightSegment()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 20f, 20f))]);
         var from = new Vector3(2f, 0f, 3f);
         var to = new Vector3(17f, 0f, 16f);
@@ -33,7 +33,7 @@ public sealed class NavMeshPathTests
     [InlineData(Pit.DeepMeshTrench)]
     public void PathGoesRoundAPitAndThroughItOnceAPassageIsBuilt(Pit pit)
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         // A 32 × 32 ground with a pit across x 4..28 at z 14..18: open ground only at x < 4 and x > 28.
         var sources = new List<NavMeshBuildSource>();
         if (pit == Pit.TerrainHoles)
@@ -71,7 +71,7 @@ public sealed class NavMeshPathTests
     [Fact]
     public void UnreachableTargetGivesAPartialPathEndingNearestToIt()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         scene.BuildAndAdd(
         [
             NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f)),
@@ -88,7 +88,7 @@ public sealed class NavMeshPathTests
     [Fact]
     public void RemovedDataGivesNoPath()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
         var from = new Vector3(2f, 0f, 2f);
         var to = new Vector3(8f, 0f, 8f);
@@ -106,7 +106,7 @@ public sealed class NavMeshPathTests
     [Fact]
     public void InstanceHandleRemovesOnlyItsInstance()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshData data;
         using (scene.Engine.Enter())
             data = NavMeshBuilder.BuildNavMeshData(NavigationScene.Settings, [NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))],
@@ -125,7 +125,7 @@ public sealed class NavMeshPathTests
     [Fact]
     public void EachInstanceIsQueriedAndAPathStaysInsideOne()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         List<NavMeshBuildSource> near = [NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))];
         scene.BuildAndAdd(near);
         using (scene.Engine.Enter())
@@ -151,7 +151,7 @@ public sealed class NavMeshPathTests
     [Fact]
     public void AreaMaskKeepsThePathOffExcludedAreas()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         // Ground of area 0 with a band of area 3 across it, except for a gap at x > 8.
         scene.BuildAndAdd(
         [
@@ -174,7 +174,7 @@ public sealed class NavMeshPathTests
     [Fact]
     public void NaNQueriesFindNothing()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
         var path = new NavMeshPath();
 

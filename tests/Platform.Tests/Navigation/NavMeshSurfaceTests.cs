@@ -8,7 +8,7 @@ public sealed class NavMeshSurfaceTests
     [Fact]
     public void CollectsRenderedMeshesAndTerrainsOnly()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         MeshFilter shown = scene.AddMesh("shown", NavigationScene.Quad(0f, 0f, 2f, 2f), new Vector3(1f, 0f, 0f));
         scene.AddMesh("no renderer", NavigationScene.Quad(0f, 0f, 2f, 2f), renderer: false);
         MeshFilter hidden = scene.AddMesh("inactive", NavigationScene.Quad(0f, 0f, 2f, 2f));
@@ -41,7 +41,7 @@ public sealed class NavMeshSurfaceTests
     [Fact]
     public void LayerMaskChildrenAndVolumeNarrowTheCollection()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         NavMeshSurface surface = scene.AddSurface();
         MeshFilter child = scene.AddMesh("child", NavigationScene.Quad(0f, 0f, 1f, 1f), new Vector3(0f, 0f, 0f));
         child.Transform.SetParent(surface.Transform);
@@ -72,7 +72,7 @@ public sealed class NavMeshSurfaceTests
     [Fact]
     public void BakeMakesDataInUseWhileTheSurfaceIsEnabled()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         scene.AddMesh("floor", NavigationScene.Quad(0f, 0f, 10f, 10f));
         NavMeshSurface surface = scene.AddSurface(position: new Vector3(1f, 0f, 0f));
 
@@ -98,7 +98,7 @@ public sealed class NavMeshSurfaceTests
     [Fact]
     public void UpdateFromTheSceneFollowsANewPassage()
     {
-        var scene = new NavigationScene();
+        using var scene = new NavigationScene();
         scene.AddMesh("left", NavigationScene.Quad(0f, 0f, 10f, 10f));
         scene.AddMesh("right", NavigationScene.Quad(12f, 0f, 22f, 10f));
         NavMeshSurface surface = scene.AddSurface();

@@ -2,16 +2,10 @@ using System.Numerics;
 
 namespace Prospector.Platform.Tests.Navigation;
 
-/// <summary>A headless engine with helpers that place walkable geometry; every test builds its own.</summary>
-internal sealed class NavigationScene
+/// <summary>An <see cref="EngineFixture"/> with helpers that place walkable geometry; every test builds its own.</summary>
+internal sealed class NavigationScene : EngineFixture
 {
-    public readonly CapturingLogSink Log = new();
-    public readonly Engine Engine;
-
-    public NavigationScene()
-    {
-        Engine = new Engine(new ManualClock(), Log);
-    }
+    public CapturingLogSink Log => Sink;
 
     public NavMesh Navigation => Engine.Navigation;
 
@@ -36,29 +30,7 @@ internal sealed class NavigationScene
     }
 
     /// <summary>A grid of n × n cells of <paramref name="cell"/> size from the origin, heights from (i, j), facing up.</summary>
-    public static Mesh Grid(int n, float cell, Func<int, int, float> height)
-    {
-        var v = new Vector3[(n + 1) * (n + 1)];
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++)
-                v[j * (n + 1) + i] = new Vector3(i * cell, height(i, j), j * cell);
-        var t = new ushort[n * n * 6];
-        int k = 0;
-        for (int j = 0; j < n; j++)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                ushort a = (ushort)(j * (n + 1) + i), b = (ushort)(a + 1), c = (ushort)(a + n + 1), d = (ushort)(c + 1);
-                t[k++] = a; t[k++] = c; t[k++] = b;
-                t[k++] = b; t[k++] = c; t[k++] = d;
-            }
-        }
-
-        var mesh = new Mesh("grid");
-        mesh.SetVertices(v);
-        mesh.SetTriangles(t);
-        return mesh;
-    }
+    public static Mesh Grid(int n, float cell, Func<int, int, float> height) => GridMesh.Create(n, cell, height);
 
     public MeshFilter AddMesh(string name, Mesh mesh, Vector3 position = default, bool renderer = true)
     {
@@ -88,11 +60,7 @@ internal sealed class NavigationScene
                 data.SetHoles(0, 0, solid);
             }
 
-            var so = new SceneObject(Engine, name);
-            so.Transform.Position = position;
-            var terrain = so.AddComponent<Prospector.Platform.Terrain>();
-            terrain.TerrainData = data;
-            return terrain;
+            return TerrainBuilder.Add(Engine, name, data, position);
         }
     }
 
@@ -151,7 +119,7 @@ internal sealed class NavigationScene
     {
         for (int i = 0; i < 2000 && !done(); i++)
         {
-            Engine.Step(1f / 60f);
+            Step();
             Thread.Sleep(5);
         }
     }

@@ -24,7 +24,7 @@ public class CharacterControllerTests
     [Fact]
     public void StandsGroundedOnTheTerrain()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(64, 20, 64), (x, z) => 3f);
         var cc = Player(s, new Vector3(20, 4, 20));
         Walk(s, cc, Vector3.Zero, 90);
@@ -39,7 +39,7 @@ public class CharacterControllerTests
     [Fact]
     public void WalksUpAGentleSlopeFollowingTheGround()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         // rises 0.4 per unit along x: about 22°
         s.AddTerrain("terrain", Vector3.Zero, 65, new Vector3(64, 40, 64), (x, z) => 1f + 0.4f * x);
         var cc = Player(s, new Vector3(5, 3.2f, 32));
@@ -54,7 +54,7 @@ public class CharacterControllerTests
     [Fact]
     public void DoesNotClimbASlopeSteeperThanTheLimit()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         // flat up to x = 10, then rising 2 per unit (63°)
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 40, 32), (x, z) => x <= 10 ? 1f : 1f + 2f * (x - 10));
         var cc = Player(s, new Vector3(6, 1.1f, 16));
@@ -66,7 +66,7 @@ public class CharacterControllerTests
     [Fact]
     public void StopsAtAWallAndSlidesAlongIt()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.Add<BoxCollider>("floor", new Vector3(0, -0.5f, 0), c => c.Size = new Vector3(40, 1, 40));
         s.Add<BoxCollider>("wall", new Vector3(5, 2, 0), c => c.Size = new Vector3(1, 4, 40)); // face at x = 4.5
         var cc = Player(s, new Vector3(0, 0.05f, 0));
@@ -81,7 +81,7 @@ public class CharacterControllerTests
     [Fact]
     public void StopsAtAChunkMeshWall()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 1f);
         // a vertical mesh wall in the plane x = 12 (the grid rotated to stand up)
         var wall = s.AddMesh("wall", new Vector3(12, 0, 4), PhysicsScene.GridMesh(8, 1f));
@@ -94,7 +94,7 @@ public class CharacterControllerTests
     [Fact]
     public void StepsOntoALowLedgeButNotOntoAHighOne()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.Add<BoxCollider>("floor", new Vector3(0, -0.5f, 0), c => c.Size = new Vector3(40, 1, 40));
         s.Add<BoxCollider>("low", new Vector3(4, 0.1f, -5), c => c.Size = new Vector3(4, 0.2f, 4));
         s.Add<BoxCollider>("high", new Vector3(4, 0.4f, 5), c => c.Size = new Vector3(4, 0.8f, 4));
@@ -103,7 +103,7 @@ public class CharacterControllerTests
         Assert.InRange(low.Transform.Position.X, 3f, 6f);
         Assert.InRange(low.Transform.Position.Y - 1f, 0.15f, 0.35f);
 
-        var s2 = new PhysicsScene();
+        using var s2 = new PhysicsScene();
         s2.Add<BoxCollider>("floor", new Vector3(0, -0.5f, 0), c => c.Size = new Vector3(40, 1, 40));
         s2.Add<BoxCollider>("high", new Vector3(4, 0.4f, 5), c => c.Size = new Vector3(4, 0.8f, 4));
         var high = Player(s2, new Vector3(0, 0.05f, 5));
@@ -114,7 +114,7 @@ public class CharacterControllerTests
     [Fact]
     public void FallsThroughAHoleOntoTheChunkMeshBelow()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 5f);
         s.AddMesh("chunk", new Vector3(8, 1, 8), PhysicsScene.GridMesh(8, 1f));
         using (s.Engine.Enter()) t.TerrainData!.SetHoles(10, 10, new bool[4, 4]);
@@ -131,7 +131,7 @@ public class CharacterControllerTests
     {
         // The game's movement keeps adding gravity to its vertical speed while standing: after minutes a frame's
         // vertical move is tens of metres into the ground.
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         if (ground == "terrain") s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 2f);
         else s.AddMesh("chunk", new Vector3(4, 2, 4), PhysicsScene.GridMesh(16, 1f));
         var cc = Player(s, new Vector3(12, 2.05f, 12));
@@ -152,7 +152,7 @@ public class CharacterControllerTests
     [Fact]
     public void SolidCollidersCarriedByThePlayerDoNotPushIt()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 1f);
         var cc = Player(s, new Vector3(16, 1.05f, 16));
         var tool = s.Add<BoxCollider>("tool", new Vector3(16, 1.5f, 16.4f), c => c.Size = new Vector3(0.3f, 0.3f, 0.6f));
@@ -165,7 +165,7 @@ public class CharacterControllerTests
     [Fact]
     public void NonFiniteMotionIsRefusedAndLogged()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var sink = new CapturingLogSink();
         s.Engine.Log.AddSink(sink);
         var cc = Player(s, Vector3.Zero);

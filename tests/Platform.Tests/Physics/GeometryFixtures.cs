@@ -9,38 +9,9 @@ internal static class GeometryFixtures
     /// A grid of (n+1)² vertices at x = x0 + i·spacing, z = z0 + j·spacing with a bumpy height, two triangles
     /// per cell, alternating the diagonal so vertices are shared by 4, 6 or 8 triangles.
     /// </summary>
-    public static (Vector3[] Vertices, ushort[] Triangles) BumpyGrid(int n, float spacing, float x0, float z0, float y0)
-    {
-        var v = new Vector3[(n + 1) * (n + 1)];
-        for (int j = 0; j <= n; j++)
-        {
-            for (int i = 0; i <= n; i++)
-            {
-                float h = y0 + 0.3f * MathF.Sin(i * 0.7f) + 0.2f * MathF.Cos(j * 1.3f);
-                v[j * (n + 1) + i] = new Vector3(x0 + i * spacing, h, z0 + j * spacing);
-            }
-        }
-        var t = new ushort[n * n * 6];
-        int k = 0;
-        for (int j = 0; j < n; j++)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                ushort a = (ushort)(j * (n + 1) + i), b = (ushort)(a + 1), c = (ushort)(a + n + 1), d = (ushort)(c + 1);
-                if (((i + j) & 1) == 0)
-                {
-                    t[k++] = a; t[k++] = c; t[k++] = d;
-                    t[k++] = a; t[k++] = d; t[k++] = b;
-                }
-                else
-                {
-                    t[k++] = a; t[k++] = c; t[k++] = b;
-                    t[k++] = b; t[k++] = c; t[k++] = d;
-                }
-            }
-        }
-        return (v, t);
-    }
+    public static (Vector3[] Vertices, ushort[] Triangles) BumpyGrid(int n, float spacing, float x0, float z0, float y0) =>
+        (GridMesh.Vertices(n, spacing, (i, j) => y0 + 0.3f * MathF.Sin(i * 0.7f) + 0.2f * MathF.Cos(j * 1.3f), x0, z0),
+         GridMesh.Triangles(n, alternateDiagonals: true));
 }
 
 /// <summary>A heightfield over plain arrays, [z, x], with a solid flag per cell.</summary>

@@ -2,11 +2,9 @@ using System.Numerics;
 
 namespace Prospector.Platform.Tests.Physics;
 
-/// <summary>A headless engine with helpers to place colliders; every test builds its own.</summary>
-internal sealed class PhysicsScene
+/// <summary>An <see cref="EngineFixture"/> with helpers to place colliders; every test builds its own.</summary>
+internal sealed class PhysicsScene : EngineFixture
 {
-    public readonly Engine Engine = new(new ManualClock());
-
     public Prospector.Platform.Physics Physics => Engine.Physics;
 
     public T Add<T>(string name, Vector3 position, Action<T>? setup = null, int layer = 0) where T : Component, new()
@@ -22,17 +20,8 @@ internal sealed class PhysicsScene
     }
 
     /// <summary>A flat square mesh of n×n cells of size <paramref name="cell"/>, vertices shared, at local y 0.</summary>
-    public static Mesh GridMesh(int n, float cell, Func<int, int, float>? height = null)
-    {
-        var (v, t) = GeometryFixtures.BumpyGrid(n, cell, 0f, 0f, 0f);
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++)
-                v[j * (n + 1) + i].Y = height?.Invoke(i, j) ?? 0f;
-        var mesh = new Mesh("grid");
-        mesh.SetVertices(v);
-        mesh.SetTriangles(t);
-        return mesh;
-    }
+    public static Mesh GridMesh(int n, float cell, Func<int, int, float>? height = null) =>
+        TestSupport.GridMesh.Create(n, cell, height, alternateDiagonals: true);
 
     public MeshCollider AddMesh(string name, Vector3 position, Mesh mesh, int layer = 0) =>
         Add<MeshCollider>(name, position, c => c.SharedMesh = mesh, layer);
@@ -40,24 +29,16 @@ internal sealed class PhysicsScene
     /// <summary>A terrain of res samples over size, heights in world units from <paramref name="height"/>(x, z).</summary>
     public TerrainCollider AddTerrain(string name, Vector3 position, int res, Vector3 size, Func<int, int, float> height, int layer = 0)
     {
-        var data = new TerrainData(res, size);
-        var h = new float[res, res];
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++)
-                h[z, x] = height(x, z) / size.Y;
         using (Engine.Enter())
         {
-            data.SetHeights(0, 0, h);
-            var so = new SceneObject(Engine, name) { Layer = layer };
-            so.Transform.Position = position;
-            so.AddComponent<Prospector.Platform.Terrain>().TerrainData = data;
-            return so.AddComponent<TerrainCollider>();
+            TerrainData data = TerrainBuilder.WorldHeightmap(res, size, height);
+            return TerrainBuilder.Add(Engine, name, data, position, layer).SceneObject.AddComponent<TerrainCollider>();
         }
     }
 
-    public void Step(int frames = 1, float dt = 1f / 60f)
+    public void Step(int frames = 1, float dt = Dt)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(dt);
+        for (int i = 0; i < frames; i++) StepBy(dt);
     }
 }
 

@@ -27,7 +27,7 @@ public class RaycastTests
     [InlineData("controller")]
     public void DownwardRayHitsEachKindAtItsTop(string kind)
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         Collider c = Place(s, kind, Ground);
         Assert.True(s.Physics.Raycast(new Vector3(10, 12, 10), -Vector3.UnitY, out RaycastHit hit, 100f));
         Assert.Same(c, hit.Collider);
@@ -44,7 +44,7 @@ public class RaycastTests
     [InlineData("terrain")]
     public void LayerMaskAndDistanceDecideWhatIsMet(string kind)
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         Place(s, kind, Ground);
         int groundMask = LayerMask.GetMask(s.Engine.Layers, "Ground");
         int playerMask = LayerMask.GetMask(s.Engine.Layers, "Player");
@@ -58,7 +58,7 @@ public class RaycastTests
     [Fact]
     public void IgnoreRaycastLayerIsSkippedByDefaultButNotByAnExplicitMask()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         Place(s, "box", 2);
         Assert.False(s.Physics.Raycast(new Vector3(10, 12, 10), -Vector3.UnitY, 100f));
         Assert.True(s.Physics.Raycast(new Vector3(10, 12, 10), -Vector3.UnitY, 100f, Prospector.Platform.Physics.AllLayers));
@@ -67,7 +67,7 @@ public class RaycastTests
     [Fact]
     public void NearestOfSeveralCollidersWinsAndRaycastAllSortsThem()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 1f);
         var box = s.Add<BoxCollider>("box", new Vector3(10, 4, 10), c => c.Size = new Vector3(1, 1, 1));
         var sphere = s.Add<SphereCollider>("sphere", new Vector3(10, 7, 10), c => c.Radius = 0.5f);
@@ -82,7 +82,7 @@ public class RaycastTests
     [Fact]
     public void TriggersAndDisabledCollidersAreNotMet()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var trigger = s.Add<BoxCollider>("trigger", new Vector3(0, 5, 0), c => { c.Size = new Vector3(2, 2, 2); c.IsTrigger = true; });
         var off = s.Add<SphereCollider>("off", new Vector3(0, 2, 0), c => c.Enabled = false);
         var ground = s.Add<BoxCollider>("ground", new Vector3(0, -0.5f, 0), c => c.Size = new Vector3(10, 1, 10));
@@ -104,7 +104,7 @@ public class RaycastTests
     [InlineData(1f, float.NaN)]
     public void UnusableRaysMissInsteadOfThrowing(float dirY, float maxDistance)
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         Place(s, "terrain", 0);
         Assert.False(s.Physics.Raycast(new Vector3(10, 12, 10), new Vector3(0, -dirY, 0), out _, maxDistance));
     }
@@ -112,7 +112,7 @@ public class RaycastTests
     [Fact]
     public void RotatedAndScaledMeshIsHitWhereItIsInTheWorld()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var mesh = s.AddMesh("mesh", new Vector3(3, 1, 3), PhysicsScene.GridMesh(4, 1f));
         using (s.Engine.Enter())
         {
@@ -129,7 +129,7 @@ public class RaycastTests
     [Fact]
     public void MovingTheParentOfAMeshColliderMovesWhereItIsHit()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var mesh = s.AddMesh("chunk", new Vector3(1, 0, 1), PhysicsScene.GridMesh(2, 1f));
         SceneObject system;
         using (s.Engine.Enter()) system = new SceneObject(s.Engine, "system");
@@ -146,7 +146,7 @@ public class RaycastTests
     [Fact]
     public void MeshChangesAreFollowed()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         Mesh m = PhysicsScene.GridMesh(4, 1f);
         var c = s.AddMesh("mesh", Vector3.Zero, m);
         Assert.True(s.Physics.Raycast(new Vector3(1.5f, 5, 1.5f), -Vector3.UnitY, out RaycastHit hit));
@@ -163,7 +163,7 @@ public class RaycastTests
     [Fact]
     public void TerrainHeightEditsAreFollowedWithoutRebuild()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 17, new Vector3(16, 10, 16), (x, z) => 1f);
         using (s.Engine.Enter()) t.TerrainData!.SetHeights(4, 4, new float[,] { { 0.5f, 0.5f }, { 0.5f, 0.5f } });
         Assert.True(s.Physics.Raycast(new Vector3(4.5f, 20, 4.5f), -Vector3.UnitY, out RaycastHit hit));
@@ -178,7 +178,7 @@ public class WatertightQueryTests
     [InlineData(1017.3f, -33.7f, 0.6875f)]
     public void VerticalRayThroughEveryMeshVertexAndEdgeNeverMisses(float px, float pz, float cell)
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         const int n = 16;
         s.AddMesh("chunk", new Vector3(px, 3, pz), PhysicsScene.GridMesh(n, cell, (i, j) => 0.25f * ((i * 7 + j * 3) % 5)));
         int misses = 0;
@@ -197,7 +197,7 @@ public class WatertightQueryTests
     [Fact]
     public void VerticalRayThroughEveryTerrainSampleNeverMisses()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", new Vector3(-100.3f, 0, 250.7f), 65, new Vector3(64 * 0.7f, 20, 64 * 0.7f), (x, z) => 3f + MathF.Sin(x * 0.3f) + MathF.Cos(z * 0.2f));
         Vector3 spacing = t.TerrainData!.HeightmapScale;
         int misses = 0;
@@ -212,7 +212,7 @@ public class WatertightQueryTests
     {
         // Chunk objects are children of their system's object; each collider maps the ray into its own frame
         // through a different matrix, so the two sides of a seam round differently.
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         const float cell = 0.6875f;
         const int n = 16;
         SceneObject system;
@@ -242,7 +242,7 @@ public class WatertightQueryTests
     [Fact]
     public void DelayedHolesCountForRaysOnceSynced()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 17, new Vector3(16, 10, 16), (x, z) => 5f);
         Vector3 o = new(4.5f, 20, 4.5f);
         Assert.True(s.Physics.Raycast(o, -Vector3.UnitY, 100f)); // collider built before the cut
@@ -260,7 +260,7 @@ public class WatertightQueryTests
     [Fact]
     public void RayThroughACutHoleReachesTheChunkMeshBelow()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 5f);
         // The dug chunk's surface: a bowl floor 3 units below the terrain under cells 10..13.
         var chunk = s.AddMesh("chunk", new Vector3(8, 2, 8), PhysicsScene.GridMesh(8, 1f));

@@ -16,7 +16,7 @@ public class RigidbodyTests
     [InlineData("capsule", 0.4f)]
     public void FallsAndComesToRestOnTheTerrain(string kind, float restHeightAboveGround)
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 2f);
         Rigidbody rb = kind switch
         {
@@ -36,7 +36,7 @@ public class RigidbodyTests
     [Fact]
     public void LandsOnAChunkMeshAndOnAStaticBox()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddMesh("chunk", new Vector3(0, 1, 0), PhysicsScene.GridMesh(8, 1f));
         s.Add<BoxCollider>("crate", new Vector3(20, 0.5f, 0), c => c.Size = new Vector3(2, 1, 2));
         var onMesh = Drop<SphereCollider>(s, new Vector3(4, 6, 4), c => c.Radius = 0.5f);
@@ -52,7 +52,7 @@ public class RigidbodyTests
     public void SmallFastBodyDoesNotPassThroughTheGround(string ground)
     {
         // A 5 cm pebble falling from 120 m moves about 0.8 m per simulation step when it arrives.
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         if (ground == "mesh") s.AddMesh("chunk", new Vector3(0, 1, 0), PhysicsScene.GridMesh(8, 1f));
         else s.AddTerrain("terrain", Vector3.Zero, 9, new Vector3(8, 4, 8), (x, z) => 1f);
         var pebble = Drop<SphereCollider>(s, new Vector3(4.3f, 121f, 4.6f), c => c.Radius = 0.05f);
@@ -63,7 +63,7 @@ public class RigidbodyTests
     [Fact]
     public void KinematicBodyFollowsItsTransformUntilHandedToPhysics()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 0f);
         var parent = s.Add<BoxCollider>("holder", new Vector3(5, 5, 5), c => c.IsTrigger = true);
         var rb = Drop<SphereCollider>(s, new Vector3(5, 5, 5), c => c.Radius = 0.25f);
@@ -85,7 +85,7 @@ public class RigidbodyTests
     [Fact]
     public void GravityOffKeepsItFloating()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var rb = Drop<SphereCollider>(s, new Vector3(0, 5, 0));
         rb.UseGravity = false;
         s.Step(60);

@@ -7,7 +7,7 @@ public class SteadyStateTests
     [Fact]
     public void PhysicsStepRaysAndMovesAllocateNothingOnceWarm()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 65, new Vector3(64, 20, 64), (x, z) => 2f + 0.1f * x);
         for (int i = 0; i < 20; i++)
             s.AddMesh("chunk" + i, new Vector3(3 * i, 1, 40), PhysicsScene.GridMesh(4, 1f));

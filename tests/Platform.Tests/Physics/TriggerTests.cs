@@ -68,7 +68,7 @@ public class TriggerTests
     [Fact]
     public void AVolumeCarriedByThePlayerIgnoresThePlayerButMeetsANugget()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         var player = s.Add<CharacterController>("player", new Vector3(0, 1, 0));
         var detector = s.Add<SphereCollider>("detector", new Vector3(0, 1, 0.6f), c => { c.IsTrigger = true; c.Radius = 0.4f; });
         detector.Transform.SetParent(player.Transform);
@@ -120,7 +120,7 @@ public class TriggerTests
     [Fact]
     public void CapsuleTriggerMeetsAMeshCollider()
     {
-        var s = new PhysicsScene();
+        using var s = new PhysicsScene();
         s.AddMesh("chunk", Vector3.Zero, PhysicsScene.GridMesh(4, 1f));
         var detector = s.Add<CapsuleCollider>("detector", new Vector3(2, 3, 2), c => { c.IsTrigger = true; c.Height = 2f; c.Radius = 0.3f; c.SceneObject.AddComponent<Rigidbody>().IsKinematic = true; });
         TriggerRecorder rec;

@@ -26,6 +26,23 @@ public sealed class RoutineTests
         trace.Add(name + " end");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wait_of_NaN_seconds_is_reported_and_ends_at_the_next_frame(bool realtime)
+    {
+        var (engine, host, log) = Setup();
+        var trace = new List<string>();
+        object wait = realtime ? new WaitForSecondsRealtime(float.NaN) : new WaitForSeconds(float.NaN);
+        using (engine.Enter()) host.StartRoutine(Record(trace, "nan", wait));
+
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+
+        Assert.Equal(["nan start", "nan end"], trace);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("waited NaN seconds", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void RoutineRunsToItsFirstYieldAtOnceThenOncePerFrame()
     {
@@ -201,6 +218,7 @@ public sealed class RoutineTests
     [InlineData("deactivate")]
     [InlineData("destroy")]
     [InlineData("throw")]
+    [AllowLoggedExceptions]
     public void ARoutineThatEndsEarlyRunsItsCleanUpOnce(string how)
     {
         var (engine, host, log) = Setup();
@@ -307,6 +325,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void ThrowingRoutineIsLoggedAndStopped()
     {
         var (engine, host, log) = Setup();

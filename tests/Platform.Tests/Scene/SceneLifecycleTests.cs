@@ -161,6 +161,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void ThrowingComponentIsLoggedAndTheFrameGoesOn()
     {
         var log = new CapturingLogSink();

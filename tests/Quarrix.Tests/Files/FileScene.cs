@@ -18,8 +18,7 @@ internal static class FileScene
     public static QuarrixTestScene Restart(QuarrixTestScene first, string? guid = "g", Action<QuarrixTestScene>? beforeInit = null) =>
         Create(guid, s =>
         {
-            s.Engine.Folders.PersistentDataPath = first.Engine.Folders.PersistentDataPath;
-            s.Engine.Folders.StreamingAssetsPath = first.Engine.Folders.StreamingAssetsPath;
+            s.UseDataFoldersOf(first.Engine);
             beforeInit?.Invoke(s);
         });
 

@@ -28,7 +28,7 @@ public class AlphamapWindowTests
     [Fact]
     public void Grabbed_texels_are_laid_out_x_major_with_the_layers_innermost()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         FillDistinct(fixture.TerrainData);
         float[] block = fixture.System.GrabAlphamaps(new Vector2i(2, 3), new Vector2i(5, 7), out int layers);
 
@@ -49,7 +49,7 @@ public class AlphamapWindowTests
     [Fact]
     public void A_chunk_at_the_terrains_corner_gets_a_window_clamped_to_the_alphamap()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0), ChunkFixture.FlatGround);
         // The chunk spans 64 of the terrain's 128 units: texels 0 to 32, window −1 … 35 clamped to 0 … 35.
         Assert.Equal(new Vector2i(0, 0), chunk.alphamapArrayOrigin);
@@ -60,7 +60,7 @@ public class AlphamapWindowTests
     [Fact]
     public void An_inner_chunk_gets_one_texel_of_margin_before_and_three_after()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(1, 0, 0), ChunkFixture.FlatGround);
         // x: texels 32 to 64 → window 31 … 64 (clamped to the width); z as at the corner.
         Assert.Equal(new Vector2i(31, 0), chunk.alphamapArrayOrigin);
@@ -70,7 +70,7 @@ public class AlphamapWindowTests
     [Fact]
     public void A_chunk_beyond_the_terrain_gets_an_empty_window_and_still_meshes()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(3, 0, 0), ChunkFixture.DugSphere(6));
         Assert.Equal(0, chunk.alphamapArraySize.x);
         Assert.Empty(chunk.alphamapArray);
@@ -81,7 +81,7 @@ public class AlphamapWindowTests
     public void Terrain_weighted_vertices_take_the_terrains_weights()
     {
         // Layer 1 painted everywhere: unaltered voxels next to a dug corner report (0, 1, 0, 0).
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         var values = new float[64, 64, 4];
         for (int z = 0; z < 64; z++)
         {
@@ -114,7 +114,7 @@ public class AlphamapWindowTests
     [Fact]
     public void A_window_whose_recorded_size_exceeds_its_texels_is_read_as_no_window()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0), (x, y, z) => x < 16
             ? new Voxel(y - 10.25f)
             : new Voxel(y - 10.25f + 0.5f * (x - 16)) { Alteration = Voxel.NearBelowSurface });

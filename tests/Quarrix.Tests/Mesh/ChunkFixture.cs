@@ -1,23 +1,22 @@
 using System.Numerics;
 using Prospector.Platform;
+using Prospector.TestSupport;
 using Quarrix;
 
 namespace Quarrix.Tests.Mesh;
 
 /// <summary>
-/// One engine with a terrain (128 × 128 units, heightmap spacing 2, 64² alphamap texels of 4 layers), a
+/// An <see cref="EngineFixture"/> with a terrain (128 × 128 units, heightmap spacing 2, 64² alphamap texels of 4 layers), a
 /// voxel system over it and voxel chunks whose grids a test fills directly.
 /// </summary>
-internal sealed class ChunkFixture
+internal sealed class ChunkFixture : EngineFixture
 {
     public const int SizeVox = 34;
 
     public ChunkFixture(TerrainMaterialType materialType = TerrainMaterialType.Standard)
     {
-        Engine = new Engine(null, Log);
         TerrainData = new TerrainData(65, new Vector3(128, 100, 128), 64, 4);
-        Terrain = new SceneObject(Engine, "Terrain").AddComponent<Terrain>();
-        Terrain.TerrainData = TerrainData;
+        Terrain = TerrainBuilder.Add(Engine, "Terrain", TerrainData);
         QuarrixMaster master = new SceneObject(Engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
         System = new SceneObject(Engine, "QuarrixSystem").AddComponent<QuarrixSystem>();
         System.Master = master;
@@ -26,9 +25,7 @@ internal sealed class ChunkFixture
         System.MaterialType = materialType;
     }
 
-    public CapturingLogSink Log { get; } = new();
-
-    public Engine Engine { get; }
+    public CapturingLogSink Log => Sink;
 
     public TerrainData TerrainData { get; }
 

@@ -13,7 +13,7 @@ public class MeshAssemblyTests
     [InlineData(4)]
     public void A_chunk_as_generated_from_the_terrain_yields_no_mesh(int lod)
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0), ChunkFixture.FlatGround);
         Assert.Null(chunk.BuildVisualMesh(lod));
     }
@@ -21,7 +21,7 @@ public class MeshAssemblyTests
     [Fact]
     public void A_single_triangle_gives_a_mesh_of_three_vertices()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0),
             (x, y, z) => new Voxel(x + y + z == 0 ? -1f : 1f) { Alteration = Voxel.NearAboveSurface });
         Prospector.Platform.Mesh? mesh = chunk.BuildVisualMesh(1);
@@ -38,7 +38,7 @@ public class MeshAssemblyTests
     [InlineData(TerrainMaterialType.HDRP)]
     public void The_uv_layout_follows_the_material_type(TerrainMaterialType type)
     {
-        var fixture = new ChunkFixture(type);
+        using var fixture = new ChunkFixture(type);
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0), ChunkFixture.DugSphere(6));
         Prospector.Platform.Mesh mesh = chunk.BuildVisualMesh(1)!;
 
@@ -75,7 +75,7 @@ public class MeshAssemblyTests
     [Fact]
     public void Cts_tangents_are_unit_vectors_orthogonal_to_the_normals()
     {
-        var fixture = new ChunkFixture(TerrainMaterialType.CTS);
+        using var fixture = new ChunkFixture(TerrainMaterialType.CTS);
         Prospector.Platform.Mesh mesh = fixture.CreateChunk(new Vector3i(0, 0, 0), ChunkFixture.Wavy).BuildVisualMesh(1)!;
         var tangents = mesh.Tangents;
         var normals = mesh.Normals;
@@ -94,7 +94,7 @@ public class MeshAssemblyTests
     public void Vertices_on_terrain_voxels_take_the_terrain_normal_and_dug_ones_keep_the_gradient(uint terrainCode)
     {
         // Flat ground up to x = 15; from x = 16 on, a dug slope sinking 0.5 per voxel along x.
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0), (x, y, z) => x < 16
             ? new Voxel(y - 10.25f) { Alteration = terrainCode }
             : new Voxel(y - 10.25f + 0.5f * (x - 16)) { Alteration = Voxel.NearBelowSurface });
@@ -124,7 +124,7 @@ public class MeshAssemblyTests
     [Fact]
     public void Consecutive_builds_of_different_chunks_give_independent_meshes()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         Prospector.Platform.Mesh first = fixture.CreateChunk(new Vector3i(0, 0, 0), ChunkFixture.DugSphere(6)).BuildVisualMesh(1)!;
         Vector3[] vertices = first.Vertices.ToArray();
         ushort[] triangles = first.Triangles.ToArray();
@@ -142,7 +142,7 @@ public class MeshAssemblyTests
     [Fact]
     public void A_chunk_past_the_capacity_gets_what_fit_and_one_warning_naming_it()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(1, 0, 1),
             (x, y, z) => new Voxel(((x + y + z) & 1) == 0 ? -1f : 1f) { Alteration = Voxel.NearBelowSurface });
         Prospector.Platform.Mesh mesh = chunk.BuildVisualMesh(1)!;
@@ -157,7 +157,7 @@ public class MeshAssemblyTests
     [Fact]
     public void The_collider_variant_carries_positions_normals_and_triangles_with_vertex_bounds()
     {
-        var fixture = new ChunkFixture();
+        using var fixture = new ChunkFixture();
         VoxelChunk chunk = fixture.CreateChunk(new Vector3i(0, 0, 0), ChunkFixture.DugSphere(6));
         Prospector.Platform.Mesh mesh = chunk.BuildMesh(1, 0, true, true)!;
         Assert.True(mesh.VertexCount > 100);

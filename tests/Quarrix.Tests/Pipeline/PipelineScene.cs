@@ -1,73 +1,33 @@
 using System.Numerics;
 using Prospector.Platform;
+using Prospector.TestSupport;
 
 namespace Quarrix.Tests.Pipeline;
 
 /// <summary>
-/// A headless engine on a <see cref="SteppingClock"/> with a <see cref="QuarrixMaster"/> and flat terrains of one
-/// world unit per heightmap cell (100 units of height range), each with a <see cref="QuarrixSystem"/> on a child
-/// object. Data folders live in a temporary folder deleted on dispose.
+/// A <see cref="QuarrixScene"/> on a <see cref="SteppingClock"/> with flat terrains of one world unit per heightmap
+/// cell (100 units of height range), each with a bare <see cref="QuarrixSystem"/> on a child object.
 /// </summary>
-internal sealed class PipelineScene : IDisposable
+internal sealed class PipelineScene : QuarrixScene
 {
-    public const float HeightRange = 100f;
-
     public PipelineScene()
+        : base(new SteppingClock(), "quarrix-pipeline-")
     {
-        Folder = Path.Combine(Path.GetTempPath(), "quarrix-pipeline-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Clock = new SteppingClock();
-        Sink = new CapturingLogSink();
-        Engine = new Engine(Clock, Sink);
-        Engine.Folders.PersistentDataPath = Path.Combine(Folder, "persistent");
-        Engine.Folders.StreamingAssetsPath = Path.Combine(Folder, "streaming");
-        using EngineScope scope = Engine.Enter();
-        Master = new SceneObject(Engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
     }
 
-    public string Folder { get; }
-
-    public SteppingClock Clock { get; }
-
-    public CapturingLogSink Sink { get; }
-
-    public Engine Engine { get; }
-
-    public QuarrixMaster Master { get; }
+    public new SteppingClock Clock => (SteppingClock)base.Clock;
 
     /// <summary>A flat terrain of <paramref name="resolution"/> samples per side at <paramref name="position"/>.</summary>
-    public Terrain AddTerrain(string name, float surfaceHeight, Vector3 position = default, int resolution = 129)
-    {
-        using EngineScope scope = Engine.Enter();
-        var data = new TerrainData(resolution, new Vector3(resolution - 1, HeightRange, resolution - 1)) { Name = name };
-        var heights = new float[resolution, resolution];
-        for (int z = 0; z < resolution; z++)
-        {
-            for (int x = 0; x < resolution; x++)
-            {
-                heights[z, x] = surfaceHeight / HeightRange;
-            }
-        }
-
-        data.SetHeights(0, 0, heights);
-        var terrainObject = new SceneObject(Engine, name);
-        terrainObject.Transform.Position = position;
-        Terrain terrain = terrainObject.AddComponent<Terrain>();
-        terrain.TerrainData = data;
-        return terrain;
-    }
+    public Terrain AddTerrain(string name, float surfaceHeight, Vector3 position = default, int resolution = 129) =>
+        AddFlatTerrain(name, surfaceHeight, position, resolution);
 
     /// <summary>A system on a child of <paramref name="terrain"/>, initialised unless asked otherwise.</summary>
     public QuarrixSystem AddSystem(Terrain terrain, bool init = true)
     {
-        using EngineScope scope = Engine.Enter();
-        var systemObject = new SceneObject(Engine, "Quarrix");
-        systemObject.Transform.SetParent(terrain.Transform, false);
-        QuarrixSystem system = systemObject.AddComponent<QuarrixSystem>();
+        QuarrixSystem system = base.AddSystem(terrain);
         if (init)
         {
-            system.PreInit(true);
-            system.Init(LoadType.Minimal_and_LoadVoxels);
+            InitSystem(system);
         }
 
         return system;
@@ -105,35 +65,5 @@ internal sealed class PipelineScene : IDisposable
         }
 
         return shown;
-    }
-
-    public void Step() => Engine.Step(1f / 60f);
-
-    public T Run<T>(Func<T> action)
-    {
-        using EngineScope scope = Engine.Enter();
-        return action();
-    }
-
-    public void Run(Action action)
-    {
-        using EngineScope scope = Engine.Enter();
-        action();
-    }
-
-    public bool Logged(LogLevel level, string text) => Sink.Contains(level, text);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -10,6 +10,7 @@ public sealed class FrontInitGuardTests
     private static readonly Vector3 Point = new(96f, 20.5f, 96f);
 
     [Fact]
+    [AllowLoggedExceptions]
     public void A_system_whose_initialisation_throws_is_logged_and_the_others_initialise()
     {
         using var scene = new PipelineScene();

@@ -108,6 +108,7 @@ public sealed class FrontRoutineEndTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void An_edit_that_throws_outside_its_visits_frees_the_front()
     {
         using var scene = new PipelineScene();

@@ -221,6 +221,7 @@ public sealed class QuarrixMasterRuntimeTests
     }
 
     [Fact]
+    [AllowLoggedExceptions]
     public void A_failing_visit_is_logged_and_leaves_the_front_free()
     {
         using var scene = new PipelineScene();

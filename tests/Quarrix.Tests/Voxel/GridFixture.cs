@@ -1,5 +1,6 @@
 using System.Numerics;
 using Prospector.Platform;
+using Prospector.TestSupport;
 using Quarrix;
 
 namespace Quarrix.Tests.VoxelModel;
@@ -43,19 +44,6 @@ internal static class GridFixture
     public static int Index(VoxelChunk chunk, int x, int y, int z) => x * chunk.sizeVox * chunk.sizeVox + y * chunk.sizeVox + z;
 
     /// <summary>A terrain of <paramref name="resolution"/> samples per side, 1 unit apart, 100 units tall, heights in world units.</summary>
-    public static TerrainData Terrain(int resolution, Func<int, int, float> worldHeight)
-    {
-        var data = new TerrainData(resolution, new Vector3(resolution - 1, 100f, resolution - 1));
-        var heights = new float[resolution, resolution];
-        for (int z = 0; z < resolution; z++)
-        {
-            for (int x = 0; x < resolution; x++)
-            {
-                heights[z, x] = worldHeight(x, z) / 100f;
-            }
-        }
-
-        data.SetHeights(0, 0, heights);
-        return data;
-    }
+    public static TerrainData Terrain(int resolution, Func<int, int, float> worldHeight) =>
+        TerrainBuilder.WorldHeightmap(resolution, new Vector3(resolution - 1, 100f, resolution - 1), worldHeight);
 }

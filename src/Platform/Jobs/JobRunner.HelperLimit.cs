@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Prospector.Platform;
+
+public static partial class JobRunner
+{
+    /// <summary>Clean calls in a row after which one more worker may join each call.</summary>
+    internal const int CleanCallsPerRaise = 16;
+
+    /// <summary>A wait for the last pieces at least this long (and several pieces long) means a helper was held up.</summary>
+    internal static readonly TimeSpan HeldUpWait = TimeSpan.FromMicroseconds(100);
+
+    /// <summary>Work a sleeping worker must get from a call to be worth its wake-up.</summary>
+    internal static readonly TimeSpan WorthWakingFor = TimeSpan.FromMicroseconds(20);
+
+    private static readonly long WorthWakingTicks = Math.Max(1, (long)(WorthWakingFor.TotalSeconds * Stopwatch.Frequency));
+
+    /// <summary>The current most workers a call may have (at most <see cref="WorkerCount"/>).</summary>
+    internal static int HelperLimit => Math.Min(Volatile.Read(ref hot.HelperLimit), WorkerCount);
+
+    /// <summary>
+    /// Learns from a finished call how many workers calls should have while other work competes for the cores.
+    /// The caller ran <paramref name="ownPieces"/> pieces in <paramref name="ownTicks"/> and then waited
+    /// <paramref name="waitTicks"/> for the helpers' last pieces. A wait much longer than a piece means a helper
+    /// was preempted inside its piece: a quarter fewer workers join the calls that follow, so fewer of them are
+    /// runnable than there are free cores. After <see cref="CleanCallsPerRaise"/> calls in a row without such a
+    /// wait, one more may join again, up to <see cref="WorkerCount"/>.
+    /// </summary>
+    internal static void AdaptHelperLimit(long ownTicks, int ownPieces, long waitTicks)
+    {
+        if (ownPieces == 0)
+            return;
+        long heldUp = Math.Max((long)(HeldUpWait.TotalSeconds * Stopwatch.Frequency), 4 * ownTicks / ownPieces);
+        int limit = Volatile.Read(ref hot.HelperLimit);
+        if (waitTicks > heldUp)
+        {
+            Interlocked.Exchange(ref hot.CleanCalls, 0);
+            int lowered = Math.Max(1, Math.Min(limit, WorkerCount) - Math.Max(1, limit / 4));
+            Interlocked.CompareExchange(ref hot.HelperLimit, lowered, limit);
+            return;
+        }
+        if (limit >= WorkerCount || Interlocked.Increment(ref hot.CleanCalls) < CleanCallsPerRaise)
+            return;
+        Interlocked.Exchange(ref hot.CleanCalls, 0);
+        Interlocked.CompareExchange(ref hot.HelperLimit, limit + 1, limit);
+    }
+}

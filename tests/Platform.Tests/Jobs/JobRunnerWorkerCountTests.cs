@@ -1,0 +1,229 @@
+namespace Prospector.Platform.Tests.Jobs;
+
+/// <summary>The worker count setting, and what a call does with few workers, a stalled helper and a changing count.</summary>
+[Collection(JobRunnerWorkerCountCollection.Name)]
+public sealed class JobRunnerWorkerCountTests
+{
+    /// <summary>Records the thread that ran each index.</summary>
+    private struct ThreadJob : IJobParallelForBatch
+    {
+        public int[] Threads;
+
+        public readonly void Execute(int index) => Threads[index] = Environment.CurrentManagedThreadId;
+
+        public readonly void ExecuteRange(int start, int count)
+        {
+            for (int i = start; i < start + count; i++)
+            {
+                Threads[i] = Environment.CurrentManagedThreadId;
+                Thread.SpinWait(50);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Index 0 stalls until all but a sixteenth of the indices are done (a thread preempted inside its piece);
+    /// records whether the others got that far without it.
+    /// </summary>
+    private struct StallingJob : IJobParallelFor
+    {
+        public int Count;
+        public int[] Done;
+        public bool[] OthersFinished;
+
+        public readonly void Execute(int index)
+        {
+            if (index == 0)
+            {
+                int needed = Count - 1 - (Count / 16);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (Volatile.Read(ref Done[0]) < needed && clock.Elapsed < TimeSpan.FromSeconds(20))
+                    Thread.Sleep(1);
+                OthersFinished[0] = Volatile.Read(ref Done[0]) >= needed;
+                return;
+            }
+            Thread.SpinWait(200);
+            Interlocked.Increment(ref Done[0]);
+        }
+    }
+
+    private static void WithWorkers(int count, Action action)
+    {
+        int before = JobRunner.WorkerCount;
+        JobRunner.WorkerCount = count;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            JobRunner.WorkerCount = before;
+        }
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("7", 7)]
+    [InlineData(" 12 ", 12)]
+    [InlineData("63", 63)]
+    public void AWholeNumberInRangeIsAWorkerCount(string text, int expected)
+    {
+        Assert.True(JobRunner.TryParseWorkerCount(text, out int count));
+        Assert.Equal(expected, count);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("-1")]
+    [InlineData("64")]
+    [InlineData("4.5")]
+    [InlineData("eight")]
+    [InlineData("99999999999")]
+    public void AnythingElseIsRefused(string? text)
+    {
+        Assert.False(JobRunner.TryParseWorkerCount(text, out _));
+    }
+
+    [Fact]
+    public void TheRefusalNamesTheVariableTheTextAndTheFallback()
+    {
+        Assert.Equal(
+            "PROSPECTOR_JOB_WORKERS must be a whole number from 0 to 63, not \"eight\"; using 11 job workers.",
+            JobRunner.WorkerCountError("eight", 11));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(4, 1)]
+    [InlineData(8, 5)]
+    [InlineData(15, 11)]
+    [InlineData(16, 11)]
+    [InlineData(32, 23)]
+    [InlineData(128, 63)]
+    public void TheDefaultLeavesCoresForTheRenderer(int processors, int workers)
+    {
+        Assert.Equal(workers, JobRunner.DefaultWorkerCount(processors));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(64)]
+    public void AWorkerCountOutOfRangeIsRejected(int count)
+    {
+        int before = JobRunner.WorkerCount;
+        Assert.Throws<ArgumentOutOfRangeException>(() => JobRunner.WorkerCount = count);
+        Assert.Equal(before, JobRunner.WorkerCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void NoMoreThreadsThanTheWorkersAndTheCallerTakePart(int workers)
+    {
+        WithWorkers(workers, () =>
+        {
+            var job = new ThreadJob { Threads = new int[20_000] };
+            JobRunner.Run(ref job, job.Threads.Length, 16);
+            int distinct = job.Threads.Distinct().Count();
+            Assert.InRange(distinct, 1, workers + 1);
+            if (workers == 0)
+                Assert.All(job.Threads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+        });
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AStalledThreadHoldsBackOnlyItsOwnPiece(int workers)
+    {
+        WithWorkers(workers, () =>
+        {
+            const int count = 4096;
+            var job = new StallingJob { Count = count, Done = new int[1], OthersFinished = new bool[1] };
+            JobRunner.Run(ref job, count, 1);
+            Assert.True(job.OthersFinished[0], "the other threads stopped while one thread was held up in its piece");
+            Assert.Equal(count - 1, job.Done[0]);
+        });
+    }
+
+    [Fact]
+    public void HeldUpHelpersLowerTheHelperLimitAndCleanCallsRaiseItAgain()
+    {
+        long heldUp = 10 * (long)(JobRunner.HeldUpWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        WithWorkers(8, () =>
+        {
+            Assert.Equal(8, JobRunner.HelperLimit);
+            JobRunner.AdaptHelperLimit(1000, 10, heldUp);
+            Assert.Equal(6, JobRunner.HelperLimit);
+            JobRunner.AdaptHelperLimit(1000, 10, heldUp);
+            Assert.Equal(5, JobRunner.HelperLimit);
+
+            for (int i = 1; i < JobRunner.CleanCallsPerRaise; i++)
+                JobRunner.AdaptHelperLimit(1000, 10, 0);
+            Assert.Equal(5, JobRunner.HelperLimit);
+            JobRunner.AdaptHelperLimit(1000, 10, 0);
+            Assert.Equal(6, JobRunner.HelperLimit);
+
+            // A wait of a few pieces is no hold-up when the pieces themselves are long.
+            JobRunner.AdaptHelperLimit(100 * heldUp, 10, heldUp);
+            Assert.Equal(6, JobRunner.HelperLimit);
+
+            for (int i = 0; i < 20; i++)
+                JobRunner.AdaptHelperLimit(1000, 10, heldUp);
+            Assert.Equal(1, JobRunner.HelperLimit);
+
+            for (int i = 0; i < 20 * JobRunner.CleanCallsPerRaise; i++)
+                JobRunner.AdaptHelperLimit(1000, 10, 0);
+            Assert.Equal(8, JobRunner.HelperLimit);
+        });
+    }
+
+    [Fact]
+    public void CallsStayCompleteWhileTheWorkerCountChanges()
+    {
+        var expected = new long[3000];
+        for (int i = 0; i < expected.Length; i++)
+            expected[i] = (long)i * i;
+
+        int before = JobRunner.WorkerCount;
+        using var stop = new CancellationTokenSource();
+        var changer = new Thread(() =>
+        {
+            var random = new Random(7);
+            while (!stop.IsCancellationRequested)
+            {
+                JobRunner.WorkerCount = random.Next(0, 7);
+                Thread.Sleep(random.Next(0, 2));
+            }
+        });
+        changer.Start();
+        try
+        {
+            Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ =>
+            {
+                for (int round = 0; round < 200; round++)
+                {
+                    var job = new SquareJob { Output = new long[expected.Length] };
+                    JobRunner.Run(ref job, expected.Length, 7);
+                    Assert.Equal(expected, job.Output);
+                }
+            });
+        }
+        finally
+        {
+            stop.Cancel();
+            changer.Join();
+            JobRunner.WorkerCount = before;
+        }
+    }
+
+    private struct SquareJob : IJobParallelFor
+    {
+        public long[] Output;
+
+        public readonly void Execute(int index) => Output[index] = (long)index * index;
+    }
+}
