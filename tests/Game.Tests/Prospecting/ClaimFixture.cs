@@ -161,6 +161,7 @@ internal sealed class ClaimFixture : IDisposable
 
     public void Dispose()
     {
+        Game.Dispose();
         if (!ownsFolder)
             return;
         try
