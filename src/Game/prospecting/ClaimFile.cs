@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Prospector.Platform;
 
@@ -6,7 +7,8 @@ namespace Prospector.Game;
 
 /// <summary>
 /// Reads and writes a claim's state as a small JSON object
-/// (<c>{"version":1,"seed":…,"nuggets":…,"found":[…],"score":…,"timeLeft":…,"bestScore":…}</c>). Writes go through
+/// (<c>{"version":1,"seed":…,"nuggets":…,"found":[…],"score":…,"timeLeft":…,"bestScore":…,"player":[x,y,z,yaw]}</c>,
+/// the player's place being optional). Writes go through
 /// <see cref="AtomicFile"/>, so a crash leaves the old file or the new one. Reading checks every field: a file that
 /// is not such an object, or whose values are out of range, is reported as damaged with the reason.
 /// </summary>
@@ -35,6 +37,15 @@ public static class ClaimFile
             writer.WriteNumber("score", Finite(state.Score));
             writer.WriteNumber("timeLeft", Finite(state.TimeLeft));
             writer.WriteNumber("bestScore", Finite(state.BestScore));
+            if (state.Player is Vector4 p && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(p.W))
+            {
+                writer.WriteStartArray("player");
+                writer.WriteNumberValue(p.X);
+                writer.WriteNumberValue(p.Y);
+                writer.WriteNumberValue(p.Z);
+                writer.WriteNumberValue(p.W);
+                writer.WriteEndArray();
+            }
             writer.WriteEndObject();
         }
         return stream.ToArray();
@@ -78,7 +89,22 @@ public static class ClaimFile
                 return Fail("its \"timeLeft\" is not a number of 0 or more", out error);
             if (!Number(root, "bestScore", out float best) || best < 0f)
                 return Fail("its \"bestScore\" is not a number of 0 or more", out error);
-            state = new ClaimState { Seed = seed, NuggetCount = nuggets, Found = flags, Score = score, TimeLeft = timeLeft, BestScore = best };
+            Vector4? player = null;
+            if (root.TryGetProperty("player", out JsonElement where))
+            {
+                if (where.ValueKind != JsonValueKind.Array || where.GetArrayLength() != 4)
+                    return Fail("its \"player\" is not a list of four numbers", out error);
+                Span<float> v = stackalloc float[4];
+                int k = 0;
+                foreach (JsonElement e in where.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                        return Fail("its \"player\" is not a list of four numbers", out error);
+                    v[k++] = (float)d;
+                }
+                player = new Vector4(v[0], v[1], v[2], v[3]);
+            }
+            state = new ClaimState { Seed = seed, NuggetCount = nuggets, Found = flags, Score = score, TimeLeft = timeLeft, BestScore = best, Player = player };
             error = string.Empty;
             return true;
         }

@@ -23,6 +23,9 @@ public sealed class ClaimGame : Component
 
     public const string SavedMessage = "Claim saved";
 
+    /// <summary>Seconds between two saves while the claim is played, so a crash or a closed window loses little.</summary>
+    public const float AutosaveSeconds = 30f;
+
     public ClaimState state = new();
     public string claimPath = string.Empty;
     public ClaimNugget[] nuggets = [];
@@ -36,6 +39,7 @@ public sealed class ClaimGame : Component
 
     private bool leaving;
     private bool over;
+    private float sinceSave;
 
     /// <summary>The prospector.</summary>
     public Transform? PlayerTransform => movement?.Transform;
@@ -54,7 +58,14 @@ public sealed class ClaimGame : Component
     protected override void OnStart()
     {
         if (movement != null)
+        {
             movement.Enabled = true;
+            if (state.Player is Vector4 p)
+            {
+                movement.Transform.Position = new Vector3(p.X, p.Y, p.Z);
+                movement.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.W * MathF.PI / 180f);
+            }
+        }
         hud?.Refresh(this);
         if (state.IsFinished)
             End();
@@ -89,6 +100,10 @@ public sealed class ClaimGame : Component
 
         UpdateNuggets();
         hud?.Refresh(this);
+
+        sinceSave += Engine.Time.DeltaTime;
+        if (sinceSave >= AutosaveSeconds && !processingNow && front != null && !front.IsRunningAsync)
+            Save();
     }
 
     private void UpdateNuggets()
@@ -210,8 +225,16 @@ public sealed class ClaimGame : Component
     /// </summary>
     public void Save()
     {
+        sinceSave = 0f;
         if (front != null && !front.IsRunningAsync)
             front.PersistAll();
+        if (movement != null && !over)
+        {
+            Transform t = movement.Transform;
+            Vector3 f = t.Forward;
+            float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+            state.Player = new Vector4(t.Position, yaw);
+        }
         try
         {
             ClaimFile.Write(claimPath, state);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Prospector.Game;
 
 /// <summary>
@@ -23,6 +25,9 @@ public sealed class ClaimState
 
     /// <summary>The highest score of any claim; carried over to a new claim.</summary>
     public float BestScore { get; set; }
+
+    /// <summary>Where the prospector stood and which way it faced (yaw in degrees), or none for the start.</summary>
+    public Vector4? Player { get; set; }
 
     /// <summary>Number of nuggets processed.</summary>
     public int FoundCount

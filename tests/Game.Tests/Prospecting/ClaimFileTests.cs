@@ -7,13 +7,18 @@ public sealed class ClaimFileTests
     [Fact]
     public void AClaimReadsBackAsItWasWritten()
     {
-        var state = new ClaimState { Seed = -12345, NuggetCount = 3, Found = [true, false, true], Score = 61.5f, TimeLeft = 123.25f, BestScore = 80f };
+        var state = new ClaimState
+        {
+            Seed = -12345, NuggetCount = 3, Found = [true, false, true], Score = 61.5f, TimeLeft = 123.25f, BestScore = 80f,
+            Player = new System.Numerics.Vector4(10.5f, -1.25f, 99f, -135f),
+        };
         Assert.True(ClaimFile.TryParse(ClaimFile.Serialize(state), out ClaimState read, out string error), error);
         Assert.Equal(state.Seed, read.Seed);
         Assert.Equal(state.Found, read.Found);
         Assert.Equal(state.Score, read.Score);
         Assert.Equal(state.TimeLeft, read.TimeLeft);
         Assert.Equal(state.BestScore, read.BestScore);
+        Assert.Equal(state.Player, read.Player);
         Assert.Equal(2, read.FoundCount);
         Assert.False(read.IsFinished);
     }
@@ -32,6 +37,8 @@ public sealed class ClaimFileTests
     [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":\"x\",\"bestScore\":0}", "timeLeft")]
     [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":1e300,\"bestScore\":0}", "timeLeft")]
     [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":1}", "bestScore")]
+    [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":1,\"bestScore\":0,\"player\":[1,2,3]}", "player")]
+    [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":1,\"bestScore\":0,\"player\":[1,2,\"x\",4]}", "player")]
     public void ADamagedClaimIsRefusedWithItsReason(string json, string reason)
     {
         Assert.False(ClaimFile.TryParse(Encoding.UTF8.GetBytes(json), out _, out string error));

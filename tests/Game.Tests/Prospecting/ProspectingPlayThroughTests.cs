@@ -16,6 +16,7 @@ public sealed class ProspectingPlayThroughTests
             Vector3 pit;
             float score;
             int seed;
+            Vector3 left;
             using (var claim = new ClaimFixture(folder))
             {
                 ProspectingMenu menu = claim.Menu;
@@ -96,6 +97,7 @@ public sealed class ProspectingPlayThroughTests
                 Assert.Equal(1, game.state.FoundCount);
                 Assert.True(claim.Player.walkSpeed > 0f);
                 score = game.state.Score;
+                left = claim.Player.Transform.Position;
 
                 // Leave: the claim is saved and the main menu comes back over a round on undug ground.
                 claim.Input.Enqueue().Tap(ClaimGame.LeaveKey);
@@ -120,6 +122,7 @@ public sealed class ProspectingPlayThroughTests
                 Assert.Equal(NuggetField.DefaultCount - 1, game.nuggets.Length);
                 Assert.True(game.state.TimeLeft < ProspectingOptions.DefaultRoundSeconds - 10f);
                 Assert.False(VoxelProbe.IsSolid(claim.System, pit), "the pit was not restored");
+                Assert.True(Vector3.Distance(left, claim.Player.Transform.Position) < 0.5f, $"left at {left}, back at {claim.Player.Transform.Position}");
                 Assert.NotEmpty(claim.Engine.FindAll<Chunk>());
                 Assert.Contains(claim.Game.Log.Entries, e => e.Message.StartsWith("Claim continued", StringComparison.Ordinal));
 
