@@ -4,8 +4,8 @@ using Prospector.Platform;
 namespace Prospector.Game;
 
 /// <summary>
-/// Prospecting's buttons on the main menu, beside Start: "Prospecting" while no claim is saved; "Continue claim"
-/// (unless the saved claim has ended) and "New claim" once one is. It lives on the menus' object and survives
+/// Prospecting's buttons on the main menu, in a column beside Start: "Prospecting" while no claim is saved;
+/// "Continue claim" (unless the saved claim has ended) and "New claim" below it once one is. It lives on the menus' object and survives
 /// scene loads; it starts Prospecting and brings the main menu back over a fresh level when a claim is left.
 /// </summary>
 public sealed class ProspectingMenu : Component
@@ -49,7 +49,9 @@ public sealed class ProspectingMenu : Component
         var size = new Vector2(260f, 64f);
         Button prospecting = ProspectingUi.ButtonAt(engine, t, "ProspectingButton", ProspectingLabel, new Vector2(300f, 20f), size);
         Button continueClaim = ProspectingUi.ButtonAt(engine, t, "ContinueClaimButton", ContinueClaimLabel, new Vector2(300f, 20f), size);
-        Button newClaim = ProspectingUi.ButtonAt(engine, t, "NewClaimButton", NewClaimLabel, new Vector2(-300f, 20f), size);
+        Button newClaim = ProspectingUi.ButtonAt(engine, t, "NewClaimButton", NewClaimLabel, new Vector2(300f, 100f), size);
+        ProspectingUi.Label(engine, t, "ProspectingCaption", "Prospecting: dig for buried gold", 18, ProspectingUi.Gold,
+            new Vector2(300f, -30f), new Vector2(320f, 24f));
         ProspectingMenu menu = menus.AddComponent<ProspectingMenu>();
         menu.mainMenu = mainMenu;
         menu.otherMenus = otherMenus;
