@@ -81,7 +81,6 @@ public sealed class ClaimDigger : Component
 
     protected override void OnStart()
     {
-        Engine.Input.CursorLockState = CursorLockMode.Confined;
         terrain = Engine.FindFirst<Terrain>();
         aimPoint = Transform.Position + Flat(Transform.Forward) * aimAhead;
         source = SceneObject.AddComponent<AudioSource>();

@@ -198,6 +198,8 @@ public sealed class ClaimGame : Component
             digger.Enabled = false;
         if (movement != null)
             movement.Enabled = false;
+        if (ProspectingMenu.Instance is { } menu)
+            menu.PointerWanted = true;
         Engine.Input.CursorLockState = CursorLockMode.None;
         hud?.Refresh(this);
         hud?.ShowSummary(this);

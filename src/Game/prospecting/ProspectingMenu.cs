@@ -30,6 +30,9 @@ public sealed class ProspectingMenu : Component
     /// <summary>The settings new claims are made with.</summary>
     public ProspectingOptions Options { get; } = new();
 
+    /// <summary>A panel of Prospecting (the claim's summary) is up and needs the free pointer.</summary>
+    public bool PointerWanted { get; set; }
+
     /// <summary>How the next load of Prospecting starts.</summary>
     public ClaimStartMode NextStart { get; set; } = ClaimStartMode.Continue;
 
@@ -85,6 +88,8 @@ public sealed class ProspectingMenu : Component
     public static void ReturnToMainMenu(Engine engine)
     {
         ProspectingMenu? menu = Instance;
+        if (menu != null)
+            menu.PointerWanted = false;
         menu?.mainMenu?.SetActive(true);
         menu?.Refresh();
         engine.Scenes.LoadScene(Ui_Manager.LevelBuildIndex);
@@ -130,6 +135,7 @@ public sealed class ProspectingMenu : Component
     public void StartClaim(ClaimStartMode mode)
     {
         NextStart = mode;
+        PointerWanted = false;
         mainMenu?.SetActive(false);
         foreach (SceneObject? other in otherMenus)
             other?.SetActive(false);

@@ -99,6 +99,7 @@ public sealed class ClaimGameTests
         ClaimGame game = claim.Claim;
         ClaimHud hud = claim.Engine.FindFirst<ClaimHud>()!;
         Assert.False(hud.summary!.ActiveSelf);
+        Assert.Equal(CursorLockMode.Locked, claim.Engine.Input.CursorLockState);
         Assert.Equal("0:03", hud.timerText!.Content);
         Assert.True(claim.StepUntil(() => game.IsOver, 4 * 60));
         Assert.True(hud.summary.ActiveSelf);
@@ -107,6 +108,8 @@ public sealed class ClaimGameTests
         Assert.StartsWith("Best score", hud.summaryBest!.Content, StringComparison.Ordinal);
         Assert.False(claim.Player.Enabled);
         Assert.True(ClaimStore.HasFinishedClaim(claim.Engine));
+        claim.Step(3);
+        Assert.Equal(CursorLockMode.None, claim.Engine.Input.CursorLockState);
 
         // The summary's button goes back to the main menu, which offers only a new claim now.
         claim.Click(hud.menuButton!);
