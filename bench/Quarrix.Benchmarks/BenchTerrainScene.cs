@@ -1,64 +1,36 @@
 using System.Numerics;
 using Prospector.Platform;
+using Prospector.TestSupport;
 
 namespace Quarrix.Benchmarks;
 
 /// <summary>
-/// The scene the terrain-level benchmarks stand on: an engine with data folders in a fresh temporary folder,
-/// a <see cref="QuarrixMaster"/>, and a 513-sample terrain of gentle waves (heights 17–23 of 100) carrying an
-/// initialised <see cref="QuarrixSystem"/>. <see cref="Dispose"/> deletes the folder.
+/// The scene the terrain-level benchmarks stand on: a <see cref="QuarrixScene"/> (engine, data folders in a fresh
+/// temporary folder, a <see cref="QuarrixMaster"/>) with a 513-sample terrain of gentle waves (heights 17–23 of 100)
+/// made diggable through <see cref="QuarrixSetup.MakeDiggable"/>, its system initialised.
+/// <see cref="EngineFixture.Dispose()"/> disposes the engine and deletes the folder.
 /// </summary>
-internal sealed class BenchTerrainScene : IDisposable
+internal sealed class BenchTerrainScene : QuarrixScene
 {
     private const int Resolution = 513;
 
     public BenchTerrainScene(string folderTag, bool persistence)
+        : base(folderPrefix: folderTag)
     {
-        Folder = Path.Combine(Path.GetTempPath(), folderTag + Guid.NewGuid().ToString("N"));
-        Engine = new Engine(new ManualClock());
-        Engine.Folders.PersistentDataPath = Path.Combine(Folder, "persistent");
-        Engine.Folders.StreamingAssetsPath = Path.Combine(Folder, "streaming");
-        using EngineScope scope = Engine.Enter();
-
-        new SceneObject(Engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
-        var data = new TerrainData(Resolution, new Vector3(Resolution - 1, 100f, Resolution - 1));
-        var heights = new float[Resolution, Resolution];
-        for (int z = 0; z < Resolution; z++)
+        TerrainData = TerrainBuilder.WorldHeightmap(Resolution, new Vector3(Resolution - 1, HeightRange, Resolution - 1),
+            (x, z) => 20f + 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f));
+        Terrain terrain = TerrainBuilder.Add(Engine, "Terrain", TerrainData);
+        Diggable = MakeDiggable(terrain, new DiggableTerrainOptions { EnablePersistence = persistence });
+        if (!Diggable.System.IsInitialized)
         {
-            for (int x = 0; x < Resolution; x++)
-            {
-                heights[z, x] = (20f + 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f)) / 100f;
-            }
+            throw new InvalidOperationException("The benchmark terrain's system did not initialise: " + string.Join("; ", Sink.Entries));
         }
-
-        data.SetHeights(0, 0, heights);
-        var terrainObject = new SceneObject(Engine, "Terrain");
-        terrainObject.AddComponent<Terrain>().TerrainData = data;
-        var systemObject = new SceneObject(Engine, "Quarrix");
-        systemObject.Transform.SetParent(terrainObject.Transform, false);
-        System = systemObject.AddComponent<QuarrixSystem>();
-        TerrainData = data;
-        System.PreInit(persistence);
-        System.Init(LoadType.Minimal_and_LoadVoxels);
     }
 
-    public Engine Engine { get; }
+    /// <summary>What the public set-up attached to the terrain.</summary>
+    public DiggableTerrain Diggable { get; }
 
-    public QuarrixSystem System { get; }
+    public QuarrixSystem System => Diggable.System;
 
     public TerrainData TerrainData { get; }
-
-    /// <summary>The temporary folder that holds the data folders.</summary>
-    public string Folder { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 }

@@ -38,6 +38,7 @@ public class HotPathBenchmarks
     {
         load?.Dispose();
         chunk.Cleanup();
+        wavy.Cleanup();
     }
 
     [Benchmark(Baseline = true, Description = "copy 314,432 bytes")]

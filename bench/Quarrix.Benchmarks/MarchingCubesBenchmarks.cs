@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Prospector.Platform;
+using Prospector.TestSupport;
 using Quarrix;
 
 namespace Quarrix.Benchmarks;
@@ -19,6 +20,7 @@ public class MarchingCubesBenchmarks
 {
     private const int SizeVox = 34;
 
+    private QuarrixScene scene = null!;
     private VoxelChunk chunk = null!;
     private Voxel[] copyTarget = null!;
     private readonly MarchingCubesJob.Out output = MarchingCubesJob.Out.New();
@@ -35,23 +37,23 @@ public class MarchingCubesBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new Engine();
-        var terrainData = new TerrainData(65, new Vector3(128, 100, 128), 64, 4);
-        Terrain terrain = new SceneObject(engine, "Terrain").AddComponent<Terrain>();
-        terrain.TerrainData = terrainData;
-        QuarrixMaster master = new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
-        QuarrixSystem system = new SceneObject(engine, "QuarrixSystem").AddComponent<QuarrixSystem>();
-        system.Master = master;
-        system.Terrain = terrain;
-        system.heightmapScale = new Vector3(2, 1, 2);
+        // A 65-sample terrain of 128 m with 64² alphamaps of four layers (cells of 2 m: voxels of 2 × 1 × 2), made
+        // diggable through the public set-up; chunk (0, 0, 0) then gets the case's voxels.
+        scene = new QuarrixScene(folderPrefix: "quarrix-bench-mc-");
+        Terrain terrain = TerrainBuilder.Add(scene.Engine, "Terrain", new TerrainData(65, new Vector3(128, 100, 128), 64, 4));
+        QuarrixSystem system = scene.MakeDiggable(terrain).System;
+        if (system.HeightmapScale != new Vector3(2, 1, 2) || system.SizeVox != SizeVox)
+        {
+            throw new InvalidOperationException($"The benchmark chunk has voxels of {system.HeightmapScale} and {system.SizeVox} a side.");
+        }
 
-        chunk = new SceneObject(engine, "VoxelChunk").AddComponent<VoxelChunk>();
-        chunk.quarrix = system;
-        chunk.sizeVox = SizeVox;
-        chunk.sizeOfMesh = SizeVox - 2;
-        chunk.chunkPosition = new Vector3i(0, 0, 0);
-        chunk.voxelPosition = new Vector3i(0, 0, 0);
-        chunk.worldPosition = Vector3.Zero;
+        Chunk owner = null!;
+        if (scene.Run(() => system.GetOrCreateChunk(new Vector3i(0, 0, 0), out owner)))
+        {
+            throw new InvalidOperationException("Chunk (0, 0, 0) existed before the benchmark made it.");
+        }
+
+        chunk = owner.VoxelChunk ?? throw new InvalidOperationException("Chunk (0, 0, 0) has no voxel grid.");
         chunk.voxelArray = new Voxel[SizeVox * SizeVox * SizeVox];
         for (int x = 0; x < SizeVox; x++)
         {
@@ -68,6 +70,9 @@ public class MarchingCubesBenchmarks
         weights = NewJob(out _, out _);
         VerifyPlainReference();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => scene.Dispose();
 
     [Benchmark(Baseline = true)]
     public Voxel[] CopyChunkBytes()

@@ -41,16 +41,27 @@ public class ModifyBenchmarks
         center.Y = data.GetHeight((int)center.X, (int)center.Z);
         Stroke();
         engine.Step(1f / 60f);
-        if (system.chunks!.Count != TouchedChunks)
-        {
-            throw new InvalidOperationException("The stroke touched " + system.chunks.Count + " chunks, not " + TouchedChunks + ".");
-        }
 
+        // The stroke must have made the four columns around the corner and nothing beside them.
         int offset = 0;
-        foreach (Chunk chunk in system.chunks.Values)
+        for (int x = 3; x <= 6; x++)
         {
-            chunk.VoxelChunk!.voxelArray!.AsSpan().CopyTo(source.AsSpan(offset));
-            offset += GridVoxels;
+            for (int z = 3; z <= 6; z++)
+            {
+                bool touched = x is 4 or 5 && z is 4 or 5;
+                bool exists = system.GetChunk(new Vector3i(x, 0, z), out Chunk chunk);
+                if (exists != touched)
+                {
+                    throw new InvalidOperationException("The stroke " + (exists ? "made" : "did not make") + " chunk column (" + x + ", " + z
+                        + "); it should touch exactly the " + TouchedChunks + " around (5, 5).");
+                }
+
+                if (touched)
+                {
+                    chunk.VoxelChunk!.voxelArray!.AsSpan().CopyTo(source.AsSpan(offset));
+                    offset += GridVoxels;
+                }
+            }
         }
     }
 

@@ -1,14 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Prospector.Platform;
+using Prospector.TestSupport;
 
 namespace Quarrix.Benchmarks;
 
 /// <summary>
 /// A navigation build over a 513-sample terrain (512 m, default settings: 0.5 m cells) whose surface is cut away
 /// under 16 dug chunk meshes of 32 × 32 cells, beside a plain copy of the source bytes the build reads (heights,
-/// holes, chunk vertices and indices), the part of an asynchronous update that runs on the main thread, and a
-/// path query across the built data.
+/// holes, chunk vertices and indices), and a path query across the built data. The part of an asynchronous update that
+/// runs on the main thread is timed by <see cref="NavigationUpdateStartBenchmarks"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -35,19 +36,13 @@ public class NavigationBenchmarks
         engine = new Engine(new ManualClock());
         using (engine.Enter())
         {
-            terrainData = new TerrainData(Resolution, new Vector3(512f, 100f, 512f));
-            var h = new float[Resolution, Resolution];
-            for (int z = 0; z < Resolution; z++)
-                for (int x = 0; x < Resolution; x++)
-                    h[z, x] = Height(x, z) / 100f;
-            terrainData.SetHeights(0, 0, h);
+            terrainData = TerrainBuilder.WorldHeightmap(Resolution, new Vector3(512f, 100f, 512f), Height);
             holesSource = new bool[Resolution - 1, Resolution - 1];
             for (int z = 0; z < Resolution - 1; z++)
                 for (int x = 0; x < Resolution - 1; x++)
                     holesSource[z, x] = true;
 
-            var terrain = new SceneObject(engine, "terrain").AddComponent<Terrain>();
-            terrain.TerrainData = terrainData;
+            Terrain terrain = TerrainBuilder.Add(engine, "terrain", terrainData);
             sources.Add(new NavMeshBuildSource
             {
                 Shape = NavMeshBuildSourceShape.Terrain,
@@ -115,21 +110,9 @@ public class NavigationBenchmarks
             }
         }
 
-        var t = new ushort[n * n * 6];
-        int k = 0;
-        for (int j = 0; j < n; j++)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                ushort a = (ushort)(j * (n + 1) + i), b = (ushort)(a + 1), c = (ushort)(a + n + 1), d = (ushort)(c + 1);
-                t[k++] = a; t[k++] = c; t[k++] = b;
-                t[k++] = b; t[k++] = c; t[k++] = d;
-            }
-        }
-
         var mesh = new Mesh("chunk");
         mesh.SetVertices(v);
-        mesh.SetTriangles(t);
+        mesh.SetTriangles(GridMesh.Triangles(n));
         return mesh;
     }
 
@@ -164,15 +147,10 @@ public class NavigationBenchmarks
     }
 
     /// <summary>
-    /// What an asynchronous update costs the frame that starts it: the copy of the source geometry into the build's
-    /// own buffers (the build itself then runs on a worker thread).
+    /// Starts an asynchronous rebuild of the data from the same sources: what <see cref="NavigationUpdateStartBenchmarks"/>
+    /// times. The build then runs on a worker thread.
     /// </summary>
-    [Benchmark]
-    public int StartUpdateCaptureOnMainThread()
-    {
-        Matrix4x4.Invert(data.LocalToWorldMatrix, out Matrix4x4 worldToLocal);
-        return NavMeshGeometry.Capture(sources, worldToLocal, box).Vertices.Length;
-    }
+    public AsyncOperation StartUpdate() => NavMeshBuilder.UpdateNavMeshDataAsync(data, NavMeshBuildSettings.Default, sources, box);
 
     /// <summary>A path from one corner of the terrain to the other, through two dug chunks.</summary>
     [Benchmark]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Prospector.Platform;
+using Prospector.TestSupport;
 
 namespace Quarrix.Benchmarks;
 
@@ -68,15 +69,9 @@ public class PhysicsBenchmarks
         var e = new Engine(new ManualClock());
         using (e.Enter())
         {
-            var data = new TerrainData(513, new Vector3(512f, 100f, 512f));
-            var h = new float[513, 513];
-            for (int z = 0; z < 513; z++)
-                for (int x = 0; x < 513; x++)
-                    h[z, x] = 0.3f + 0.1f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.03f);
-            data.SetHeights(0, 0, h);
-            var terrain = new SceneObject(e, "terrain");
-            terrain.AddComponent<Terrain>().TerrainData = data;
-            terrain.AddComponent<TerrainCollider>();
+            TerrainData data = TerrainBuilder.Heightmap(513, new Vector3(512f, 100f, 512f),
+                (x, z) => 0.3f + 0.1f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.03f));
+            TerrainBuilder.Add(e, "terrain", data).SceneObject.AddComponent<TerrainCollider>();
             // Chunk colliders of 32×32 cells lying in the terrain's surface band, on a grid across it.
             for (int i = 0; i < chunks; i++)
             {

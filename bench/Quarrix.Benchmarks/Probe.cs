@@ -39,6 +39,7 @@ internal static class Probe
             Spaced("GenerateVoxels", rounds, grid.GenerateVoxels);
             Spaced("dig, sphere r4", rounds, () => strokes.DigSphere());
             Spaced("BuildVisualMesh, wavy, step 1", rounds, () => wavy.BuildVisualMesh());
+            wavy.Cleanup();
             return;
         }
 
@@ -86,6 +87,8 @@ internal static class Probe
             sphere.Setup();
             ReportMean("Sphere lod 1 Extract", rounds, () => sphere.Extract(), copyMean);
             ReportMean("Sphere lod 1 BuildVisualMesh", rounds, () => sphere.BuildVisualMesh(), copyMean);
+            wavy.Cleanup();
+            sphere.Cleanup();
             return;
         }
 
@@ -97,6 +100,7 @@ internal static class Probe
             long t = Stopwatch.GetTimestamp();
             wavy.ExtractRun(rounds);
             Console.WriteLine($"wavy lod 1, one run: {Stopwatch.GetElapsedTime(t).TotalMicroseconds / rounds:F1} us (mean of {rounds})");
+            wavy.Cleanup();
             return;
         }
 
@@ -136,6 +140,7 @@ internal static class Probe
                     m.SetUVs(2, o.outUV3s.AsSpan(0, nv));
                     m.SetUVs(3, o.outUV4s.AsSpan(0, nv));
                 }), copyChunk);
+                mc.Cleanup();
             }
             return;
         }
@@ -169,6 +174,7 @@ internal static class Probe
                 Report($"{shape} lod {lod} BuildVisualMesh", Best(rounds, () => mc.BuildVisualMesh()), copy);
                 Report($"{shape} lod {lod} Extract", Best(rounds, () => mc.Extract()), copy);
                 Report($"{shape} lod {lod} ExtractSerial", Best(rounds, () => mc.ExtractSerial()), copy);
+                mc.Cleanup();
             }
         }
     }

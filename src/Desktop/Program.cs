@@ -1,6 +1,4 @@
 using System.Reflection;
-using Prospector.Desktop.CommandLine;
-using Prospector.Desktop.Host;
 
 namespace Prospector.Desktop;
 

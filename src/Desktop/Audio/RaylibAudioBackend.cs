@@ -1,7 +1,7 @@
 using Prospector.Platform;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Audio;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Plays the audio layer's voices through raylib's audio device. Each clip is uploaded once as a sound; a voice

@@ -2,7 +2,7 @@ using System.Globalization;
 using Prospector.Game;
 using Prospector.Platform;
 
-namespace Prospector.Desktop.CommandLine;
+namespace Prospector.Desktop;
 
 /// <summary>Parses the desktop host's command line. Errors come back as text; nothing is printed here.</summary>
 internal static class CommandLineParser

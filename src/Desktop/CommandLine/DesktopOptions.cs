@@ -1,6 +1,6 @@
 using Prospector.Platform;
 
-namespace Prospector.Desktop.CommandLine;
+namespace Prospector.Desktop;
 
 /// <summary>What the command line asked the desktop host to do.</summary>
 internal sealed class DesktopOptions

@@ -1,18 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Prospector.Desktop.Audio;
-using Prospector.Desktop.CommandLine;
-using Prospector.Desktop.Input;
-using Prospector.Desktop.Logging;
-using Prospector.Desktop.Overlay;
-using Prospector.Desktop.Rendering;
-using Prospector.Desktop.Scenes;
-using Prospector.Desktop.UI;
 using Prospector.Game;
 using Prospector.Platform;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Host;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The desktop executable's main loop: opens the window, steps the engine once per frame with the clamped frame

@@ -1,4 +1,4 @@
-namespace Prospector.Desktop.Host;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Frame times of a recent window (for the overlay) with median and 99th percentile. Fixed storage: recording

@@ -1,4 +1,4 @@
-namespace Prospector.Desktop.Host;
+namespace Prospector.Desktop;
 
 /// <summary>What the pause menu asked for in a frame.</summary>
 internal enum PauseAction

@@ -6,7 +6,7 @@ using Raylib = Raylib_cs.Raylib;
 using Rectangle = Raylib_cs.Rectangle;
 using MouseButton = Raylib_cs.MouseButton;
 
-namespace Prospector.Desktop.Host;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The Esc menu: Resume, Settings and Quit buttons over a dimmed frame. While open, the game's time stands still.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Prospector.Game;
 using Prospector.Platform;
 
-namespace Prospector.Desktop.Host;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Adds up how far the player has turned about the vertical axis, frame by frame, so a run can report it (a

@@ -1,8 +1,7 @@
-using Prospector.Desktop.CommandLine;
 using Prospector.Game;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Host;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The window's side of the player's settings: the command line's overrides for this run, the flags and size the

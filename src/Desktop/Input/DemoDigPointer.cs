@@ -2,7 +2,7 @@ using System.Numerics;
 using Prospector.Platform;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Input;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The scripted pointer of <c>--demo-dig</c>: sweeps a slow figure of eight over the lower middle of the

@@ -1,6 +1,6 @@
 using Prospector.Platform;
 
-namespace Prospector.Desktop.Input;
+namespace Prospector.Desktop;
 
 /// <summary>A scripted pointer that stands in for the window's (for the sandbox's self-running dig).</summary>
 internal interface IPointerScript

@@ -2,7 +2,7 @@ using System.Numerics;
 using Prospector.Platform;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Input;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The window's keyboard and pointer as the engine's input backend. Keys are reported under their

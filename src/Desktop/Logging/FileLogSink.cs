@@ -1,7 +1,7 @@
 using System.Text;
 using Prospector.Platform;
 
-namespace Prospector.Desktop.Logging;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Appends log lines to a file as "Level: text", flushed line by line so a crash keeps what was logged.

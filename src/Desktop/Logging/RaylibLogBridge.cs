@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Prospector.Platform;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Logging;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Forwards raylib's own log (warnings and above) to the engine's log. raylib takes one process-wide callback,

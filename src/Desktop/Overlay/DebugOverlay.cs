@@ -1,7 +1,6 @@
-using Prospector.Desktop.Host;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Overlay;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The F3 statistics panel: the frame rate, frame time median and 99th percentile, all three of the same frames

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Prepares a voxel chunk mesh for drawing: welds the copies of a vertex that marching cubes writes once per cell

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>The lights of one frame as the ground shader takes them. Arrays are owned by the producer and reused.</summary>
 internal struct FrameLighting

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// One uploaded raylib mesh: positions, normals, RGBA8 colours, optional UVs and 16-bit indices.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The lit ground material of one <see cref="GroundShading"/> variant: its shader, the packed layer detail of a

@@ -1,4 +1,4 @@
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>Variants of the ground shader.</summary>
 internal enum GroundShading

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// A ground kind reduced to what the ground shader blends cheaply: a detail value per texel (the texture's

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The ground layers on the GPU: one RGBA texture whose channel k holds the detail of layer slot k's kind, and

@@ -1,6 +1,6 @@
 using Prospector.Platform;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>Uploads and releases the GPU copy of a mesh for a <see cref="MeshUploadCache{TGpu}"/>.</summary>
 internal interface IMeshUploader<TGpu>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Prospector.Platform;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Draws the navigation data in use over the scene while <see cref="NavMesh.ShowDebug"/> is on: one translucent

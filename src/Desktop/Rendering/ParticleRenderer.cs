@@ -3,7 +3,7 @@ using Prospector.Platform;
 using Raylib_cs;
 using Color = Prospector.Platform.Color;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Draws the scene's particle systems after the opaque geometry: each particle a camera-facing quad of a soft

@@ -1,4 +1,4 @@
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>Kinds of ground texture the host generates in code (no image files ship with the game).</summary>
 internal enum GroundKind

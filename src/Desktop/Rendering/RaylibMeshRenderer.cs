@@ -4,7 +4,7 @@ using Raylib_cs;
 using Mesh = Prospector.Platform.Mesh;
 using Material = Prospector.Platform.Material;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Draws the scene's <see cref="MeshRenderer"/>s: uploads each <see cref="Mesh"/> once per

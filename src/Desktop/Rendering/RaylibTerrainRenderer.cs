@@ -1,7 +1,7 @@
 using System.Numerics;
 using Prospector.Platform;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Keeps a <see cref="TerrainTileSet"/> for every active terrain of the engine: mirrors its heights, holes and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The camera of one frame in the scene's frame (Y up, +Z forward, +X right) and its raylib matrices.

@@ -2,7 +2,7 @@ using System.Numerics;
 using Prospector.Platform;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Draws one frame of an engine's scene: sky, terrains, meshes, lit by the scene's sun and point lights,

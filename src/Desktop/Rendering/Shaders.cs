@@ -1,4 +1,4 @@
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// GLSL 330 sources of the host's shaders. They run on Mesa's software OpenGL (llvmpipe), which executes both

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Draws the sky as screen-wide gradient bands (zenith to horizon, haze below the horizon) and a sun glow.

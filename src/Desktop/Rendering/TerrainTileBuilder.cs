@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Builds the geometry of one terrain tile (a block of heightmap cells) from plain arrays: positions in the

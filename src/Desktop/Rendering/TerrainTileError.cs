@@ -1,4 +1,4 @@
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The geometric error of a coarse terrain tile level: how far, in world units along Y, the heights of the full

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Read view over a terrain's mirrored maps, as the tile builder needs them: normalised heights

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Prospector.Desktop.Rendering;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// The GPU side of one terrain: CPU mirrors of its heights, holes and alphamap, and one uploaded mesh per

@@ -1,8 +1,7 @@
-using Prospector.Desktop.CommandLine;
 using Prospector.Game;
 using Prospector.Platform;
 
-namespace Prospector.Desktop.Scenes;
+namespace Prospector.Desktop;
 
 /// <summary>Registers and starts the scene the command line names.</summary>
 internal static class SceneCatalog

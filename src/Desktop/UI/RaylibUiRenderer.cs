@@ -4,7 +4,7 @@ using Raylib_cs;
 using Image = Prospector.Platform.Image;
 using Texture2D = Prospector.Platform.Texture2D;
 
-namespace Prospector.Desktop.UI;
+namespace Prospector.Desktop;
 
 /// <summary>
 /// Draws the platform's screen-space UI: every active <see cref="Canvas"/> in sort order, its panels

@@ -5,9 +5,9 @@ using Quarrix;
 namespace Prospector.Game;
 
 /// <summary>
-/// Builds the Quarrix sandbox in code: a generated hilly terrain with a valley, made diggable by a
-/// <see cref="QuarrixSystem"/> (persisting to its "sandbox" data folder) under a <see cref="QuarrixMaster"/> and a
-/// <see cref="QuarrixMasterRuntime"/>; a navigation surface refreshed by <see cref="QuarrixNavMeshRuntime"/>; a sun
+/// Builds the Quarrix sandbox in code: a generated hilly terrain with a valley, made diggable through
+/// <see cref="QuarrixSetup.MakeDiggable"/> (persisting to its "sandbox" data folder, with navigation refresh);
+/// a navigation surface refreshed by <see cref="QuarrixNavMeshRuntime"/>; a sun
 /// and ambient light; a free-flying camera whose pointer aim edits the ground through
 /// <see cref="QuarrixRuntimeUsageExample"/> (with its crosshair) and refreshes the navigation through
 /// <see cref="QuarrixNavMeshUsageExample"/>; and a HUD for the brush settings.
@@ -31,16 +31,18 @@ public static class SandboxScene
     public static void Build(Scene scene)
     {
         Engine engine = scene.Engine;
-        QuarrixMaster master = new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
-        // The camera flies low over a wide valley: dug chunks switch to their coarser levels sooner than the
-        // defaults would (level 1 from about 90 units away, level 2 from about 185).
-        master.ScreenRelativeTransitionHeightLod0 = LodHeight0;
-        master.ScreenRelativeTransitionHeightLod1 = LodHeight1;
-
         Terrain terrain = CreateTerrain(engine);
-        QuarrixSystem system = CreateSystem(engine, terrain);
-        CreateFront(engine);
-        CreateNavigation(engine);
+        CreateNavigationSurface(engine);
+        QuarrixSetup.MakeDiggable(terrain, new DiggableTerrainOptions
+        {
+            DataFolderId = SystemGuid,
+            EnablePersistence = true,
+            NavigationRefresh = true,
+            // The camera flies low over a wide valley: dug chunks switch to their coarser levels sooner than the
+            // defaults would (level 1 from about 90 units away, level 2 from about 185).
+            Lod0TransitionHeight = LodHeight0,
+            Lod1TransitionHeight = LodHeight1,
+        });
         CreateLights(engine);
         QuarrixRuntimeUsageExample editor = CreateCamera(engine, terrain);
         SandboxFx.Attach(editor);
@@ -50,7 +52,6 @@ public static class SandboxScene
         hud.editor = editor;
         hud.textureNames = SandboxTerrain.LayerNames;
         hud.Build();
-        _ = system;
     }
 
     private static Terrain CreateTerrain(Engine engine)
@@ -63,36 +64,12 @@ public static class SandboxScene
         return terrain;
     }
 
-    private static QuarrixSystem CreateSystem(Engine engine, Terrain terrain)
-    {
-        var systemObject = new SceneObject(engine, "Quarrix");
-        systemObject.Transform.SetParent(terrain.Transform, false);
-        QuarrixSystem system = systemObject.AddComponent<QuarrixSystem>();
-        system.Guid = SystemGuid;
-        system.Materials = [terrain.MaterialTemplate!];
-        system.MaterialType = TerrainMaterialType.Standard;
-        return system;
-    }
-
-    /// <summary>The runtime front, set up on an inactive object so that it initialises the systems with persistence on.</summary>
-    private static void CreateFront(Engine engine)
-    {
-        var frontObject = new SceneObject(engine, "QuarrixMasterRuntime");
-        frontObject.SetActive(false);
-        QuarrixMasterRuntime front = frontObject.AddComponent<QuarrixMasterRuntime>();
-        front.EnablePersistence = true;
-        frontObject.SetActive(true);
-    }
-
-    private static void CreateNavigation(Engine engine)
+    private static void CreateNavigationSurface(Engine engine)
     {
         var surfaceObject = new SceneObject(engine, "Navigation surface");
         NavMeshSurface surface = surfaceObject.AddComponent<NavMeshSurface>();
         surface.LayerMask = new LayerMask(~(1 << engine.Layers.NameToLayer("Ignore Raycast")));
         surface.BuildSettings = new NavMeshBuildSettings { CellSize = 1f, CellHeight = 0.25f, MaxSlope = 35f };
-
-        // Added after the surface and the systems, which it takes note of when it is created.
-        new SceneObject(engine, "QuarrixNavMeshRuntime").AddComponent<QuarrixNavMeshRuntime>();
     }
 
     private static void CreateLights(Engine engine)

@@ -45,9 +45,6 @@ public sealed partial class LevelScene
     public void Build(Scene scene)
     {
         Engine engine = scene.Engine;
-        var quarrixMaster = new SceneObject(engine, "QuarrixMaster").AddComponent<QuarrixMaster>();
-        quarrixMaster.sceneDataFolder = "Level";
-
         Terrain terrain = BuildTerrain(engine);
         var gameManagerObject = new SceneObject(engine, "GameManager");
         Game_Manager gameManager = gameManagerObject.AddComponent<Game_Manager>();
@@ -62,8 +59,6 @@ public sealed partial class LevelScene
         gameManager.processingArea = station.Root;
         gameManager.movementContoller = player.Movement;
 
-        // Created last, so it finds the system of the terrain and initialises it.
-        new SceneObject(engine, "QuarrixRuntime").AddComponent<QuarrixMasterRuntime>();
     }
 
     private Terrain BuildTerrain(Engine engine)
@@ -78,9 +73,8 @@ public sealed partial class LevelScene
         digging.digRate = DigRate;
         digging.pitDepth = PitDepth;
 
-        var quarrixObject = new SceneObject(engine, "Quarrix");
-        quarrixObject.Transform.SetParent(terrainObject.Transform, false);
-        quarrixObject.AddComponent<QuarrixSystem>();
+        // The voxel ground the level carries: the round digs the heightmap itself and persists nothing here.
+        QuarrixSetup.MakeDiggable(terrain, new DiggableTerrainOptions { SceneDataFolder = "Level" });
         return terrain;
     }
 

@@ -37,6 +37,12 @@ public sealed class DiggableTerrainOptions
     /// </summary>
     public string DataFolderId { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The scene's folder name under the authoring data folder ("Assets/QuarrixData/Scenes/&lt;name&gt;"); the running
+    /// program never writes there. Null for none.
+    /// </summary>
+    public string? SceneDataFolder { get; set; }
+
     /// <summary>Whether edited chunks are collected so that <see cref="QuarrixMasterRuntime.PersistAll"/> writes them.</summary>
     public bool EnablePersistence { get; set; }
 

@@ -79,6 +79,9 @@ public static class QuarrixSetup
             throw new ArgumentOutOfRangeException(nameof(o.Layer), o.Layer, "Layers are 0 to 31.");
         if (o.BufferSize < 1)
             throw new ArgumentOutOfRangeException(nameof(o.BufferSize), o.BufferSize, "The queue holds at least one request.");
+        if (!string.IsNullOrEmpty(o.SceneDataFolder) && !QuarrixSystem.IsSafeFolderName(o.SceneDataFolder))
+            throw new ArgumentException("The scene data folder '" + o.SceneDataFolder + "' must be a relative folder name without '..'.",
+                nameof(o.SceneDataFolder));
         if (!string.IsNullOrEmpty(o.DataFolderId) && !QuarrixSystem.IsSafeFolderName(o.DataFolderId))
             throw new ArgumentException("The data folder id '" + o.DataFolderId + "' must be a relative folder name without '..'.",
                 nameof(o.DataFolderId));
@@ -107,6 +110,7 @@ public static class QuarrixSetup
         master.ScreenRelativeTransitionHeightLod1 = o.Lod1TransitionHeight;
         master.ColliderLodIndex = o.ColliderLodIndex;
         master.Layer = o.Layer;
+        master.SceneDataFolder = o.SceneDataFolder;
         return master;
     }
 

@@ -1,4 +1,3 @@
-using Prospector.Desktop.Audio;
 using Prospector.Game;
 using Prospector.Platform;
 

@@ -1,4 +1,3 @@
-using Prospector.Desktop.CommandLine;
 using Prospector.Platform;
 
 namespace Prospector.Desktop.Tests.CommandLine;

@@ -1,5 +1,3 @@
-using Prospector.Desktop.CommandLine;
-
 namespace Prospector.Desktop.Tests.CommandLine;
 
 public class RehearseOptionTests

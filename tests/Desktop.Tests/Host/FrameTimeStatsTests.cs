@@ -1,5 +1,3 @@
-using Prospector.Desktop.Host;
-
 namespace Prospector.Desktop.Tests.Host;
 
 public class FrameTimeStatsTests

@@ -1,5 +1,3 @@
-using Prospector.Desktop.CommandLine;
-using Prospector.Desktop.Host;
 using Prospector.Game;
 
 namespace Prospector.Desktop.Tests.Host;

@@ -1,4 +1,3 @@
-using Prospector.Desktop.Input;
 using Prospector.Platform;
 using Raylib_cs;
 

@@ -1,4 +1,3 @@
-using Prospector.Desktop.Logging;
 using Prospector.Platform;
 
 namespace Prospector.Desktop.Tests.Logging;

@@ -1,4 +1,3 @@
-using Prospector.Desktop.Logging;
 using Prospector.Platform;
 using Raylib_cs;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Prospector.Desktop.Rendering;
 using Prospector.Platform;
 
 namespace Prospector.Desktop.Tests.Rendering;

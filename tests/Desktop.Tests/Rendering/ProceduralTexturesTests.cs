@@ -1,5 +1,3 @@
-using Prospector.Desktop.Rendering;
-
 namespace Prospector.Desktop.Tests.Rendering;
 
 public class ProceduralTexturesTests

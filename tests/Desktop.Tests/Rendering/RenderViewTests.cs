@@ -1,5 +1,4 @@
 using System.Numerics;
-using Prospector.Desktop.Rendering;
 
 namespace Prospector.Desktop.Tests.Rendering;
 

@@ -9,13 +9,16 @@ namespace Prospector.Desktop.Tests.Smoke;
 /// </summary>
 internal static class DrivenWindow
 {
-    /// <summary>Presses the primary button at a window point, held longer than a frame (raylib sees only a frame's last state).</summary>
+    /// <summary>
+    /// Presses the primary button at a window point, held for many frames (raylib sees only a frame's last state,
+    /// and a software-rasterised frame on a busy machine can take a few hundred milliseconds).
+    /// </summary>
     public static string Click(int x, int y) =>
-        $"xdotool mousemove --window \"$win\" {x} {y}; sleep 0.3; xdotool mousedown 1; sleep 0.4; xdotool mouseup 1\n";
+        $"xdotool mousemove --window \"$win\" {x} {y}; sleep 0.5; xdotool mousedown 1; sleep 1; xdotool mouseup 1\n";
 
     /// <summary>Esc, then the pause menu's Quit button (its third) in a window of the given size at its minimum scale.</summary>
     public static string QuitThroughPauseMenu(int quitX, int quitY) =>
-        "xdotool keydown Escape; sleep 0.4; xdotool keyup Escape\nsleep 1\n" + Click(quitX, quitY);
+        "xdotool keydown Escape; sleep 1; xdotool keyup Escape\nsleep 1.5\n" + Click(quitX, quitY);
 
     public static (int ExitCode, string Output, string Errors) Run(string folder, IEnumerable<string> args, string body)
     {

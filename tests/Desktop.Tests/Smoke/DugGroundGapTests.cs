@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Prospector.Desktop.Rendering;
 using Prospector.Game;
 
 namespace Prospector.Desktop.Tests.Smoke;
