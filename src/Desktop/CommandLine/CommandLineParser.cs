@@ -10,7 +10,9 @@ internal static class CommandLineParser
     public const string Usage = """
         Usage: Prospector [options]
 
-          --scene game|sandbox   scene to start (default: game)
+          --scene game|sandbox|prospecting
+                                 scene to start (default: game); prospecting continues the saved claim
+          --claim-time SECONDS   length of a new claim's timer in Prospecting (default: 600)
           --width N              window width in pixels (default: the settings', else 1280; at least 640)
           --height N             window height in pixels (default: the settings', else 720; at least 360)
           --fullscreen           start in full screen (at the monitor's size unless --width/--height are given)
@@ -21,7 +23,8 @@ internal static class CommandLineParser
                                  (the game then advances a fixed 1/60 s per frame, so runs repeat exactly)
           --screenshot FILE      save the last frame as a PNG image
           --demo-dig             let the sandbox dig by itself along a path (starts the sandbox
-                                 unless --scene says otherwise)
+                                 unless --scene says otherwise); with --scene prospecting the
+                                 prospector digs up the nuggets by itself
           --rehearse MOMENT      play the round up to a moment and hold it there: washing, melting1,
                                  melting2, molding, polishing1, polishing2 (the processing's stages)
                                  pit (the nugget in its pit before the pickup) or boulder (a boulder
@@ -38,7 +41,7 @@ internal static class CommandLineParser
         In the window: Esc pauses (resume, settings, quit), F3 shows frame statistics.
         """;
 
-    public static readonly string[] Scenes = ["sandbox", "game"];
+    public static readonly string[] Scenes = ["sandbox", "game", "prospecting"];
 
     /// <summary>Parses <paramref name="args"/>; on failure returns false with a one-line <paramref name="error"/>.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
@@ -101,7 +104,7 @@ internal static class CommandLineParser
                     string scene = v!.ToLowerInvariant();
                     if (Array.IndexOf(Scenes, scene) < 0)
                     {
-                        error = $"Unknown scene '{v}' for --scene (expected sandbox or game).";
+                        error = $"Unknown scene '{v}' for --scene (expected sandbox, game or prospecting).";
                         return false;
                     }
                     options.Scene = scene;
@@ -123,6 +126,18 @@ internal static class CommandLineParser
                     if (name == "--width") { options.Width = n; options.WidthGiven = true; }
                     else if (name == "--height") { options.Height = n; options.HeightGiven = true; }
                     else options.Frames = n;
+                    break;
+                }
+                case "--claim-time":
+                {
+                    if (!TakeValue(args, ref i, name, inlineValue, out string? v, out error)) return false;
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds)
+                        || seconds < 1f || seconds > 86_400f)
+                    {
+                        error = $"Invalid value '{v}' for --claim-time (expected seconds from 1 to 86400).";
+                        return false;
+                    }
+                    options.ClaimSeconds = seconds;
                     break;
                 }
                 case "--data-dir":

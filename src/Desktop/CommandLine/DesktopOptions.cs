@@ -28,6 +28,8 @@ internal sealed class DesktopOptions
     public int Frames { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool DemoDig { get; set; }
+    /// <summary>--claim-time: seconds of a new claim's timer in Prospecting, or null for the default.</summary>
+    public float? ClaimSeconds { get; set; }
     /// <summary>A moment of the round to play up to and hold (a stage of the processing, or "boulder"), or null.</summary>
     public string? Rehearse { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Info;

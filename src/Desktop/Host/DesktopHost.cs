@@ -98,7 +98,7 @@ internal sealed class DesktopHost
         settings.Changed += WindowSettings.Apply;
         UpdateScreen(engine);
         var input = new RaylibInputBackend();
-        if (options.DemoDig) input.PointerScript = new DemoDigPointer();
+        if (options.DemoDig && options.Scene == "sandbox") input.PointerScript = new DemoDigPointer();
         engine.Input.Backend = input;
 
         SceneCatalog.Load(engine, options);

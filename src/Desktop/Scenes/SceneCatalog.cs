@@ -12,9 +12,12 @@ internal static class SceneCatalog
     public static void Load(Engine engine, DesktopOptions options)
     {
         engine.Scenes.Register(SandboxBuildIndex, SandboxScene.SceneName, SandboxScene.Build);
-        if (options.Scene == "game")
+        if (options.Scene is "game" or "prospecting")
         {
             GameScenes.Start(engine);
+            ProspectingMenu.ConfigureAtStart(engine, options.Scene == "prospecting", options.ClaimSeconds);
+            if (options.Scene == "prospecting" && options.DemoDig)
+                ProspectingAutopilot.Begin(engine);
             if (options.Rehearse is not null)
                 RoundRehearsal.Begin(engine, options.Rehearse);
             return;

@@ -41,7 +41,8 @@ public sealed class Ui_Manager : Component
         (mainMenuObj != null && mainMenuObj.ActiveSelf)
         || (ContinueUi != null && ContinueUi.ActiveSelf)
         || (FailedUi != null && FailedUi.ActiveSelf)
-        || SettingsMenu.instance?.IsOpen == true;
+        || SettingsMenu.instance?.IsOpen == true
+        || ProspectingMenu.Instance?.PointerWanted == true;
 
     protected override void OnCreate()
     {

@@ -15,6 +15,7 @@ public static class GameScenes
         var level = new LevelScene();
         engine.Scenes.Register(StartupBuildIndex, "Startup", StartupScene.Build);
         engine.Scenes.Register(LevelBuildIndex, "Level", level.Build);
+        ProspectingScene.Register(engine);
         return level;
     }
 

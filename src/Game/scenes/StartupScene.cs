@@ -59,6 +59,7 @@ public static class StartupScene
         manager.continueButton = continueButton;
         manager.continueButton_ = retry;
         manager.settingsBtn = settings;
+        ProspectingMenu.Attach(engine, ui, main, continueMenu, failedMenu);
         ui.SetActive(true);
     }
 
