@@ -15,6 +15,7 @@ public sealed partial class Mesh
     /// <summary>Highest vertex count that 16-bit indices can address.</summary>
     public const int MaxVertexCount = 65536;
 
+    /// <summary>Number of texture coordinate sets (uv0 to uv3), each of 2 or 4 components.</summary>
     public const int UVChannelCount = 4;
 
     private static readonly string[] UVChannelNames = ["uv0", "uv1", "uv2", "uv3"];
@@ -39,19 +40,24 @@ public sealed partial class Mesh
     /// <summary>Made by <see cref="Rent"/>: goes back to its engine's pool once destroyed.</summary>
     private bool recyclable;
 
+    /// <summary>An empty mesh; a mesh made this way is the caller's and is never recycled (see <see cref="Rent"/> for pooled ones).</summary>
     public Mesh()
     {
     }
 
+    /// <summary>An empty mesh named <paramref name="name"/>.</summary>
     public Mesh(string name)
     {
         Name = name;
     }
 
+    /// <summary>The mesh's name, used in log lines.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>Always 16-bit indices: at most <see cref="MaxVertexCount"/> vertices.</summary>
     public IndexFormat IndexFormat => IndexFormat.UInt16;
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => vertexCount;
 
     /// <summary>Number of triangle indices (three per triangle).</summary>
@@ -60,14 +66,21 @@ public sealed partial class Mesh
     /// <summary>Bumped on every change of the mesh's data.</summary>
     public int Version { get; private set; }
 
+    /// <summary>True once the mesh was destroyed; its data may then be reused and must not be read.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Vertex positions in the owning object's local space (valid until the next change).</summary>
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, vertexCount);
+    /// <summary>Vertex normals (unit length), or empty.</summary>
     public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, normalCount);
+    /// <summary>Vertex tangents (xyz direction, w = ±1 handedness), or empty.</summary>
     public ReadOnlySpan<Vector4> Tangents => tangents.AsSpan(0, tangentCount);
+    /// <summary>Vertex colours, or empty.</summary>
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, colorCount);
+    /// <summary>Triangle indices into the vertices, three per triangle.</summary>
     public ReadOnlySpan<ushort> Triangles => triangles.AsSpan(0, triangleCount);
 
+    /// <summary>The local box around the vertices; recomputed by <see cref="RecalculateBounds"/>, or set by the caller.</summary>
     public Bounds Bounds
     {
         get => bounds;
@@ -170,6 +183,7 @@ public sealed partial class Mesh
         Changed();
     }
 
+    /// <summary>Sets the vertex colours: as many as the vertices, or none (a mismatch is logged and changes nothing).</summary>
     public void SetColors(ReadOnlySpan<Color> values)
     {
         if (!CheckPerVertex(values.Length, "colors")) return;
@@ -178,6 +192,7 @@ public sealed partial class Mesh
         Changed();
     }
 
+    /// <summary>Sets the vertex colours from 8-bit values: as many as the vertices, or none.</summary>
     public void SetColors(ReadOnlySpan<Color32> values)
     {
         if (!CheckPerVertex(values.Length, "colors")) return;

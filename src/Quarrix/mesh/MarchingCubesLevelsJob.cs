@@ -55,6 +55,7 @@ public struct MarchingCubesLevelsJob : IJobParallelForBatch
         }
     }
 
+    /// <summary>Extracts cell index <paramref name="index"/> mod <see cref="CellsPerLevel"/> of level index ÷ <see cref="CellsPerLevel"/>; out-of-range indices do nothing.</summary>
     public void Execute(int index)
     {
         int cells = CellsPerLevel;
@@ -67,6 +68,7 @@ public struct MarchingCubesLevelsJob : IJobParallelForBatch
         Level(level).Execute(index - level * cells);
     }
 
+    /// <summary>Extracts a run of indices, split at level boundaries, each part through its level's own run path.</summary>
     public void ExecuteRange(int start, int count)
     {
         int cells = CellsPerLevel;

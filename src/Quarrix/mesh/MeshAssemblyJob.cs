@@ -22,21 +22,33 @@ public struct MeshAssemblyJob : IJobParallelFor
     /// <summary>Attributes per mesh: positions, normals, colours, UV set 0 and three weight sets.</summary>
     public const int Attributes = 7;
 
+    /// <summary>The extraction output to copy from (read only).</summary>
     public MarchingCubesJob.Out Source;
+    /// <summary>The terrain whose interpolated normals replace the normals of vertices on its own surface.</summary>
     public TerrainData Terrain;
+    /// <summary>Vertices to copy from the start of each output buffer.</summary>
     public int VertexCount;
 
     /// <summary>The first weight set goes into <see cref="Uv2Xy"/> and <see cref="Uv3Zw"/>; the other two are not copied.</summary>
     public bool Split;
 
+    /// <summary>The mesh's position storage (chunk-local metres).</summary>
     public Memory<Vector3> Positions;
+    /// <summary>The mesh's normal storage.</summary>
     public Memory<Vector3> Normals;
+    /// <summary>The mesh's colour storage.</summary>
     public Memory<Color> Colors;
+    /// <summary>The mesh's UV set 0 storage.</summary>
     public Memory<Vector2> Uv0;
+    /// <summary>The mesh's four-component UV set 1 storage (first weight set), unless <see cref="Split"/>.</summary>
     public Memory<Vector4> Uv1;
+    /// <summary>The mesh's four-component UV set 2 storage (second weight set), unless <see cref="Split"/>.</summary>
     public Memory<Vector4> Uv2;
+    /// <summary>The mesh's four-component UV set 3 storage (third weight set), unless <see cref="Split"/>.</summary>
     public Memory<Vector4> Uv3;
+    /// <summary>With <see cref="Split"/>: the first weight set's x and y, as a two-component UV set.</summary>
     public Memory<Vector2> Uv2Xy;
+    /// <summary>With <see cref="Split"/>: the first weight set's z and w, as a two-component UV set.</summary>
     public Memory<Vector2> Uv3Zw;
 
     /// <summary>Blocks per attribute.</summary>
@@ -45,6 +57,7 @@ public struct MeshAssemblyJob : IJobParallelFor
     /// <summary>Indices of the whole job.</summary>
     public readonly int Count => Attributes * Blocks;
 
+    /// <summary>Copies block <paramref name="index"/>: attribute index ÷ <see cref="Blocks"/>, block index mod <see cref="Blocks"/>. Indices past <see cref="Count"/> do nothing.</summary>
     public readonly void Execute(int index)
     {
         int blocks = Blocks;
