@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Prospector.Game;
 using Quarrix;
 
@@ -58,12 +60,55 @@ public class ProspectingWindowTests
         }
     }
 
+    [XdotoolFact]
+    public void QuittingFromThePauseMenu_SavesTheClaimAsItStoodThen()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "prospector-claim-quit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string data = Path.Combine(folder, "data");
+            string claimPath = WriteClaim(data);
+            // Quit is the pause menu's third button, in the smallest window (the 1280×720 layout at half scale).
+            string body = "sleep 3\n" + DrivenWindow.QuitThroughPauseMenu(320, 212);
+            var (code, output, errors) = DrivenWindow.Run(folder,
+                ["--scene", "prospecting", "--demo-dig", "--frames", "100000", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", data], body);
+            Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+            Match frames = Regex.Match(output, @"Frames: (\d+)");
+            Assert.True(frames.Success, "no run summary (did the Quit click end the run?)\n" + output);
+            float played = int.Parse(frames.Groups[1].Value, CultureInfo.InvariantCulture) * DesktopHost.FixedRunStep;
+
+            // The claim was played (the frames under the pause menu count in the run but do not step the game) and
+            // saved with what was dug; a run shorter than the autosave's period saved only when the player quit.
+            Assert.Equal(ClaimReadResult.Read, ClaimFile.TryRead(claimPath, out ClaimState saved, out string error));
+            Assert.True(error.Length == 0, error);
+            Assert.InRange(saved.TimeLeft, ProspectingOptions.DefaultRoundSeconds - played - 0.5f, ProspectingOptions.DefaultRoundSeconds - 1f);
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, QuarrixMaster.ParentFolder, ClaimStore.FolderName), "*.vox3"));
+            string[] log = File.ReadAllLines(Path.Combine(data, "Prospector.log"));
+            Assert.DoesNotContain(log, l => l.StartsWith("Error:", StringComparison.Ordinal));
+            int saves = log.Count(l => l.EndsWith(ClaimGame.SavedMessage, StringComparison.Ordinal));
+            if (played < ClaimGame.AutosaveSeconds) Assert.Equal(1, saves);
+            else Assert.True(saves >= 1, "the claim was never saved");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A fresh claim of <see cref="Seed"/> in the data folder; its path.</summary>
+    private static string WriteClaim(string data)
+    {
+        string path = Path.Combine(data, ClaimStore.FolderName, ClaimStore.ClaimFileName);
+        ClaimFile.Write(path, ClaimState.Fresh(Seed, NuggetField.DefaultCount, ProspectingOptions.DefaultRoundSeconds, 0f));
+        return path;
+    }
+
     /// <summary>Runs Prospecting on a fresh claim of <see cref="Seed"/> in its own data folder; the last frame's pixels.</summary>
     private static byte[] Run(string folder, string name, bool dig)
     {
         string data = Path.Combine(folder, name);
-        ClaimFile.Write(Path.Combine(data, ClaimStore.FolderName, ClaimStore.ClaimFileName),
-            ClaimState.Fresh(Seed, NuggetField.DefaultCount, ProspectingOptions.DefaultRoundSeconds, 0f));
+        WriteClaim(data);
         string shot = Path.Combine(folder, name + ".png");
         var args = new List<string>
         {
