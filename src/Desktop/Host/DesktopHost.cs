@@ -201,6 +201,9 @@ internal sealed class DesktopHost
             frame++;
             if (lastFrame) quit = true;
         }
+        // However the loop ended (Quit, the window closed, the last frame of a run), what must be kept is saved now.
+        try { engine.Quit(); }
+        catch (Exception e) { engine.Log.Exception(e, "Quitting the engine failed"); }
 
         if (options.Frames > 0)
         {

@@ -53,6 +53,12 @@ public sealed class ClaimDigger : Component
     public float toDiggingCam = 0.4f;
     public float backToFollowCam = 0.8f;
 
+    /// <summary>
+    /// How far below the undug ground the prospector's feet must be for the pit camera to stay live without digging:
+    /// the follow camera behind a prospector down in a pit would sit inside the ground.
+    /// </summary>
+    public float inPitDepth = 0.8f;
+
     /// <summary>Seconds between two shovel sounds while digging.</summary>
     public float biteInterval = 0.35f;
 
@@ -102,12 +108,23 @@ public sealed class ClaimDigger : Component
             pitCam.Priority = PitCamIdle;
     }
 
-    /// <summary>While digging goes on, the pit camera looks down into the pit from above and behind the prospector.</summary>
+    /// <summary>
+    /// While digging goes on, and while the prospector stands down in a pit, the pit camera looks down into the pit
+    /// from above and behind the prospector.
+    /// </summary>
     private void FollowWithCamera()
     {
         float dt = Engine.Time.DeltaTime;
+        Vector3 p = Transform.Position;
+        float ground = terrain != null ? terrain.SampleHeight(p) + terrain.GetPosition().Y : p.Y;
+        bool inPit = p.Y - centreHeight < ground - inPitDepth;
         // Held digging counts, even on the frames whose stroke found the queue full.
-        if (IsDigging || Engine.Input.GetMouseButton(1) && HasAim && !OutOfReach)
+        if (inPit)
+        {
+            onDiggingCam = true;
+            restTime = 0f;
+        }
+        else if (IsDigging || Engine.Input.GetMouseButton(1) && HasAim && !OutOfReach)
         {
             digTime += dt;
             restTime = 0f;
@@ -127,8 +144,6 @@ public sealed class ClaimDigger : Component
         if (!onDiggingCam)
             return;
         // Above the ground, never inside it, however deep the prospector stands.
-        Vector3 p = Transform.Position;
-        float ground = terrain != null ? terrain.SampleHeight(p) + terrain.GetPosition().Y : p.Y;
         Vector3 at = new Vector3(p.X, MathF.Max(ground, p.Y - centreHeight) + pitCamHeight, p.Z) - Flat(Transform.Forward) * pitCamBack;
         pitCam.Transform.Position = at;
     }

@@ -8,7 +8,8 @@ namespace Prospector.Game;
 /// Runs a claim: its timer, the nuggets (dug free when the voxels round them are gone, picked up by walking into
 /// them, carried into the station), the score and the summary at the end; and saves it: the dug chunks and holes
 /// through the runtime front, the rest in the claim file. Leaving (<see cref="LeaveKey"/> or the summary's button)
-/// waits for a running stroke to finish so that nothing dug is lost.
+/// waits for a running stroke to finish so that nothing dug is lost; quitting the application (the engine's
+/// <see cref="Engine.Quitting"/>) ends the running stroke where it stands and saves at once.
 /// </summary>
 public sealed class ClaimGame : Component
 {
@@ -39,7 +40,11 @@ public sealed class ClaimGame : Component
 
     private bool leaving;
     private bool over;
+    private bool left;
+    private bool savedSinceOver;
     private float sinceSave;
+    private Engine? quitSource;
+    private Action? onQuitting;
 
     /// <summary>The prospector.</summary>
     public Transform? PlayerTransform => movement?.Transform;
@@ -54,6 +59,35 @@ public sealed class ClaimGame : Component
 
     /// <summary>A leave was asked for and waits for the running stroke.</summary>
     public bool IsLeaving => leaving;
+
+    protected override void OnCreate()
+    {
+        quitSource = Engine;
+        onQuitting = OnQuitting;
+        quitSource.Quitting += onQuitting;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (quitSource != null && onQuitting != null)
+            quitSource.Quitting -= onQuitting;
+        quitSource = null;
+    }
+
+    /// <summary>
+    /// The application closes: the running stroke is ended where it stands (what it has dug so far is kept), the
+    /// queued ones are dropped, and the claim is saved, unless it has been saved since it last changed (a claim that
+    /// has ended, or one already left).
+    /// </summary>
+    private void OnQuitting()
+    {
+        if (left || over && savedSinceOver)
+            return;
+        if (front != null && front.IsRunningAsync)
+            front.StopAllRoutines();
+        Save();
+        left = true;
+    }
 
     protected override void OnStart()
     {
@@ -218,6 +252,7 @@ public sealed class ClaimGame : Component
     {
         leaving = false;
         Save();
+        left = true;
         ProspectingMenu.ReturnToMainMenu(Engine);
     }
 
@@ -240,6 +275,7 @@ public sealed class ClaimGame : Component
         try
         {
             ClaimFile.Write(claimPath, state);
+            savedSinceOver = over;
             Engine.Log.Info(SavedMessage);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

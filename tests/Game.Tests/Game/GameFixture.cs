@@ -7,11 +7,12 @@ namespace Prospector.Game.Tests.Game;
 /// <summary>
 /// An <see cref="EngineFixture"/> for the game's components: a headless engine on a manual clock with a capturing log,
 /// scripted input and temporary data folders, stepped at a fixed <see cref="EngineFixture.FrameTime"/> (1/60 s unless set).
+/// A test that needs real time to pass within a frame gives a clock of its own (then <see cref="Clock"/> is not used).
 /// </summary>
 internal sealed class GameFixture : EngineFixture
 {
-    public GameFixture()
-        : base(folderPrefix: "prospector-game-")
+    public GameFixture(IClock? clock = null)
+        : base(clock, folderPrefix: "prospector-game-")
     {
     }
 

@@ -14,9 +14,9 @@ internal sealed class ClaimFixture : IDisposable
 {
     private readonly bool ownsFolder;
 
-    public ClaimFixture(string? folder = null, int seed = 1, Action<ProspectingOptions>? options = null)
+    public ClaimFixture(string? folder = null, int seed = 1, Action<ProspectingOptions>? options = null, IClock? clock = null)
     {
-        Game = new GameFixture();
+        Game = new GameFixture(clock);
         ownsFolder = folder == null;
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "prospector-claim-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);

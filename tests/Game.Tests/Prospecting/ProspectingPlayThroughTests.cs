@@ -74,6 +74,9 @@ public sealed class ProspectingPlayThroughTests
                 Assert.True(inPit.Y < ground - 1f, $"the prospector did not walk down into the pit: {inPit} from {ground}, nugget {at}");
                 Assert.True(claim.Engine.Physics.Raycast(inPit, -Vector3.UnitY, out RaycastHit under, 3f));
                 Assert.NotNull(under.Collider.SceneObject.GetComponentInParent<Chunk>());
+                // Standing down in the pit without digging, the view stays above the ground, on the pit camera.
+                claim.Step(90);
+                Assert.Same(claim.Digger.pitCam, CameraBrain.FindLive(claim.Engine));
                 // Climb out of the pit up the ramp that was dug to it.
                 Assert.True(claim.WalkTo(rampStart, 0.6f, 900), $"could not climb out; player at {claim.Player.Transform.Position}");
                 Assert.True(claim.Player.Transform.Position.Y > ground - 0.2f);
