@@ -1,0 +1,13 @@
+namespace Prospector.Game.Soak;
+
+/// <summary>Bytes held by the chunks, by kind.</summary>
+internal sealed class ChunkCost
+{
+    public long Grids;
+    public long Columns;
+    public long Alphamaps;
+    public long MeshVertices;
+    public long MeshUVs;
+    public long MeshIndices;
+    public long Vertices;
+}
