@@ -10,4 +10,6 @@ internal sealed class ChunkCost
     public long MeshUVs;
     public long MeshIndices;
     public long Vertices;
+    public long Colliders;
+    public long Navigation;
 }

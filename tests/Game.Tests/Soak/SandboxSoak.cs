@@ -109,6 +109,7 @@ internal sealed class SandboxSoak : IDisposable
 
     public List<Chunk> Chunks()
     {
+        chunkList.Clear();
         Engine.FindAll(chunkList, true);
         return chunkList;
     }
@@ -171,6 +172,42 @@ internal sealed class SandboxSoak : IDisposable
                 cost.MeshIndices += mesh.Triangles.Length * 2L;
                 cost.Vertices += mesh.VertexCount;
             }
+        }
+
+        return cost;
+    }
+
+    /// <summary>
+    /// Bytes the chunks' objects retain, by owner: the voxel grids, the other grid arrays (columns, alphamaps, a
+    /// smooth stroke's copy), the meshes (arrays at their pooled capacity), the colliders' triangle trees and the
+    /// navigation sources, each object counted once.
+    /// </summary>
+    public ChunkCost Retained()
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var cost = new ChunkCost();
+        foreach (Chunk chunk in Chunks())
+        {
+            VoxelChunk? grid = chunk.VoxelChunk;
+            if (grid != null)
+            {
+                cost.Grids += RetainedSize.Of(grid.voxelArray, seen);
+                cost.Columns += RetainedSize.Of(grid.heightArray, seen) + RetainedSize.Of(grid.verticalNormalArray, seen)
+                    + RetainedSize.Of(grid.voxelArrayBeforeSmooth, seen);
+                cost.Alphamaps += RetainedSize.Of(grid.alphamapArray, seen);
+            }
+
+            foreach (ChunkObject level in chunk.ChunkLODGroup.Chunks)
+            {
+                cost.MeshVertices += RetainedSize.Of(level.Mesh, seen);
+            }
+
+            foreach (ChunkObject level in chunk.ChunkLODGroup.Chunks)
+            {
+                cost.Colliders += RetainedSize.Of(level.MeshCollider, seen);
+            }
+
+            cost.Navigation += RetainedSize.Of(chunk.NavMeshBuildSource, seen);
         }
 
         return cost;
