@@ -19,6 +19,12 @@ public sealed partial class QuarrixSystem
     // Candidates of one enforcement; reused, so enforcing allocates nothing once it has grown.
     private readonly List<VoxelChunk> droppableGrids = new();
 
+    /// <summary>Arrays of dropped grids kept for the next read-backs, so reading a grid back allocates nothing.</summary>
+    private const int MaxSpareGrids = 4;
+
+    // Arrays of dropped grids, all of one length (the grid's voxel count); main thread only.
+    private readonly Stack<Voxel[]> spareGrids = new(MaxSpareGrids);
+
     private int voxelGridBudget = DefaultVoxelGridBudget;
 
     // Counts grid loads and applied modifications; stamps VoxelChunk.lastUse.
@@ -96,11 +102,35 @@ public sealed partial class QuarrixSystem
         droppableGrids.Sort(LeastRecentFirst);
         for (int i = 0; i < excess; i++)
         {
-            droppableGrids[i].DropGrid();
+            droppableGrids[i].DropGrid(this);
         }
 
         droppableGrids.Clear();
         return excess;
+    }
+
+    /// <summary>A spare grid array of <paramref name="count"/> voxels (content undefined), or a new one.</summary>
+    internal Voxel[] TakeSpareGrid(int count)
+    {
+        while (spareGrids.Count > 0)
+        {
+            Voxel[] spare = spareGrids.Pop();
+            if (spare.Length == count)
+            {
+                return spare;
+            }
+        }
+
+        return new Voxel[count];
+    }
+
+    /// <summary>Keeps the array of a dropped grid for a later read-back, up to <see cref="MaxSpareGrids"/>.</summary>
+    internal void ReturnSpareGrid(Voxel[] grid)
+    {
+        if (spareGrids.Count < MaxSpareGrids)
+        {
+            spareGrids.Push(grid);
+        }
     }
 
     /// <summary>Stamps a grid as used now (loaded or edited).</summary>

@@ -114,7 +114,7 @@ public sealed partial class VoxelChunk
 
         string runtimePath = system.GetPathVoxelFile(chunkPosition, true);
         string? loadedFrom = null;
-        if (TryReadVoxelFile(log, runtimePath, true))
+        if (TryReadBackDroppedGrid(system, runtimePath) || TryReadVoxelFile(log, runtimePath, true))
         {
             loadedFrom = runtimePath;
         }

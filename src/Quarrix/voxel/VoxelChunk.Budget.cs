@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
 namespace Quarrix;
 
 // Dropping and reading back the grid under the system's voxel grid budget (QuarrixSystem.VoxelGridBudget).
@@ -35,10 +38,61 @@ public sealed partial class VoxelChunk
         voxelArray != null && gridMatchesSource && voxelArrayBeforeSmooth == null && fileInTheWay == null
         && (listed == null || !listed.Contains(this));
 
-    /// <summary>Lets the grid go; <see cref="Chunk.LazyLoad"/> reads it back from its file at its next use.</summary>
-    internal void DropGrid()
+    /// <summary>
+    /// Lets the grid go (its array to the system's spares); <see cref="Chunk.LazyLoad"/> reads it back from its file at
+    /// its next use.
+    /// </summary>
+    internal void DropGrid(QuarrixSystem system)
     {
+        Voxel[]? grid = voxelArray;
         voxelArray = null;
         gridDropped = true;
+        if (grid != null)
+        {
+            system.ReturnSpareGrid(grid);
+        }
+    }
+
+    /// <summary>
+    /// Reads a dropped grid back from its runtime voxel file straight into a spare array, with no copy of the file's
+    /// bytes; false (nothing changed) when the grid is not dropped or the file is not there with the right length,
+    /// and the general load then takes over and reports whatever is wrong.
+    /// </summary>
+    private bool TryReadBackDroppedGrid(QuarrixSystem system, string path)
+    {
+        if (!gridDropped || voxelArray != null)
+        {
+            return false;
+        }
+
+        int count = sizeVox * sizeVox * sizeVox;
+        Voxel[] grid = system.TakeSpareGrid(count);
+        Span<byte> destination = MemoryMarshal.AsBytes(grid.AsSpan());
+        try
+        {
+            using SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (RandomAccess.GetLength(file) == destination.Length)
+            {
+                int done = 0;
+                int read;
+                while (done < destination.Length && (read = RandomAccess.Read(file, destination[done..], done)) > 0)
+                {
+                    done += read;
+                }
+
+                if (done == destination.Length)
+                {
+                    voxelArray = grid;
+                    return true;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The general load reads the file once more and reports why it cannot.
+        }
+
+        system.ReturnSpareGrid(grid);
+        return false;
     }
 }
