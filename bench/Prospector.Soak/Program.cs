@@ -44,6 +44,7 @@ try
     ChunkCost held = soak.Retained();
     Console.WriteLine($"per chunk retained: grids {held.Grids / (double)n / 1024:F0} KB, columns and smooth copies {held.Columns / (double)n / 1024:F1} KB, alphamaps {held.Alphamaps / (double)n / 1024:F1} KB, "
         + $"meshes {held.MeshVertices / (double)n / 1024:F1} KB, colliders {held.Colliders / (double)n / 1024:F1} KB, navigation sources {held.Navigation / (double)n / 1024:F1} KB");
+    Console.WriteLine($"mesh array pools (main thread): {PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
     Console.WriteLine($"errors logged: {soak.Sink.Count(Prospector.Platform.LogLevel.Error)}");
 }
 finally
@@ -55,4 +56,23 @@ finally
     catch (IOException)
     {
     }
+}
+
+// Bytes the platform's mesh array pools keep on this thread, read by reflection (they are the platform's own).
+static long PooledMeshBytes()
+{
+    Type? pool = typeof(Prospector.Platform.Mesh).Assembly.GetType("Prospector.Platform.MeshArrayPool`1");
+    if (pool == null)
+    {
+        return -1;
+    }
+
+    long total = 0;
+    foreach (Type element in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(Prospector.Platform.Color), typeof(ushort), typeof(int) })
+    {
+        System.Reflection.FieldInfo? field = pool.MakeGenericType(element).GetField("pooledBytes", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        total += field?.GetValue(null) is long bytes ? bytes : 0;
+    }
+
+    return total;
 }
