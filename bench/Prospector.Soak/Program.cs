@@ -44,6 +44,24 @@ try
     ChunkCost held = soak.Retained();
     Console.WriteLine($"per chunk retained: grids {held.Grids / (double)n / 1024:F0} KB, columns and smooth copies {held.Columns / (double)n / 1024:F1} KB, alphamaps {held.Alphamaps / (double)n / 1024:F1} KB, "
         + $"meshes {held.MeshVertices / (double)n / 1024:F1} KB, colliders {held.Colliders / (double)n / 1024:F1} KB, navigation sources {held.Navigation / (double)n / 1024:F1} KB");
+    Console.WriteLine($"meshes by level: {held.LevelMeshes[0] / (double)n / 1024:F1} / {held.LevelMeshes[1] / (double)n / 1024:F1} / {held.LevelMeshes[2] / (double)n / 1024:F1} KB per chunk; "
+        + $"colliders {held.ColliderTriangles / n} triangles per chunk, {held.Colliders / (double)Math.Max(1, held.ColliderTriangles):F0} bytes per triangle");
+    var uvWidths = new int[Prospector.Platform.Mesh.UVChannelCount];
+    foreach (Chunk chunk in soak.Chunks())
+    {
+        Prospector.Platform.Mesh? mesh = chunk.ChunkLODGroup.Chunks.Count > 0 ? chunk.ChunkLODGroup.Chunks[0].Mesh : null;
+        if (mesh != null && mesh.VertexCount > 0)
+        {
+            for (int c = 0; c < uvWidths.Length; c++)
+            {
+                uvWidths[c] = mesh.GetUVDimension(c);
+            }
+
+            break;
+        }
+    }
+
+    Console.WriteLine($"UV set widths: {string.Join(", ", uvWidths)}");
     Console.WriteLine($"mesh array pools (main thread): {PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
     Console.WriteLine($"errors logged: {soak.Sink.Count(Prospector.Platform.LogLevel.Error)}");
 }

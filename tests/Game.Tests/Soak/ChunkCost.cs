@@ -12,4 +12,6 @@ internal sealed class ChunkCost
     public long Vertices;
     public long Colliders;
     public long Navigation;
+    public long ColliderTriangles;
+    public readonly long[] LevelMeshes = new long[3];
 }

@@ -197,9 +197,16 @@ internal sealed class SandboxSoak : IDisposable
                 cost.Alphamaps += RetainedSize.Of(grid.alphamapArray, seen);
             }
 
-            foreach (ChunkObject level in chunk.ChunkLODGroup.Chunks)
+            IReadOnlyList<ChunkObject> levels = chunk.ChunkLODGroup.Chunks;
+            for (int i = 0; i < levels.Count; i++)
             {
-                cost.MeshVertices += RetainedSize.Of(level.Mesh, seen);
+                long bytes = RetainedSize.Of(levels[i].Mesh, seen);
+                cost.MeshVertices += bytes;
+                cost.LevelMeshes[Math.Min(i, cost.LevelMeshes.Length - 1)] += bytes;
+                if (levels[i].HasCollider && levels[i].Mesh != null)
+                {
+                    cost.ColliderTriangles += levels[i].Mesh!.IndexCount / 3;
+                }
             }
 
             foreach (ChunkObject level in chunk.ChunkLODGroup.Chunks)
