@@ -7,6 +7,7 @@ namespace Prospector.Game.Soak;
 /// A short soak of the sandbox with a small voxel grid budget: once the budget is reached, grids beyond it are
 /// dropped and read back byte for byte, and the GC heap after a full collection stops growing with the grids.
 /// </summary>
+[Collection(SoakCollection.Name)]
 public sealed class SandboxSoakTests
 {
     private const int Budget = 6;
