@@ -173,8 +173,11 @@ public sealed partial class QuarrixSystem
     }
 
     /// <summary>Lists a voxel grid for the next persist, unless persistence is disabled.</summary>
+    /// <remarks>Marks the grid as changed since its file, so the voxel grid budget keeps it in memory until written.</remarks>
     public void EnsureChunkWillBePersisted(VoxelChunk voxelChunk)
     {
+        ArgumentNullException.ThrowIfNull(voxelChunk);
+        voxelChunk.MarkGridChanged();
         if (!disablePersistence)
         {
             chunksToPersist?.Add(voxelChunk);
@@ -198,6 +201,12 @@ public sealed partial class QuarrixSystem
         }
 
         VoxelChunk? grid = chunk.voxelChunk;
+        if (grid != null && grid.IsGridDropped)
+        {
+            // A dropped grid came from its file, which may hold edits: never judged useless unread.
+            return false;
+        }
+
         return grid == null || !grid.HasAlteredVoxels();
     }
 

@@ -224,10 +224,16 @@ public sealed partial class QuarrixSystem
             {
                 chunk.PrepareKernelOperation();
             }
+
+            if (chunk.voxelChunk != null)
+            {
+                NoteGridUse(chunk.voxelChunk);
+            }
         }
 
         builtChunks.Clear();
         cutter?.Apply(true);
+        EnforceVoxelGridBudget();
     }
 
     /// <summary>

@@ -57,6 +57,8 @@ public sealed partial class QuarrixSystem
             written = false;
         }
 
+        // The grids written now can be read back: the budget may let them go.
+        EnforceVoxelGridBudget();
         return written;
     }
 
@@ -73,6 +75,8 @@ public sealed partial class QuarrixSystem
             return;
         }
 
+        // The chunks in memory keep what they show: a grid dropped under the budget is read back before its file goes.
+        ReadBackDroppedGrids();
         try
         {
             if (BaseFolder.Length > 0)
@@ -200,6 +204,12 @@ public sealed partial class QuarrixSystem
     {
         if (chunks == null || !chunks.TryGetValue(grid.chunkPosition, out Chunk? chunk) || chunk.voxelChunk != grid)
         {
+            return true;
+        }
+
+        if (grid.IsGridDropped)
+        {
+            // Only a grid unchanged since its file is dropped: that file holds it already.
             return true;
         }
 

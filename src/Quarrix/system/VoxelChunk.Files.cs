@@ -95,6 +95,8 @@ public sealed partial class VoxelChunk
             return false;
         }
 
+        // The runtime file, which the next load reads first, now holds this grid.
+        gridMatchesSource = true;
         return true;
     }
 
@@ -112,7 +114,7 @@ public sealed partial class VoxelChunk
 
         string runtimePath = system.GetPathVoxelFile(chunkPosition, true);
         string? loadedFrom = null;
-        if (TryReadVoxelFile(log, runtimePath, true))
+        if (TryReadBackDroppedGrid(system, runtimePath) || TryReadVoxelFile(log, runtimePath, true))
         {
             loadedFrom = runtimePath;
         }
@@ -127,8 +129,11 @@ public sealed partial class VoxelChunk
             }
         }
 
+        system.NoteGridUse(this);
         if (loadedFrom != null)
         {
+            gridDropped = false;
+            gridMatchesSource = true;
             int replaced = ReplaceNonFiniteValues(voxelArray!, heightArray, sizeVox, voxelPosition.y);
             if (replaced > 0)
             {
@@ -141,6 +146,7 @@ public sealed partial class VoxelChunk
                         + " terrain heights, and the repaired grid is written at the next persist.");
                 }
 
+                // Listing the repaired grid marks it changed: it is kept until written.
                 system.EnsureChunkWillBePersisted(this);
             }
 
@@ -152,6 +158,10 @@ public sealed partial class VoxelChunk
         {
             GenerateVoxels(system, heightArray, voxelPosition.y, ref voxelArray);
             system.EnsureChunkWillBePersisted(this);
+
+            // Generating again gives the same grid; with persistence on it stays listed (and kept) until written.
+            gridDropped = false;
+            gridMatchesSource = true;
         }
     }
 

@@ -114,5 +114,6 @@ public sealed partial class VoxelChunk
 
         var job = VoxelRefreshJob.Create(voxelPosition.y, n, heights, grid, null);
         JobRunner.Run(ref job, grid.Length, JobBatchSize);
+        MarkGridChanged();
     }
 }

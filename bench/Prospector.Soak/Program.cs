@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using Prospector.Game.Soak;
+using Quarrix;
+
+// The long soak: digs across the sandbox for MINUTES of wall time (default 30) with a voxel grid budget of BUDGET
+// grids (default QuarrixSystem.DefaultVoxelGridBudget; 0 = none), persisting every PERSIST game seconds (default 20),
+// and prints the chunks, the grids in memory, the GC heap after a full collection and the resident set every
+// 30 s, then what the chunks hold by kind.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
+int budget = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : QuarrixSystem.DefaultVoxelGridBudget;
+float persist = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 20f;
+string folder = Path.Combine(Path.GetTempPath(), "prospector-soak-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(folder);
+const double MB = 1024 * 1024;
+try
+{
+    using var soak = new SandboxSoak(folder, budget <= 0 ? int.MaxValue : budget) { PersistEverySeconds = persist };
+    SoakSample start = soak.Sample();
+    Console.WriteLine($"soak: {minutes} min, budget {(budget <= 0 ? "none" : budget)} grids, persist every {persist} s; GC heap {start.GcHeapBytes / MB:F1} MB, resident {start.ResidentBytes / MB:F1} MB at start");
+    Console.WriteLine("  wall s    frame  chunks  dug  grids  GC heap MB  resident MB");
+    var wall = Stopwatch.StartNew();
+    TimeSpan next = TimeSpan.Zero;
+    SoakSample last = start;
+    while (wall.Elapsed.TotalMinutes < minutes)
+    {
+        soak.Step();
+        if (wall.Elapsed >= next)
+        {
+            last = soak.Sample();
+            Console.WriteLine($"  {wall.Elapsed.TotalSeconds,6:F0} {last.Frame,8} {last.Chunks,7} {last.DugChunks,4} {last.LoadedGrids,6} {last.GcHeapBytes / MB,11:F1} {last.ResidentBytes / MB,12:F1}");
+            next += TimeSpan.FromSeconds(30);
+        }
+    }
+
+    last = soak.Sample();
+    ChunkCost cost = soak.Cost();
+    int n = Math.Max(1, last.Chunks);
+    Console.WriteLine($"end: {last.Chunks} chunks ({last.DugChunks} with a visual mesh), {last.LoadedGrids} grids in memory, GC heap {last.GcHeapBytes / MB:F1} MB, resident {last.ResidentBytes / MB:F1} MB");
+    Console.WriteLine($"per chunk over start: GC heap {(last.GcHeapBytes - start.GcHeapBytes) / (double)n / 1024:F0} KB, resident {(last.ResidentBytes - start.ResidentBytes) / (double)n / 1024:F0} KB");
+    Console.WriteLine($"per chunk held: grids {cost.Grids / (double)n / 1024:F0} KB, columns {cost.Columns / (double)n / 1024:F1} KB, alphamaps {cost.Alphamaps / (double)n / 1024:F1} KB, "
+        + $"mesh vertices+normals+colours {cost.MeshVertices / (double)n / 1024:F1} KB, mesh UVs {cost.MeshUVs / (double)n / 1024:F1} KB, mesh indices {cost.MeshIndices / (double)n / 1024:F1} KB ({cost.Vertices / n} vertices over the levels)");
+    ChunkCost held = soak.Retained();
+    Console.WriteLine($"per chunk retained: grids {held.Grids / (double)n / 1024:F0} KB, columns and smooth copies {held.Columns / (double)n / 1024:F1} KB, alphamaps {held.Alphamaps / (double)n / 1024:F1} KB, "
+        + $"meshes {held.MeshVertices / (double)n / 1024:F1} KB, colliders {held.Colliders / (double)n / 1024:F1} KB, navigation sources {held.Navigation / (double)n / 1024:F1} KB");
+    Console.WriteLine($"meshes by level: {held.LevelMeshes[0] / (double)n / 1024:F1} / {held.LevelMeshes[1] / (double)n / 1024:F1} / {held.LevelMeshes[2] / (double)n / 1024:F1} KB per chunk; "
+        + $"colliders {held.ColliderTriangles / n} triangles per chunk, {held.Colliders / (double)Math.Max(1, held.ColliderTriangles):F0} bytes per triangle");
+    var uvWidths = new int[Prospector.Platform.Mesh.UVChannelCount];
+    foreach (Chunk chunk in soak.Chunks())
+    {
+        Prospector.Platform.Mesh? mesh = chunk.ChunkLODGroup.Chunks.Count > 0 ? chunk.ChunkLODGroup.Chunks[0].Mesh : null;
+        if (mesh != null && mesh.VertexCount > 0)
+        {
+            for (int c = 0; c < uvWidths.Length; c++)
+            {
+                uvWidths[c] = mesh.GetUVDimension(c);
+            }
+
+            break;
+        }
+    }
+
+    Console.WriteLine($"UV set widths: {string.Join(", ", uvWidths)}");
+    Console.WriteLine($"mesh array pools (main thread): {PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
+    Console.WriteLine($"errors logged: {soak.Sink.Count(Prospector.Platform.LogLevel.Error)}");
+}
+finally
+{
+    try
+    {
+        Directory.Delete(folder, true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+// Bytes the platform's mesh array pools keep on this thread, read by reflection (they are the platform's own).
+static long PooledMeshBytes()
+{
+    Type? pool = typeof(Prospector.Platform.Mesh).Assembly.GetType("Prospector.Platform.MeshArrayPool`1");
+    if (pool == null)
+    {
+        return -1;
+    }
+
+    long total = 0;
+    foreach (Type element in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(Prospector.Platform.Color), typeof(ushort), typeof(int) })
+    {
+        System.Reflection.FieldInfo? field = pool.MakeGenericType(element).GetField("pooledBytes", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        total += field?.GetValue(null) is long bytes ? bytes : 0;
+    }
+
+    return total;
+}

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Prospector.Platform;
+
+namespace Prospector.Game.Soak;
+
+/// <summary>
+/// Bytes of managed memory an object graph holds, walked by reflection (a measuring tool, not for hot paths):
+/// object headers and fields, arrays by their capacity. The walk stops at scene objects, components other than the
+/// root, the engine and types, so a root counts its own storage and not the scene it sits in. Objects already in
+/// <c>seen</c> count once, for the first root that reaches them.
+/// </summary>
+internal static class RetainedSize
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<Type, int> ValueSizes = new();
+    private static readonly MethodInfo SizeOfMethod = typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!;
+
+    public static long Of(object? root, HashSet<object> seen)
+    {
+        long total = 0;
+        var pending = new Stack<object>();
+        if (root != null && seen.Add(root))
+        {
+            total += Shallow(root, pending);
+        }
+
+        while (pending.Count > 0)
+        {
+            object next = pending.Pop();
+            if (IsBoundary(next.GetType()) || !seen.Add(next))
+            {
+                continue;
+            }
+
+            total += Shallow(next, pending);
+        }
+
+        return total;
+    }
+
+    private static bool IsBoundary(Type type) =>
+        typeof(Component).IsAssignableFrom(type) || typeof(SceneObject).IsAssignableFrom(type)
+        || typeof(Engine).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type)
+        || typeof(Delegate).IsAssignableFrom(type) || typeof(MemberInfo).IsAssignableFrom(type)
+        || type.Name.Contains("Physics", StringComparison.Ordinal) || type.Name.Contains("World", StringComparison.Ordinal);
+
+    private static long Shallow(object value, Stack<object> pending)
+    {
+        Type type = value.GetType();
+        if (value is string text)
+        {
+            return 22 + (2L * text.Length);
+        }
+
+        if (value is Array array)
+        {
+            Type element = type.GetElementType()!;
+            if (!element.IsValueType)
+            {
+                foreach (object? item in array)
+                {
+                    if (item != null)
+                    {
+                        pending.Push(item);
+                    }
+                }
+
+                return 24 + (8L * array.LongLength);
+            }
+
+            return 24 + (SizeOf(element) * array.LongLength);
+        }
+
+        long size = 16;
+        foreach (FieldInfo field in FieldsOf(type))
+        {
+            size += field.FieldType.IsValueType ? SizeOf(field.FieldType) : 8;
+            if (!field.FieldType.IsValueType && !field.FieldType.IsPointer)
+            {
+                object? child = field.GetValue(value);
+                if (child != null)
+                {
+                    pending.Push(child);
+                }
+            }
+        }
+
+        return size;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (Type? c = t; c != null && c != typeof(object); c = c.BaseType)
+        {
+            list.AddRange(c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        }
+
+        return list.ToArray();
+    });
+
+    private static int SizeOf(Type type) => ValueSizes.GetOrAdd(type, static t =>
+        t.IsPointer || t.IsByRefLike ? 8 : (int)SizeOfMethod.MakeGenericMethod(t).Invoke(null, null)!);
+}
