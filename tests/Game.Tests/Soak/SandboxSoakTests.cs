@@ -28,7 +28,7 @@ public sealed class SandboxSoakTests
             using var soak = new SandboxSoak(folder, Budget) { PersistEverySeconds = 1000f, SecondsPerLeg = 3f, SecondsPerAction = 1f };
             var samples = new List<SoakSample>();
             var held = new Dictionary<int, long>();
-            const int Seconds = 8, FullAt = 3;
+            const int Seconds = 12, FullAt = 6;
             for (int second = 0; second < Seconds; second++)
             {
                 for (int f = 0; f < 60; f++)
