@@ -29,18 +29,25 @@ public sealed partial class Chunk : Component
     /// <summary>Scratch of <see cref="RebuildMeshes"/>: the levels' meshes between their build and their hand-over.</summary>
     private readonly List<Mesh?> rebuiltMeshes = new(3);
 
+    /// <summary>The chunk's position in the chunk frame (voxel position ÷ (chunk size − 1)).</summary>
     public Vector3i ChunkPosition => chunkPosition;
 
+    /// <summary>The chunk's first voxel in the voxel frame: <see cref="ChunkPosition"/> × (chunk size − 1).</summary>
     public Vector3i VoxelPosition => voxelPosition;
 
+    /// <summary>World position (metres) of the chunk's first voxel, where its object and meshes are placed.</summary>
     public Vector3 WorldPosition => worldPosition;
 
+    /// <summary>The system that owns the chunk.</summary>
     public QuarrixSystem Quarrix => quarrix;
 
+    /// <summary>True when the chunk shows a mesh of its own (it was edited or loaded with altered voxels).</summary>
     public bool HasVisualMesh => hasVisualMesh;
 
+    /// <summary>The chunk's voxel grid, which it owns; null until first loaded. Its voxel array may be dropped under the system's grid budget and read back by <see cref="LazyLoad"/>.</summary>
     public VoxelChunk? VoxelChunk => voxelChunk;
 
+    /// <summary>The chunk's level-of-detail objects and their meshes and collider.</summary>
     public ChunkLODGroup ChunkLODGroup => chunkLodGroup;
 
     /// <summary>True when the voxel grid exists and holds voxels.</summary>
