@@ -8,7 +8,7 @@ namespace Prospector.Desktop.Tests.Audio;
 public sealed class RaylibAudioBackendTests
 {
     [Fact]
-    public void WithoutADeviceTheGameLogsOneWarningAndRunsSilent_WithOneItPlays()
+    public void Without_A_device_the_game_logs_one_warning_and_runs_silent_with_one_it_plays()
     {
         var sink = new CapturingLogSink();
         var clock = new ManualClock();

@@ -5,7 +5,7 @@ namespace Prospector.Desktop.Tests.CommandLine;
 public class CommandLineParserTests
 {
     [Fact]
-    public void NoArguments_GiveTheDefaults()
+    public void No_arguments_give_the_defaults()
     {
         Assert.True(CommandLineParser.TryParse([], out DesktopOptions o, out string? error));
         Assert.Null(error);
@@ -21,14 +21,14 @@ public class CommandLineParserTests
     [InlineData(new[] { "--demo-dig" }, "sandbox")]
     [InlineData(new[] { "--demo-dig", "--scene", "game" }, "game")]
     [InlineData(new[] { "--scene", "game", "--demo-dig" }, "game")]
-    public void DemoDig_StartsTheSandbox_UnlessASceneIsNamed(string[] args, string scene)
+    public void Demo_dig_starts_the_sandbox_unless_A_scene_is_named(string[] args, string scene)
     {
         Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
         Assert.Equal((scene, true), (o.Scene, o.DemoDig));
     }
 
     [Fact]
-    public void EveryOption_IsRead_WithSeparateOrInlineValues()
+    public void Every_option_is_read_with_separate_or_inline_values()
     {
         string[] args =
         [
@@ -47,7 +47,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--windowed", "--vsync", "off" }, true, false, false, false)]
     [InlineData(new[] { "--vsync=ON", "--width", "640" }, false, true, true, false)]
     [InlineData(new[] { "--height=360" }, false, null, false, true)]
-    public void WindowOptions_AreReadEachOnItsOwn(string[] args, bool windowed, bool? vsync, bool widthGiven, bool heightGiven)
+    public void Window_options_are_read_each_on_its_own(string[] args, bool windowed, bool? vsync, bool widthGiven, bool heightGiven)
     {
         Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
         Assert.Equal((windowed, vsync, widthGiven, heightGiven, widthGiven || heightGiven), (o.Windowed, o.VSync, o.WidthGiven, o.HeightGiven, o.SizeGiven));
@@ -56,7 +56,7 @@ public class CommandLineParserTests
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
-    public void Help_IsRecognised(string arg)
+    public void Help_is_recognised(string arg)
     {
         Assert.True(CommandLineParser.TryParse([arg], out DesktopOptions o, out _));
         Assert.True(o.ShowHelp);
@@ -87,7 +87,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--view", "1,2,3,4,5" }, "Invalid value '1,2,3,4,5' for --view")]
     [InlineData(new[] { "--view", "1,2,3,1,2,3" }, "Invalid value '1,2,3,1,2,3' for --view")]
     [InlineData(new[] { "--view", "1,2,NaN,4,5,6" }, "Invalid value '1,2,NaN,4,5,6' for --view")]
-    public void BadArguments_AreRejected_WithAMessageNamingTheProblem(string[] args, string expected)
+    public void Bad_arguments_are_rejected_with_A_message_naming_the_problem(string[] args, string expected)
     {
         Assert.False(CommandLineParser.TryParse(args, out _, out string? error));
         Assert.NotNull(error);
@@ -95,7 +95,7 @@ public class CommandLineParserTests
     }
 
     [Fact]
-    public void DebugDrawingOptions_AreRead_AndAbsentByDefault()
+    public void Debug_drawing_options_are_read_and_absent_by_default()
     {
         Assert.True(CommandLineParser.TryParse([], out DesktopOptions plain, out _));
         Assert.Null(plain.ClearColor);

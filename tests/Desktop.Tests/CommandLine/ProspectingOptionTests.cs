@@ -10,7 +10,7 @@ public class ProspectingOptionTests
     [InlineData(new[] { "--demo-dig", "--scene", "PROSPECTING", "--claim-time", "1" }, true, 1f)]
     [InlineData(new[] { "--scene", "prospecting", "--claim-time", "86400", "--frames", "600" }, false, 86400f)]
     [InlineData(new[] { "--scene", "prospecting", "--claim-time", "1e3" }, false, 1000f)]
-    public void TheProspectingScene_IsStarted_WithTheClaimTimeAndTheDemoAsGiven(string[] args, bool demo, float? seconds)
+    public void The_prospecting_scene_is_started_with_the_claim_time_and_the_demo_as_given(string[] args, bool demo, float? seconds)
     {
         Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
         Assert.Null(error);
@@ -21,7 +21,7 @@ public class ProspectingOptionTests
     [InlineData(new string[0], "game")]
     [InlineData(new[] { "--claim-time", "120" }, "game")]
     [InlineData(new[] { "--claim-time", "120", "--demo-dig" }, "sandbox")]
-    public void TheClaimTime_AloneNamesNoScene(string[] args, string scene)
+    public void The_claim_time_alone_names_no_scene(string[] args, string scene)
     {
         Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
         Assert.Equal(scene, o.Scene);
@@ -42,7 +42,7 @@ public class ProspectingOptionTests
     [InlineData(new[] { "--claim-time", "ten" }, "Invalid value 'ten' for --claim-time")]
     [InlineData(new[] { "--claim-time", "1,5" }, "Invalid value '1,5' for --claim-time")]
     [InlineData(new[] { "--scene", "prospecting", "--demo-dig", "--claim-time", "5m" }, "Invalid value '5m' for --claim-time")]
-    public void BadProspectingArguments_AreRejected_WithAMessageNamingTheProblem(string[] args, string expected)
+    public void Bad_prospecting_arguments_are_rejected_with_A_message_naming_the_problem(string[] args, string expected)
     {
         Assert.False(CommandLineParser.TryParse(args, out _, out string? error));
         Assert.NotNull(error);

@@ -6,14 +6,14 @@ public class FrameTimeStatsTests
     [InlineData(new float[] { 5f }, 5f, 5f)]
     [InlineData(new float[] { 3f, 1f, 2f }, 2f, 3f)]
     [InlineData(new float[] { 4f, 1f, 3f, 2f }, 2.5f, 4f)]
-    public void Summarize_GivesMedianAndNearestRankP99(float[] values, float median, float p99)
+    public void Summarize_gives_median_and_nearest_rank_P99(float[] values, float median, float p99)
     {
         (float m, float p, int n) = FrameTimeStats.Summarize(values.AsSpan());
         Assert.Equal((median, p99, values.Length), (m, p, n));
     }
 
     [Fact]
-    public void P99_OfAHundredFrames_IsTheSecondSlowest_SoOneStallDoesNotDecideIt()
+    public void P99_of_A_hundred_frames_is_the_second_slowest_so_one_stall_does_not_decide_it()
     {
         float[] values = new float[100];
         for (int i = 0; i < values.Length; i++) values[i] = i + 1;
@@ -22,7 +22,7 @@ public class FrameTimeStatsTests
     }
 
     [Fact]
-    public void Window_CountsOnlyRecentFrames_AndTheRingOverwritesTheOldest()
+    public void Window_counts_only_recent_frames_and_the_ring_overwrites_the_oldest()
     {
         var stats = new FrameTimeStats(capacity: 4);
         stats.Add(100f, 0.0);
@@ -40,7 +40,7 @@ public class FrameTimeStatsTests
     }
 
     [Fact]
-    public void EmptyWindow_GivesZeros()
+    public void Empty_window_gives_zeros()
     {
         Assert.Equal((0f, 0f, 0), new FrameTimeStats().Summarize(5.0, 1.0));
     }
@@ -56,7 +56,7 @@ public class FrameTimeStatsTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void Window_GivesRateMedianAndP99_OfTheSameFrames(float[] times, float fps, float median, float p99)
+    public void Window_gives_rate_median_and_P99_of_the_same_frames(float[] times, float fps, float median, float p99)
     {
         var stats = new FrameTimeStats();
         stats.Add(500f, 0.0); // older than the window

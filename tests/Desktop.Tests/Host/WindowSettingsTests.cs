@@ -22,7 +22,7 @@ public class WindowSettingsTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void CommandLineOverridesItsFieldsOnly(string[] args, bool fullscreen, bool vsync, int width, int height, int openWidth, int openHeight)
+    public void Command_line_overrides_its_fields_only(string[] args, bool fullscreen, bool vsync, int width, int height, int openWidth, int openHeight)
     {
         Assert.True(CommandLineParser.TryParse(args, out DesktopOptions options, out string? error), error);
         var window = new WindowSettings(options);

@@ -22,7 +22,7 @@ public class KeyMapTests
     [InlineData(KeyCode.LeftShift, KeyboardKey.LeftShift)]
     [InlineData(KeyCode.F1, KeyboardKey.F1)]
     [InlineData(KeyCode.F12, KeyboardKey.F12)]
-    public void GameKeys_MapToTheirWindowKeys(KeyCode key, KeyboardKey expected)
+    public void Game_keys_map_to_their_window_keys(KeyCode key, KeyboardKey expected)
     {
         Assert.Contains((key, expected), RaylibInputBackend.KeyMap);
     }
@@ -30,13 +30,13 @@ public class KeyMapTests
     [Theory]
     [InlineData(KeyboardKey.Escape)]
     [InlineData(KeyboardKey.F3)]
-    public void HostKeys_AreNotPassedToTheGame(KeyboardKey key)
+    public void Host_keys_are_not_passed_to_the_game(KeyboardKey key)
     {
         Assert.DoesNotContain(RaylibInputBackend.KeyMap, pair => pair.Raylib == key);
     }
 
     [Fact]
-    public void EveryKey_IsMappedOnce_BothWays()
+    public void Every_key_is_mapped_once_both_ways()
     {
         var keys = new HashSet<KeyCode>();
         var windowKeys = new HashSet<KeyboardKey>();

@@ -5,7 +5,7 @@ namespace Prospector.Desktop.Tests.Logging;
 public class FileLogSinkTests
 {
     [Fact]
-    public void Lines_AreWrittenWithTheirLevel_IntoANewFolder_AndStartAfresh()
+    public void Lines_are_written_with_their_level_into_A_new_folder_and_start_afresh()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-log-" + Guid.NewGuid().ToString("N"), "nested");
         try
@@ -32,7 +32,7 @@ public class FileLogSinkTests
     }
 
     [Fact]
-    public void UnwritableFolder_GivesAnError_NotAnException()
+    public void Unwritable_folder_gives_an_error_not_an_exception()
     {
         string file = Path.Combine(Path.GetTempPath(), "prospector-log-file-" + Guid.NewGuid().ToString("N"));
         File.WriteAllText(file, "not a folder");

@@ -8,7 +8,7 @@ namespace Prospector.Desktop.Tests.Logging;
 public class RaylibLogBridgeTests
 {
     [Fact]
-    public void RaylibWarningsAndErrors_ReachTheLog_AndItsChatterDoesNot()
+    public void Raylib_warnings_and_errors_reach_the_log_and_its_chatter_does_not()
     {
         var sink = new CapturingLogSink();
         var log = new Log(sink);

@@ -38,7 +38,7 @@ public class DrawMeshWelderTests
     [Theory]
     [InlineData(0f)]
     [InlineData(2e-6f)] // copies of one edge interpolated from its two ends agree only up to rounding
-    public void ASoup_WeldsToOneVertexPerPosition_KeepingEveryTriangle(float jitter)
+    public void A_soup_welds_to_one_vertex_per_position_keeping_every_triangle(float jitter)
     {
         var (p, n, c, idx) = Soup(8, jitter);
         var welder = new DrawMeshWelder();
@@ -57,7 +57,7 @@ public class DrawMeshWelderTests
     }
 
     [Fact]
-    public void VerticesApartByMoreThanTheTolerance_StayApart_AndTrianglesMadeDegenerateAreDropped()
+    public void Vertices_apart_by_more_than_the_tolerance_stay_apart_and_triangles_made_degenerate_are_dropped()
     {
         Vector3[] p =
         [
@@ -75,7 +75,7 @@ public class DrawMeshWelderTests
     }
 
     [Fact]
-    public void IndicesPastTheVertices_DropTheirTriangle_InsteadOfReadingOutOfBounds()
+    public void Indices_past_the_vertices_drop_their_triangle_instead_of_reading_out_of_bounds()
     {
         Vector3[] p = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1)];
         var welder = new DrawMeshWelder();
@@ -95,7 +95,7 @@ public class DrawMeshWelderTests
 
     [Theory]
     [MemberData(nameof(SkirtBoxes))]
-    public void Skirts_HangOnlyFromOpenEdgesInTheChunksFaces_IntoTheSolid_SeenFromBothSides(Vector3 min, Vector3 max, int skirtedEdges)
+    public void Skirts_hang_only_from_open_edges_in_the_chunks_faces_into_the_solid_seen_from_both_sides(Vector3 min, Vector3 max, int skirtedEdges)
     {
         var (p, n, c, idx) = Soup(8);
         var welder = new DrawMeshWelder();
@@ -124,7 +124,7 @@ public class DrawMeshWelderTests
     }
 
     [Fact]
-    public void Welding_ReusesItsBuffers_SoALaterSmallerMeshCarriesNothingOver()
+    public void Welding_reuses_its_buffers_so_A_later_smaller_mesh_carries_nothing_over()
     {
         var welder = new DrawMeshWelder();
         var big = Soup(12);

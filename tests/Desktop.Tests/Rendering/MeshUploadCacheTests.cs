@@ -22,7 +22,7 @@ public class MeshUploadCacheTests
     }
 
     [Fact]
-    public void Mesh_IsUploadedOncePerVersion()
+    public void Mesh_is_uploaded_once_per_version()
     {
         var fake = new FakeUploader();
         var cache = new MeshUploadCache<int>(fake);
@@ -40,7 +40,7 @@ public class MeshUploadCacheTests
     }
 
     [Fact]
-    public void MeshDestroyedAtTheEndOfAFrame_IsReleased_ThroughTheEnginesEvent()
+    public void Mesh_destroyed_at_the_end_of_A_frame_is_released_through_the_engines_event()
     {
         var fake = new FakeUploader();
         var cache = new MeshUploadCache<int>(fake);
@@ -62,7 +62,7 @@ public class MeshUploadCacheTests
     }
 
     [Fact]
-    public void MeshDestroyedWithoutAnEngine_IsFoundByTheSweep_AndReleasedOnce()
+    public void Mesh_destroyed_without_an_engine_is_found_by_the_sweep_and_released_once()
     {
         var fake = new FakeUploader();
         var cache = new MeshUploadCache<int>(fake);
@@ -76,7 +76,7 @@ public class MeshUploadCacheTests
     }
 
     [Fact]
-    public void Clear_ReleasesEveryCopy()
+    public void Clear_releases_every_copy()
     {
         var fake = new FakeUploader();
         var cache = new MeshUploadCache<int>(fake);

@@ -9,7 +9,7 @@ public sealed class ParticleLightingTests
     [InlineData(2f, 0.5625f)]
     [InlineData(4f, 0f)]
     [InlineData(9f, 0f)]
-    public void APointLightTintsParticlesWithTheGroundsFalloff(float distance, float expectedShare)
+    public void A_point_light_tints_particles_with_the_grounds_falloff(float distance, float expectedShare)
     {
         FrameLighting lighting = FrameLighting.CreateDefault();
         lighting.PointCount = 1;

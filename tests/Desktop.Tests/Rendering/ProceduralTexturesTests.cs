@@ -16,7 +16,7 @@ public class ProceduralTexturesTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Textures_TileWithoutASeam_AndAreNotFlat(int kind)
+    public void Textures_tile_without_A_seam_and_are_not_flat(int kind)
     {
         byte[] px = Make((GroundKind)kind);
         double seam = 0, inner = 0;
@@ -37,7 +37,7 @@ public class ProceduralTexturesTests
     }
 
     [Fact]
-    public void Generation_IsDeterministic_AndKindsLookDifferent()
+    public void Generation_is_deterministic_and_kinds_look_different()
     {
         Assert.Equal(Make(GroundKind.Rock), Make(GroundKind.Rock));
         static (double R, double G, double B) Mean(byte[] px)
@@ -63,13 +63,13 @@ public class ProceduralTexturesTests
     [InlineData("", 1, "Dirt")]
     [InlineData(null, 2, "Rock")]
     [InlineData("Layer 7", 7, "Sand")]
-    public void LayerNames_PickTheKind_ElseTheIndexDoes(string? name, int index, string expected)
+    public void Layer_names_pick_the_kind_else_the_index_does(string? name, int index, string expected)
     {
         Assert.Equal(expected, ProceduralTextures.KindFor(name, index).ToString());
     }
 
     [Fact]
-    public void BadSizes_AreRejected()
+    public void Bad_sizes_are_rejected()
     {
         Assert.Throws<ArgumentException>(() => ProceduralTextures.Generate(GroundKind.Grass, 48, 1, new byte[48 * 48 * 4]));
         Assert.Throws<ArgumentException>(() => ProceduralTextures.Generate(GroundKind.Grass, 64, 1, new byte[10]));

@@ -8,7 +8,7 @@ public class RenderViewTests
     private static RenderView View() => new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 90f, 0.5f, 100f, 200, 100);
 
     [Fact]
-    public void Basis_KeepsPlusXOnTheRight_InTheScenesFrame()
+    public void Basis_keeps_plus_X_on_the_right_in_the_scenes_frame()
     {
         RenderView v = View();
         Assert.Equal(Vector3.UnitX, v.Right);
@@ -21,7 +21,7 @@ public class RenderViewTests
     }
 
     [Fact]
-    public void Projection_MirrorsX_SoRaylibsRightHandedLookAtShowsPlusXOnTheRight()
+    public void Projection_mirrors_X_so_raylibs_right_handed_look_at_shows_plus_X_on_the_right()
     {
         RenderView v = View();
         Matrix4x4 view = v.ViewMatrix, proj = v.ProjectionMatrix;
@@ -39,20 +39,20 @@ public class RenderViewTests
     [InlineData(60f, 0f, 10f, false)]   // far to the right (horizontal half-angle is about 63°)
     [InlineData(15f, 0f, 10f, true)]    // inside the wider horizontal view
     [InlineData(0f, 15f, 10f, false)]   // above the 45° vertical half-angle
-    public void Culling_KeepsBoxesThatMayShow_AndDropsThoseOutside(float x, float y, float z, bool visible)
+    public void Culling_keeps_boxes_that_may_show_and_drops_those_outside(float x, float y, float z, bool visible)
     {
         var c = new Vector3(x, y, z);
         Assert.Equal(visible, View().MayBeVisible(c - Vector3.One, c + Vector3.One));
     }
 
     [Fact]
-    public void BoxAroundTheCamera_IsVisible()
+    public void Box_around_the_camera_is_visible()
     {
         Assert.True(View().MayBeVisible(new Vector3(-5f), new Vector3(5f)));
     }
 
     [Fact]
-    public void ScreenRelativeHeight_HalvesWithDoubleDistance()
+    public void Screen_relative_height_halves_with_double_distance()
     {
         RenderView v = View();
         float near = v.ScreenRelativeHeight(new Vector3(0f, 0f, 10f), 2f);

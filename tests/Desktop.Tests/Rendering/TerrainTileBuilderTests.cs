@@ -11,7 +11,7 @@ public class TerrainTileBuilderTests
         new(Res, Scale, heights ?? new float[Res * Res], solid ?? [], alpha ?? [], alphaRes, alphaRes, layers);
 
     [Fact]
-    public void FlatTile_HasAGridOfVertices_TwoTrianglesPerCell_AndUpNormals()
+    public void Flat_tile_has_A_grid_of_vertices_two_triangles_per_cell_and_up_normals()
     {
         var b = new TerrainTileBuilder();
         b.Build(Input(), 0, 0, 8, 8);
@@ -22,7 +22,7 @@ public class TerrainTileBuilderTests
     }
 
     [Fact]
-    public void Heights_AreScaled_AndSlopesTiltTheNormals()
+    public void Heights_are_scaled_and_slopes_tilt_the_normals()
     {
         float[] h = new float[Res * Res];
         for (int z = 0; z < Res; z++)
@@ -38,7 +38,7 @@ public class TerrainTileBuilderTests
     }
 
     [Fact]
-    public void HoleCells_HaveNoTriangles_AndNeighboursKeepTheirs()
+    public void Hole_cells_have_no_triangles_and_neighbours_keep_theirs()
     {
         bool[] solid = new bool[8 * 8];
         Array.Fill(solid, true);
@@ -58,7 +58,7 @@ public class TerrainTileBuilderTests
     }
 
     [Fact]
-    public void CoarseStep_SamplesEveryOtherHeight_AndOpensACoarseCellOverAnyHole()
+    public void Coarse_step_samples_every_other_height_and_opens_A_coarse_cell_over_any_hole()
     {
         bool[] solid = new bool[8 * 8];
         Array.Fill(solid, true);
@@ -71,7 +71,7 @@ public class TerrainTileBuilderTests
     }
 
     [Fact]
-    public void Skirts_HangBelowEveryBorderSegment_ExceptNearHoles()
+    public void Skirts_hang_below_every_border_segment_except_near_holes()
     {
         var b = new TerrainTileBuilder();
         b.Build(Input(), 0, 0, 8, 8, step: 1, skirtDepth: 3f);
@@ -103,7 +103,7 @@ public class TerrainTileBuilderTests
     }
 
     [Fact]
-    public void LayerWeights_ComeFromTheAlphamap_AsRgba8_AndDefaultToTheFirstLayer()
+    public void Layer_weights_come_from_the_alphamap_as_Rgba8_and_default_to_the_first_layer()
     {
         const int aRes = 5, layers = 4;
         float[] alpha = new float[aRes * aRes * layers];
@@ -125,7 +125,7 @@ public class TerrainTileBuilderTests
     }
 
     [Fact]
-    public void TileAtAnOffset_UsesTerrainCoordinates()
+    public void Tile_at_an_offset_uses_terrain_coordinates()
     {
         float[] h = new float[Res * Res];
         h[6 * Res + 5] = 0.5f;

@@ -23,7 +23,7 @@ public class TerrainTileErrorTests
     [InlineData(2)]
     [InlineData(4)]
     [InlineData(16)]
-    public void APlane_IsDrawnExactlyAtEveryLevel(int step)
+    public void A_plane_is_drawn_exactly_at_every_level(int step)
     {
         float[] plane = Heights((x, z) => 0.1f + 0.003f * x - 0.002f * z);
         Assert.Equal(0f, TerrainTileError.MaxError(Input(plane), 32, 32, 32, 32, step), 4);
@@ -45,7 +45,7 @@ public class TerrainTileErrorTests
     }
 
     [Fact]
-    public void FlatGround_GoesCoarseNearTheCamera_WhileRoughGroundKeepsItsDetail()
+    public void Flat_ground_goes_coarse_near_the_camera_while_rough_ground_keeps_its_detail()
     {
         using var set = new TerrainTileSet(Res, Scale, tileCells: 32);
         // Tile (0, 0) flat, tile (2, 0) rough: a ridge every other sample.
@@ -62,7 +62,7 @@ public class TerrainTileErrorTests
     }
 
     [Fact]
-    public void ErrorsFollowHeightChanges_AndNeverFallWithTheLevel()
+    public void Errors_follow_height_changes_and_never_fall_with_the_level()
     {
         using var set = new TerrainTileSet(Res, Scale, tileCells: 32);
         Assert.Equal(0f, set.LevelError(1, 1, TerrainTileSet.LevelCount - 1));
@@ -79,7 +79,7 @@ public class TerrainTileErrorTests
     }
 
     [Fact]
-    public void Skirts_ReachAsDeepAsTheCrackCanBe_AndNoDeeper()
+    public void Skirts_reach_as_deep_as_the_crack_can_be_and_no_deeper()
     {
         using var set = new TerrainTileSet(Res, Scale, tileCells: 32);
         // Flat everywhere: a level draws the ground exactly, so its skirts are only the slack deep.

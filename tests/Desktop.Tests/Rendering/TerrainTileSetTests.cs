@@ -44,7 +44,7 @@ public class TerrainTileSetTests
 
     [Theory]
     [MemberData(nameof(HeightCases))]
-    public void HeightChange_MarksTheTilesWhoseVerticesOrNormalsReadIt(int x, int z, int w, int h, (int, int)[] expected)
+    public void Height_change_marks_the_tiles_whose_vertices_or_normals_read_it(int x, int z, int w, int h, (int, int)[] expected)
     {
         using TerrainTileSet set = NewSet();
         int[,] before = Versions(set);
@@ -56,7 +56,7 @@ public class TerrainTileSetTests
     [InlineData(31, 31, 1, 1, new[] { 0 })]
     [InlineData(32, 31, 1, 1, new[] { 1 })]
     [InlineData(31, 31, 2, 1, new[] { 0, 1 })]
-    public void HoleChange_MarksOnlyTheTilesHoldingThoseCells(int x, int z, int w, int h, int[] tilesAlongX)
+    public void Hole_change_marks_only_the_tiles_holding_those_cells(int x, int z, int w, int h, int[] tilesAlongX)
     {
         using TerrainTileSet set = NewSet();
         int[,] before = Versions(set);
@@ -65,7 +65,7 @@ public class TerrainTileSetTests
     }
 
     [Fact]
-    public void LevelOfDetail_CoarsensWithDistance_AndStopsAtTheLast()
+    public void Level_of_detail_coarsens_with_distance_and_stops_at_the_last()
     {
         using TerrainTileSet set = NewSet();
         float tan = MathF.Tan(MathF.PI / 6f);

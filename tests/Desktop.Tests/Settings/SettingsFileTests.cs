@@ -30,7 +30,7 @@ public sealed class SettingsFileTests : IDisposable
     };
 
     [Fact]
-    public void SavedSettingsReadBackTheSame_WithoutAWord()
+    public void Saved_settings_read_back_the_same_without_A_word()
     {
         Assert.True(SettingsFile.Save(FilePath, Custom, engine.Log));
         Assert.Equal(Custom, SettingsFile.Load(FilePath, engine.Log));
@@ -57,7 +57,7 @@ public sealed class SettingsFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFile_GivesDefaultsForTheBadValues_OneWarningPerFault_AndIsRewrittenWholeOnTheNextSave(
+    public void Bad_file_gives_defaults_for_the_bad_values_one_warning_per_fault_and_is_rewritten_whole_on_the_next_save(
         string name, string text, SettingsValues expected, string[] fields)
     {
         File.WriteAllText(FilePath, text, new UTF8Encoding(false));
@@ -83,7 +83,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void MissingFile_GivesTheDefaults_WithoutAWarning_AndIsWrittenOnTheFirstChange()
+    public void Missing_file_gives_the_defaults_without_A_warning_and_is_written_on_the_first_change()
     {
         GameSettings settings;
         using (engine.Enter()) settings = GameSettings.Load(engine);
@@ -96,7 +96,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void CommandLineOverridesHoldForThisRunOnly_WhileMenuChangesAreSaved()
+    public void Command_line_overrides_hold_for_this_run_only_while_menu_changes_are_saved()
     {
         SettingsFile.Save(FilePath, Custom, engine.Log);
         GameSettings settings;
@@ -118,7 +118,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void Changes_AreClamped_RaiseChangedOnce_AndReachTheInputAndTheSound()
+    public void Changes_are_clamped_raise_changed_once_and_reach_the_input_and_the_sound()
     {
         GameSettings settings;
         using (engine.Enter()) settings = GameSettings.Load(engine);

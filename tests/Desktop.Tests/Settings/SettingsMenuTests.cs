@@ -28,7 +28,7 @@ public sealed class SettingsMenuTests : IDisposable
     [InlineData(1280, 720)]
     [InlineData(800, 500)]
     [InlineData(640, 360)]
-    public void SettingsFromTheMainMenu_ChangeAndSave_BackReturns_AndStartCapturesTheCursor(int width, int height)
+    public void Settings_from_the_main_menu_change_and_save_back_returns_and_start_captures_the_cursor(int width, int height)
     {
         engine.Screen.Width = width;
         engine.Screen.Height = height;
@@ -77,7 +77,7 @@ public sealed class SettingsMenuTests : IDisposable
     [InlineData(0.1f, -1, 0.1f)]
     [InlineData(1.1f, 1, 1.25f)] // a hand-edited value between steps goes to the next step
     [InlineData(1.1f, -1, 1f)]
-    public void SensitivityStepsThroughItsList_AndStopsAtTheEnds(float from, int direction, float to)
+    public void Sensitivity_steps_through_its_list_and_stops_at_the_ends(float from, int direction, float to)
     {
         Assert.Equal(to, SettingsMenu.StepThrough(SettingsMenu.SensitivitySteps, from, direction));
     }

@@ -6,7 +6,7 @@ public class CommandLineProcessTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public void Help_PrintsTheOptions_AndExitsZero()
+    public void Help_prints_the_options_and_exits_zero()
     {
         var (code, output, _) = ProspectorProcess.Run(["--help"], Timeout);
         Assert.Equal(0, code);
@@ -15,7 +15,7 @@ public class CommandLineProcessTests
     }
 
     [Fact]
-    public void Version_PrintsTheVersion_AndExitsZero()
+    public void Version_prints_the_version_and_exits_zero()
     {
         var (code, output, _) = ProspectorProcess.Run(["--version"], Timeout);
         Assert.Equal(0, code);
@@ -23,7 +23,7 @@ public class CommandLineProcessTests
     }
 
     [Fact]
-    public void UnknownOption_ExitsTwo_WithAClearMessage()
+    public void Unknown_option_exits_two_with_A_clear_message()
     {
         var (code, output, errors) = ProspectorProcess.Run(["--frobnicate"], Timeout);
         Assert.Equal(2, code);
@@ -32,7 +32,7 @@ public class CommandLineProcessTests
     }
 
     [Fact]
-    public void WithoutADisplay_ExitsNonZero_WithAClearMessage_InsteadOfCrashing()
+    public void Without_A_display_exits_non_zero_with_A_clear_message_instead_of_crashing()
     {
         string data = Path.Combine(Path.GetTempPath(), "prospector-nodisplay-" + Guid.NewGuid().ToString("N"));
         try

@@ -28,7 +28,7 @@ public class DugGroundGapTests
 
     [XvfbTheory]
     [MemberData(nameof(Views))]
-    public void TheSandboxTrench_ShowsNoClearColourUnderTheHorizon(string name, float dx, float dz, float up)
+    public void The_sandbox_trench_shows_no_clear_colour_under_the_horizon(string name, float dx, float dz, float up)
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-gaps-" + name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -17,7 +17,7 @@ public class GamePitGapTests
     [InlineData("east", "80,7,46,64,1.2,52")]
     [InlineData("west", "48,6,56,64,1.2,52")]
     [InlineData("behind-the-start", "64,8,34,64,1.2,52")]
-    public void ThePitOfARound_ShowsNoClearColourUnderTheHorizon(string name, string view)
+    public void The_pit_of_A_round_shows_no_clear_colour_under_the_horizon(string name, string view)
     {
         string? xdotool = ProspectorProcess.FindOnPath("xdotool");
         if (xdotool is null && !ProspectorProcess.OnCi) return; // nothing to press the keys with on this machine

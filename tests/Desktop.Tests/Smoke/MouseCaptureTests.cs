@@ -25,7 +25,7 @@ public sealed class MouseCaptureTests : IDisposable
     private string[] Args => ["--frames", "100000", "--width", $"{Width}", "--height", $"{Height}", "--data-dir", Data];
 
     [XdotoolFact]
-    public void PointerPushedFarPastTheScreenEdge_KeepsThePlayerTurning_AndThePauseMenuTakesTheFreedCursor()
+    public void Pointer_pushed_far_past_the_screen_edge_keeps_the_player_turning_and_the_pause_menu_takes_the_freed_cursor()
     {
         string body = DrivenWindow.Click(StartX, StartY) + $$"""
             sleep 2
@@ -45,7 +45,7 @@ public sealed class MouseCaptureTests : IDisposable
     }
 
     [XdotoolFact]
-    public void WindowShrunkBelowTheMinimum_GrowsBackToTheSizeTheUiFits()
+    public void Window_shrunk_below_the_minimum_grows_back_to_the_size_the_ui_fits()
     {
         string body = $$"""
             xdotool windowsize "$win" 100 100

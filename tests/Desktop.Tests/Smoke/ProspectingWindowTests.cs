@@ -22,7 +22,7 @@ public class ProspectingWindowTests
     private const int Width = 640, Height = 360;
 
     [XvfbFact]
-    public void TheDemoDigsAPitThatShowsFromAbove_AndQuittingSavesTheClaim()
+    public void The_demo_digs_A_pit_that_shows_from_above_and_quitting_saves_the_claim()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-claim-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -61,7 +61,7 @@ public class ProspectingWindowTests
     }
 
     [XdotoolFact]
-    public void QuittingFromThePauseMenu_SavesTheClaimAsItStoodThen()
+    public void Quitting_from_the_pause_menu_saves_the_claim_as_it_stood_then()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-claim-quit-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -6,7 +6,7 @@ public class WindowedSmokeTests
     private const int Frames = 240;
 
     [XvfbFact]
-    public void ShortRun_ShowsALitTexturedSceneUnderASky_AndLogsNoError()
+    public void Short_run_shows_A_lit_textured_scene_under_A_sky_and_logs_no_error()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -49,7 +49,7 @@ public class WindowedSmokeTests
     }
 
     [XvfbFact]
-    public void DemoDig_ChangesTheGroundUnderTheScriptedPointer_AndNothingElse()
+    public void Demo_dig_changes_the_ground_under_the_scripted_pointer_and_nothing_else()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-dig-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

@@ -31,7 +31,7 @@ public sealed class GameSoundsTests
 
     [Theory]
     [MemberData(nameof(Clips))]
-    public void AClipIsOfItsStatedLengthAudibleAndDoesNotClip(string name, float seconds, bool loops)
+    public void A_clip_is_of_its_stated_length_audible_and_does_not_clip(string name, float seconds, bool loops)
     {
         AudioClip clip = Assert.Single(GameSounds.Shared.All, c => c.Name == name);
         Assert.Equal(SoundSynth.DefaultSampleRate, clip.SampleRate);
@@ -53,7 +53,7 @@ public sealed class GameSoundsTests
     }
 
     [Fact]
-    public void EveryClipIsListedOnceAndMadeOncePerProcess()
+    public void Every_clip_is_listed_once_and_made_once_per_process()
     {
         Assert.Equal(Clips.Count, GameSounds.Shared.All.Count);
         Assert.Equal(GameSounds.Shared.All.Count, GameSounds.Shared.All.Select(c => c.Name).Distinct().Count());
@@ -61,7 +61,7 @@ public sealed class GameSoundsTests
     }
 
     [Fact]
-    public void TheDetectorBeepsFasterAndHigherAsItNearsTheGold()
+    public void The_detector_beeps_faster_and_higher_as_it_nears_the_gold()
     {
         var f = new Game.GameFixture();
         var nugget = new SceneObject(f.Engine, "Nugget");

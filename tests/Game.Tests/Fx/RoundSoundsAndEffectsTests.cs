@@ -8,7 +8,7 @@ namespace Prospector.Game.Tests.Fx;
 public sealed class RoundSoundsAndEffectsTests
 {
     [Fact]
-    public void EveryEventOfARoundSoundsAndShowsItsEffect()
+    public void Every_event_of_A_round_sounds_and_shows_its_effect()
     {
         using var round = new RoundFixture();
         round.Step(3);

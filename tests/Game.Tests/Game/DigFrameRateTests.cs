@@ -26,7 +26,7 @@ public sealed class DigFrameRateTests
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void TheFinishedPitIsTheSameAtAnyFrameRateAndTheNuggetRestsInIt(float frameTime, bool hitchOnDigStart)
+    public void The_finished_pit_is_the_same_at_any_frame_rate_and_the_nugget_rests_in_it(float frameTime, bool hitchOnDigStart)
     {
         DigResult reference = Reference.Value;
         DigResult result = frameTime == GameFixture.Dt && !hitchOnDigStart ? reference : PlayTheDig(frameTime, hitchOnDigStart);
@@ -44,7 +44,7 @@ public sealed class DigFrameRateTests
     }
 
     [Fact]
-    public void ThePitDeepensAcrossTheShovelsSwingsNotInAFewFrames()
+    public void The_pit_deepens_across_the_shovels_swings_not_in_A_few_frames()
     {
         DigResult reference = Reference.Value;
         // Half a second after digging began the pit is part dug: a fraction of its depth, not none, not all.

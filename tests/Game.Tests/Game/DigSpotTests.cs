@@ -23,7 +23,7 @@ public sealed class DigSpotTests
     }
 
     [Fact]
-    public void ThePlayerEnteringTheSpotStartsTheDigFreezesAndAimsAtTheNuggetOnce()
+    public void The_player_entering_the_spot_starts_the_dig_freezes_and_aims_at_the_nugget_once()
     {
         using var p = new PlayerFixture();
         var (nugget, spot) = AddNugget(p, p.Position + new Vector3(0f, 0f, 1f));
@@ -38,7 +38,7 @@ public sealed class DigSpotTests
     }
 
     [Fact]
-    public void AColliderOfAnotherLayerChangesNothingAndTheSpotStaysArmed()
+    public void A_collider_of_another_layer_changes_nothing_and_the_spot_stays_armed()
     {
         using var p = new PlayerFixture();
         var (_, spot) = AddNugget(p, new Vector3(10f, PlayerFixture.GroundHeight + 1f, 10f));
@@ -56,7 +56,7 @@ public sealed class DigSpotTests
     }
 
     [Fact]
-    public void TheDigAnimationDigsPicksUpAndGivesBackNormalSpeed()
+    public void The_dig_animation_digs_picks_up_and_gives_back_normal_speed()
     {
         using var p = new PlayerFixture();
         Game_Manager manager = p.Game.Run(() => new SceneObject(p.Game.Engine, "GameManager").AddComponent<Game_Manager>());

@@ -6,7 +6,7 @@ namespace Prospector.Game.Tests.Game;
 public sealed class GameFlowTests
 {
     [Fact]
-    public void AContinuePressGivesTheNewPlayerMovementAfterTwoSecondsOfRealTimeEvenWhenTimeStands()
+    public void A_continue_press_gives_the_new_player_movement_after_two_seconds_of_real_time_even_when_time_stands()
     {
         using var round = new RoundFixture();
         round.Step(3);
@@ -28,7 +28,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void TheStationIsAWallUntilTheNuggetIsPickedUpThenTheEntranceStopsThePlayer()
+    public void The_station_is_A_wall_until_the_nugget_is_picked_up_then_the_entrance_stops_the_player()
     {
         using var round = new RoundFixture();
         round.Step(3);
@@ -59,7 +59,7 @@ public sealed class GameFlowTests
     [InlineData("success", false, null)]
     [InlineData("fail", true, "Fail : Level_3 Score_120")]
     [InlineData("fail", false, "Fail : Level_3 Score_120")]
-    public void LevelEventsLogInTheEditorAndOnlyTheFailLogsInDeviceBuilds(string operation, bool editor, string? line)
+    public void Level_events_log_in_the_editor_and_only_the_fail_logs_in_device_builds(string operation, bool editor, string? line)
     {
         using var f = new GameFixture();
         f.Engine.IsEditor = editor;
@@ -74,7 +74,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void TheFirstSdkManagerStartsTheSdkAndALaterOneRemovesItself()
+    public void The_first_sdk_manager_starts_the_sdk_and_A_later_one_removes_itself()
     {
         using var f = new GameFixture();
         var sdk = (OfflineSocialSdk)f.Engine.Social;
@@ -94,7 +94,7 @@ public sealed class GameFlowTests
     }
 
     [Fact]
-    public void AFailedSdkStartIsLoggedOnceAndTheGameGoesOn()
+    public void A_failed_sdk_start_is_logged_once_and_the_game_goes_on()
     {
         using var f = new GameFixture();
         f.Engine.Social = new OfflineSocialSdk { FailInit = true };

@@ -13,7 +13,7 @@ public sealed class PlayerMovementTests
     [InlineData("axis", 0.2f, 1f, false)]
     [InlineData("axis", -0.2f, -1f, false)]
     [InlineData("axis", 0f, 0f, false)]
-    public void AnyNonZeroInputWalksAtFullSpeedAndThePointerSetsRun(string how, float axis, float direction, bool run)
+    public void Any_non_zero_input_walks_at_full_speed_and_the_pointer_sets_run(string how, float axis, float direction, bool run)
     {
         using var p = new PlayerFixture();
         Vector3 start = p.Position;
@@ -29,7 +29,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void ReleasingThePointerStopsTheWalkAndClearsRunUnlessWIsHeld()
+    public void Releasing_the_pointer_stops_the_walk_and_clears_run_unless_W_is_held()
     {
         using var p = new PlayerFixture();
         p.Input.EnqueueHeld(10, f => f.HoldPointer(0));
@@ -44,7 +44,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void AFrozenPlayerStillSetsRunAndStillFalls()
+    public void A_frozen_player_still_sets_run_and_still_falls()
     {
         using var p = new PlayerFixture();
         p.Movement.walkSpeed = 0f;
@@ -61,7 +61,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void TheMouseTurnsAtTheRotateSpeedPerUnitOfTheAxis()
+    public void The_mouse_turns_at_the_rotate_speed_per_unit_of_the_axis()
     {
         using var p = new PlayerFixture();
         p.Input.EnqueueHeld(30, f => f.Axis("Mouse X", 0.5f));
@@ -70,7 +70,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void TheTurnTowardsTheNuggetIgnoresHeight()
+    public void The_turn_towards_the_nugget_ignores_height()
     {
         using var p = new PlayerFixture();
         var nugget = new SceneObject(p.Game.Engine, "Nugget");
@@ -84,7 +84,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void JumpingLiftsThePlayerAlsoAfterStandingAWhile()
+    public void Jumping_lifts_the_player_also_after_standing_A_while()
     {
         using var p = new PlayerFixture();
         p.Game.Step(300);
@@ -99,7 +99,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void AfterASecondOfDiggingByHandThePlayerWalksOutOfThePit()
+    public void After_A_second_of_digging_by_hand_the_player_walks_out_of_the_pit()
     {
         using var p = new PlayerFixture();
         Vector3 pit = p.Dig.crossHair!.Transform.Position;
@@ -116,7 +116,7 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
-    public void ADisabledControllerDoesNothing()
+    public void A_disabled_controller_does_nothing()
     {
         using var p = new PlayerFixture();
         p.Movement.Enabled = false;
@@ -131,7 +131,7 @@ public sealed class PlayerMovementTests
     [Theory]
     [InlineData(true, false, false, 0)]
     [InlineData(false, true, true, 3)]
-    public void SecondaryButtonDigs(bool tapInOneFrame, bool holdAfterPress, bool canDigAfter, int digs)
+    public void Secondary_button_digs(bool tapInOneFrame, bool holdAfterPress, bool canDigAfter, int digs)
     {
         using var p = new PlayerFixture();
         if (tapInOneFrame)

@@ -6,7 +6,7 @@ namespace Prospector.Game.Tests.Game;
 public sealed class RoundPlayThroughTests
 {
     [Fact]
-    public void AWholeRoundPlaysFromTheStartButtonToTheNextAttempt()
+    public void A_whole_round_plays_from_the_start_button_to_the_next_attempt()
     {
         using var round = new RoundFixture();
         round.Step(3);

@@ -11,7 +11,7 @@ public sealed class RoundRehearsalTests
     [InlineData("molding", "MoldingCam")]
     [InlineData("polishing1", "PolishCam1")]
     [InlineData("polishing2", "PolishCam2")]
-    public void AStageMomentIsHeldWithItsCameraLiveAndTheGoldInView(string moment, string camera)
+    public void A_stage_moment_is_held_with_its_camera_live_and_the_gold_in_view(string moment, string camera)
     {
         using var round = new RoundFixture();
         round.Game.Run(() => RoundRehearsal.Begin(round.Engine, moment));
@@ -29,7 +29,7 @@ public sealed class RoundRehearsalTests
     }
 
     [Fact]
-    public void ThePitMomentHoldsTheNuggetOnTheFloorOfItsPitThroughTheDiggingCamera()
+    public void The_pit_moment_holds_the_nugget_on_the_floor_of_its_pit_through_the_digging_camera()
     {
         using var round = new RoundFixture();
         round.Game.Run(() => RoundRehearsal.Begin(round.Engine, RoundRehearsal.PitMoment));
@@ -43,7 +43,7 @@ public sealed class RoundRehearsalTests
     }
 
     [Fact]
-    public void TheBoulderMomentLeavesABoulderSettledIntoAPitBesideIt()
+    public void The_boulder_moment_leaves_A_boulder_settled_into_A_pit_beside_it()
     {
         using var round = new RoundFixture();
         SceneObject? rock = null;

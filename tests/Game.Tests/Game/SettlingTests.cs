@@ -16,7 +16,7 @@ public sealed class SettlingTests
     [InlineData(0f, 1.5f, -1.5f)]   // resting, ground dug away: falls onto the new surface
     [InlineData(-1f, 0.6f, 0f)]     // buried deeper than the dig: stays where it is
     [InlineData(-1f, 2f, -1f)]      // buried, then dug out and further: comes to rest on the new surface
-    public void AnObjectOnTheGroundFallsOntoItWhenItIsLoweredAndABuriedOneOnlyOnceUncovered(float aboveRest, float lowered, float expectedMove)
+    public void An_object_on_the_ground_falls_onto_it_when_it_is_lowered_and_A_buried_one_only_once_uncovered(float aboveRest, float lowered, float expectedMove)
     {
         using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(65, new Vector3(64f, 20f, 64f), Ground);
@@ -50,7 +50,7 @@ public sealed class SettlingTests
     }
 
     [Fact]
-    public void ABoulderBesideAPitDugByHandSettlesIntoItAndStaysOnTheGround()
+    public void A_boulder_beside_A_pit_dug_by_hand_settles_into_it_and_stays_on_the_ground()
     {
         using var round = new RoundFixture();
         round.Step(3);

@@ -7,7 +7,7 @@ public sealed class StageCameraTests
     private static readonly string[] StageCameras = ["WashingCam", "MeltingCam1", "MeltingCam2", "MoldingCam", "PolishCam1", "PolishCam2"];
 
     [Fact]
-    public void EachOfTheSixStageCamerasShowsTheGoldWholeCentredAndLargeEnoughToRead()
+    public void Each_of_the_six_stage_cameras_shows_the_gold_whole_centred_and_large_enough_to_read()
     {
         using var round = new RoundFixture();
         Gold_Process_Manager station = round.PlayIntoTheStation();

@@ -14,7 +14,7 @@ public sealed class StageTests
 
     [Theory]
     [MemberData(nameof(ShowOperations))]
-    public void EachShowMakesItsCameraTheOnlyOneAtElevenAlsoWhenRepeated(string operation)
+    public void Each_show_makes_its_camera_the_only_one_at_eleven_also_when_repeated(string operation)
     {
         using var f = new GameFixture();
         var manager = f.Run(() => new SceneObject(f.Engine, "Cameras").AddComponent<CameraManger>());
@@ -42,7 +42,7 @@ public sealed class StageTests
     [InlineData(true, true)]
     [InlineData(true, false)]
     [InlineData(false, false)]
-    public void TheDetectorTurnsGreenOnANuggetAndRedOnAnythingElse(bool withMarker, bool markerHasRenderer)
+    public void The_detector_turns_green_on_A_nugget_and_red_on_anything_else(bool withMarker, bool markerHasRenderer)
     {
         using var f = new GameFixture();
         Engine engine = f.Engine;
@@ -94,7 +94,7 @@ public sealed class StageTests
     }
 
     [Fact]
-    public void ADropScalesDetachesAndHandsItsPiecesToPhysicsAndAnEmptyDropDoesNothing()
+    public void A_drop_scales_detaches_and_hands_its_pieces_to_physics_and_an_empty_drop_does_nothing()
     {
         using var f = new GameFixture();
         Engine engine = f.Engine;
@@ -120,7 +120,7 @@ public sealed class StageTests
     }
 
     [Fact]
-    public void TheContinueMenuShowsTwoSecondsOfGameTimeAfterTheEndAndWaitsWhileTimeStands()
+    public void The_continue_menu_shows_two_seconds_of_game_time_after_the_end_and_waits_while_time_stands()
     {
         using var f = new GameFixture();
         Engine engine = f.Engine;
@@ -145,7 +145,7 @@ public sealed class StageTests
     }
 
     [Fact]
-    public void TorchBlinkerAndTrees()
+    public void Torch_blinker_and_trees()
     {
         using var f = new GameFixture();
         Engine engine = f.Engine;

@@ -10,7 +10,7 @@ public sealed class TerrainControllerTests
     private static TerrainData DataOf(TerrainController controller) => controller.oGTerrainl!.TerrainData;
 
     [Fact]
-    public void ADigAtTheCentreOf513SamplesLowersTheBlockAt231WithItsCentreOnSample256()
+    public void A_dig_at_the_centre_Of513_samples_lowers_the_block_At231_with_its_centre_on_Sample256()
     {
         using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(513, SquareSize, 0.5f);
@@ -36,7 +36,7 @@ public sealed class TerrainControllerTests
     [InlineData(3, 0.1f)]
     [InlineData(4, 0.1f)]
     [InlineData(10, 0.1f)]
-    public void RepeatedStepsDeepenByThreeTenthsUntilTheClampHoldsNineTenthsBelowTheStart(int steps, float centre)
+    public void Repeated_steps_deepen_by_three_tenths_until_the_clamp_holds_nine_tenths_below_the_start(int steps, float centre)
     {
         using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(513, SquareSize, 1f);
@@ -53,7 +53,7 @@ public sealed class TerrainControllerTests
     }
 
     [Fact]
-    public void OnATerrainTwiceAsLongAlongXTheBlockHasHalfTheColumns()
+    public void On_A_terrain_twice_as_long_along_X_the_block_has_half_the_columns()
     {
         using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(256f, 10f, 128f), 0.5f);
@@ -65,7 +65,7 @@ public sealed class TerrainControllerTests
     }
 
     [Fact]
-    public void DestroyingTheControllerRestoresTheStartHeightsExactly()
+    public void Destroying_the_controller_restores_the_start_heights_exactly()
     {
         using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
@@ -84,7 +84,7 @@ public sealed class TerrainControllerTests
     }
 
     [Fact]
-    public void ADigWhoseBlockLeavesTheMapIsRejectedAndChangesNothing()
+    public void A_dig_whose_block_leaves_the_map_is_rejected_and_changes_nothing()
     {
         using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
@@ -95,7 +95,7 @@ public sealed class TerrainControllerTests
     }
 
     [Fact]
-    public void ARadiusTooSmallForABowlIsLoggedAndLeavesNoNotANumber()
+    public void A_radius_too_small_for_A_bowl_is_logged_and_leaves_no_not_A_number()
     {
         using var f = new GameFixture();
         TerrainController controller = f.AddDiggableTerrain(129, new Vector3(128f, 10f, 128f), 0.5f);
@@ -129,7 +129,7 @@ public sealed class TerrainControllerTests
     [InlineData(1f / 60f)]
     [InlineData(1f / 10f)]
     [InlineData(0.25f)]
-    public void AtARateOneDigDeepensWithTimeAndEndsAsTheSameBowlAtAnyFrameTime(float dt)
+    public void At_A_rate_one_dig_deepens_with_time_and_ends_as_the_same_bowl_at_any_frame_time(float dt)
     {
         using var f = new GameFixture();
         TerrainController controller = RateDigger(f);
@@ -147,7 +147,7 @@ public sealed class TerrainControllerTests
     }
 
     [Fact]
-    public void AtARateAPauseOrAnotherSpotBeginsANewPitAndTheClampStillHolds()
+    public void At_A_rate_A_pause_or_another_spot_begins_A_new_pit_and_the_clamp_still_holds()
     {
         using var f = new GameFixture();
         TerrainController controller = RateDigger(f);

@@ -5,7 +5,7 @@ namespace Prospector.Game.Tests.Prospecting;
 public sealed class ClaimFileTests
 {
     [Fact]
-    public void AClaimReadsBackAsItWasWritten()
+    public void A_claim_reads_back_as_it_was_written()
     {
         var state = new ClaimState
         {
@@ -39,14 +39,14 @@ public sealed class ClaimFileTests
     [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":1}", "bestScore")]
     [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":1,\"bestScore\":0,\"player\":[1,2,3]}", "player")]
     [InlineData("{\"version\":1,\"seed\":1,\"nuggets\":1,\"found\":[false],\"score\":0,\"timeLeft\":1,\"bestScore\":0,\"player\":[1,2,\"x\",4]}", "player")]
-    public void ADamagedClaimIsRefusedWithItsReason(string json, string reason)
+    public void A_damaged_claim_is_refused_with_its_reason(string json, string reason)
     {
         Assert.False(ClaimFile.TryParse(Encoding.UTF8.GetBytes(json), out _, out string error));
         Assert.Contains(reason, error, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void AMissingFileAndAFolderInItsPlaceAreToldApart()
+    public void A_missing_file_and_A_folder_in_its_place_are_told_apart()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-claimfile-" + Guid.NewGuid().ToString("N"));
         try

@@ -6,7 +6,7 @@ namespace Prospector.Game.Tests.Prospecting;
 public sealed class ClaimGameTests
 {
     [Fact]
-    public void TheRoundsHeightmapDiggingAndDetectorDoNotRunInProspecting()
+    public void The_rounds_heightmap_digging_and_detector_do_not_run_in_prospecting()
     {
         using var claim = new ClaimFixture();
         claim.Open(claim.Menu.prospectingButton!);
@@ -20,7 +20,7 @@ public sealed class ClaimGameTests
     }
 
     [Fact]
-    public void TheDetectorIsRedAndSilentWithNothingNearAndBlinksGreenOverANugget()
+    public void The_detector_is_red_and_silent_with_nothing_near_and_blinks_green_over_A_nugget()
     {
         using var claim = new ClaimFixture();
         claim.Open(claim.Menu.prospectingButton!);
@@ -64,7 +64,7 @@ public sealed class ClaimGameTests
     }
 
     [Fact]
-    public void TheEnterKeyCutsTheProcessingShortAndTheNuggetCounts()
+    public void The_enter_key_cuts_the_processing_short_and_the_nugget_counts()
     {
         using var claim = new ClaimFixture();
         claim.Open(claim.Menu.prospectingButton!);
@@ -92,7 +92,7 @@ public sealed class ClaimGameTests
     }
 
     [Fact]
-    public void WhenTheTimerEndsTheSummaryShowsTheScoreAndTheBestScore()
+    public void When_the_timer_ends_the_summary_shows_the_score_and_the_best_score()
     {
         using var claim = new ClaimFixture(options: o => o.RoundSeconds = 3f);
         claim.Open(claim.Menu.prospectingButton!);

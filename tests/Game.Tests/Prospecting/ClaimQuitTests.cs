@@ -22,7 +22,7 @@ public sealed class ClaimQuitTests
     }
 
     [Fact]
-    public void QuittingInTheMiddleOfAStrokeSavesThePitAndTheClockAndAFreshEngineContinuesThem()
+    public void Quitting_in_the_middle_of_A_stroke_saves_the_pit_and_the_clock_and_A_fresh_engine_continues_them()
     {
         using var folder = new TestFolder();
         Vector3 dug;
@@ -85,7 +85,7 @@ public sealed class ClaimQuitTests
     [InlineData(Place.Summary)]
     [InlineData(Place.LeftToTheMenu)]
     [InlineData(Place.Round)]
-    public void QuittingWritesNothingWhenNothingChangedSinceTheLastSave(Place place)
+    public void Quitting_writes_nothing_when_nothing_changed_since_the_last_save(Place place)
     {
         using var claim = new ClaimFixture(options: o => o.RoundSeconds = 2f);
         switch (place)

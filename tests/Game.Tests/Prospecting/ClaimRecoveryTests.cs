@@ -26,7 +26,7 @@ public sealed class ClaimRecoveryTests
     [InlineData(Damage.ChunkFileTooShort, "Chunk_1_0_1.vox3 is not")]
     [InlineData(Damage.ChunkFileMisnamed, "does not name a chunk")]
     [InlineData(Damage.HolesFileTooLong, "holes file")]
-    public void ADamagedClaimGivesAMessageAndAFreshClaimAndTouchesNothingElse(Damage damage, string reason)
+    public void A_damaged_claim_gives_A_message_and_A_fresh_claim_and_touches_nothing_else(Damage damage, string reason)
     {
         using var claim = new ClaimFixture();
         string persistent = claim.Persistent;
@@ -94,7 +94,7 @@ public sealed class ClaimRecoveryTests
     }
 
     [Fact]
-    public void TheBestScoreOutlivesANewClaim()
+    public void The_best_score_outlives_A_new_claim()
     {
         using var claim = new ClaimFixture();
         ClaimFile.Write(ClaimStore.ClaimPath(claim.Engine), new ClaimState { Seed = Seed, NuggetCount = 1, Found = [true], Score = 20f, TimeLeft = 3f, BestScore = 44f });

@@ -9,7 +9,7 @@ public sealed class NuggetFieldTests
     [InlineData(42, 8)]
     [InlineData(-7, 20)]
     [InlineData(int.MaxValue, 1)]
-    public void NuggetsLieBuriedInOpenGroundApartAndTheSameForTheSameSeed(int seed, int count)
+    public void Nuggets_lie_buried_in_open_ground_apart_and_the_same_for_the_same_seed(int seed, int count)
     {
         BuriedNugget[] nuggets = NuggetField.Place(seed, count);
         Assert.Equal(count, nuggets.Length);
@@ -32,7 +32,7 @@ public sealed class NuggetFieldTests
     }
 
     [Fact]
-    public void NuggetsKeepClearOfTrees()
+    public void Nuggets_keep_clear_of_trees()
     {
         BuriedNugget[] open = NuggetField.Place(5, 8);
         // A tree on every nugget of the open field moves them all.
@@ -44,7 +44,7 @@ public sealed class NuggetFieldTests
     }
 
     [Fact]
-    public void AnotherSeedPlacesOtherNuggets()
+    public void Another_seed_places_other_nuggets()
     {
         Assert.NotEqual(NuggetField.Place(1, 8)[0].Position, NuggetField.Place(2, 8)[0].Position);
     }

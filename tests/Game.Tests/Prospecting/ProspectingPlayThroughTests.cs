@@ -8,7 +8,7 @@ namespace Prospector.Game.Tests.Prospecting;
 public sealed class ProspectingPlayThroughTests
 {
     [Fact]
-    public void AClaimIsDugProcessedSavedContinuedAndReplaced()
+    public void A_claim_is_dug_processed_saved_continued_and_replaced()
     {
         string folder = Path.Combine(Path.GetTempPath(), "prospector-claim-" + Guid.NewGuid().ToString("N"));
         try

@@ -6,7 +6,7 @@ namespace Prospector.Game.Tests.Sandbox;
 public sealed class SandboxFxTests
 {
     [Fact]
-    public void EachBrushActionSoundsAndPuffsItsMaterialWhereItEdits()
+    public void Each_brush_action_sounds_and_puffs_its_material_where_it_edits()
     {
         using var scene = new SandboxFixture();
         QuarrixRuntimeUsageExample editor = scene.Find<QuarrixRuntimeUsageExample>();

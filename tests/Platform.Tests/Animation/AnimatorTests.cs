@@ -55,7 +55,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void EventsFireOnceEachInTheFrameTheirTimeIsReachedAndTheClipHandsOverAtItsEnd()
+    public void Events_fire_once_each_in_the_frame_their_time_is_reached_and_the_clip_hands_over_at_its_end()
     {
         var clip = new AnimationClip("Dig").AddEvent(0f, "Hit").AddEvent(0.25f, "Other").AddEvent(0.3f, "Hit");
         clip.Length = 0.5f;
@@ -73,7 +73,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void BoolTransitionsFollowTheParameterAndATriggerInterruptsAnyState()
+    public void Bool_transitions_follow_the_parameter_and_A_trigger_interrupts_any_state()
     {
         var (engine, animator, _, _, _) = Setup(DigController(new AnimationClip("Dig") { Length = 1f }));
         engine.Step(Dt);
@@ -90,7 +90,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void CurvesPoseTheNamedDescendantBetweenKeysAndHoldTheLastKey()
+    public void Curves_pose_the_named_descendant_between_keys_and_hold_the_last_key()
     {
         var clip = new AnimationClip("Swing")
             .AddCurve("Arm", AnimatedProperty.LocalPosition, new Keyframe(0f, Vector3.Zero), new Keyframe(1f, new Vector3(0f, 2f, 0f)))
@@ -107,7 +107,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void LoopingClipRaisesItsEventsEveryCycle()
+    public void Looping_clip_raises_its_events_every_cycle()
     {
         var clip = new AnimationClip("Blink") { Loop = true }.AddEvent(0.05f, "Hit");
         clip.Length = 0.2f;
@@ -119,7 +119,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void PlaySwitchesAtOnceAndAnEventThatChangesTheStateEndsTheOldEvents()
+    public void Play_switches_at_once_and_an_event_that_changes_the_state_ends_the_old_events()
     {
         var controller = new AnimatorController();
         controller.AddState("Idle");
@@ -133,7 +133,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void EventsReachEveryComponentWithTheMethodAndAMissingReceiverIsLogged()
+    public void Events_reach_every_component_with_the_method_and_A_missing_receiver_is_logged()
     {
         var clip = new AnimationClip("Dig").AddEvent(0f, "Hit").AddEvent(0f, "Nobody");
         var controller = new AnimatorController();
@@ -147,7 +147,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void UnknownStatesAndParametersAreLoggedAndChangeNothing()
+    public void Unknown_states_and_parameters_are_logged_and_change_nothing()
     {
         var (engine, animator, _, _, log) = Setup(DigController(new AnimationClip("Dig")));
         engine.Step(Dt);
@@ -160,7 +160,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ADisabledAnimatorDoesNotAdvance()
+    public void A_disabled_animator_does_not_advance()
     {
         var clip = new AnimationClip("Dig").AddEvent(0.15f, "Hit");
         var controller = new AnimatorController();

@@ -42,14 +42,14 @@ public sealed class AudioSystemTests
     [InlineData(52.5f, 2f, 60f, 2f / 52.5f * 0.5f)]
     [InlineData(60f, 2f, 60f, 0f)]
     [InlineData(500f, 2f, 60f, 0f)]
-    public void AttenuationFallsWithDistanceAndEndsAtTheMaximum(float distance, float min, float max, float expected) =>
+    public void Attenuation_falls_with_distance_and_ends_at_the_maximum(float distance, float min, float max, float expected) =>
         Assert.Equal(expected, AudioSpatial.Attenuation(distance, min, max), 4);
 
     [Theory]
     [InlineData(10f, 0f, 0.8f)]
     [InlineData(-10f, 0f, -0.8f)]
     [InlineData(0f, 10f, 0f)]
-    public void PanFollowsTheSideOfTheListener(float x, float z, float expected)
+    public void Pan_follows_the_side_of_the_listener(float x, float z, float expected)
     {
         Listener(Vector3.Zero);
         var source = new SceneObject(engine, "Source");
@@ -62,7 +62,7 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
-    public void OneShotsAreRecordedWithTheGainHeardAtTheListener()
+    public void One_shots_are_recorded_with_the_gain_heard_at_the_listener()
     {
         Listener(new Vector3(0f, 0f, -8f));
         var source = new SceneObject(engine, "Source").AddComponent<AudioSource>();
@@ -86,7 +86,7 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
-    public void ALoopFollowsItsSourceUntilTheSourceIsDisabled()
+    public void A_loop_follows_its_source_until_the_source_is_disabled()
     {
         Listener(Vector3.Zero);
         var backend = new CountingBackend();
@@ -113,7 +113,7 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
-    public void NoAudioDeviceLogsOneWarningAndRunsSilentWithoutError()
+    public void No_audio_device_logs_one_warning_and_runs_silent_without_error()
     {
         Assert.False(engine.Audio.UseBackend(new MissingDeviceBackend()));
         Assert.False(engine.Audio.HasDevice);
@@ -135,7 +135,7 @@ public sealed class AudioSystemTests
     [InlineData(0.4f, 0.4f)]
     [InlineData(-1f, 0f)]
     [InlineData(3f, 1f)]
-    public void MasterVolumeIsClampedAndScalesEverySound(float set, float expected)
+    public void Master_volume_is_clamped_and_scales_every_sound(float set, float expected)
     {
         engine.Audio.MasterVolume = set;
         Assert.Equal(expected, engine.Audio.MasterVolume);
@@ -144,7 +144,7 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
-    public void ANaNMasterVolumeIsRefusedWithAnError()
+    public void A_na_N_master_volume_is_refused_with_an_error()
     {
         engine.Audio.MasterVolume = 0.3f;
         engine.Audio.MasterVolume = float.NaN;
@@ -153,7 +153,7 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
-    public void ANonNumberVolumeIsSilentAndLoggedOnce()
+    public void A_non_number_volume_is_silent_and_logged_once()
     {
         engine.Audio.PlayOneShot(tone, float.NaN);
         engine.Audio.PlayOneShot(tone, float.PositiveInfinity);
@@ -162,7 +162,7 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
-    public void TheRecordKeepsItsNewestEntriesWithinItsCapacity()
+    public void The_record_keeps_its_newest_entries_within_its_capacity()
     {
         for (int i = 0; i < AudioSystem.RecordCapacity * 2 + 5; i++) engine.Audio.PlayOneShot(tone, pitch: 1f + i * 1e-4f);
         Assert.InRange(engine.Audio.Played.Count, AudioSystem.RecordCapacity / 2, AudioSystem.RecordCapacity);

@@ -18,7 +18,7 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void CurrentIsScopedPerThreadAndRestoredOnDispose()
+    public void Current_is_scoped_per_thread_and_restored_on_dispose()
     {
         var a = new Engine(new ManualClock(), new CapturingLogSink());
         var b = new Engine(new ManualClock(), new CapturingLogSink());
@@ -44,7 +44,7 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void TwoEnginesSteppedInParallelShareNoState()
+    public void Two_engines_stepped_in_parallel_share_no_state()
     {
         const int Frames = 300;
         var engines = new Engine[2];
@@ -73,7 +73,7 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void TimeScalesFrameTimeAndRealTimeComesFromTheClock()
+    public void Time_scales_frame_time_and_real_time_comes_from_the_clock()
     {
         var clock = new ManualClock(100);
         var engine = new Engine(clock, new CapturingLogSink());
@@ -95,7 +95,7 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void SeededRandomIsReproducible()
+    public void Seeded_random_is_reproducible()
     {
         var a = new Engine(new ManualClock(), new CapturingLogSink());
         var b = new Engine(new ManualClock(), new CapturingLogSink());
@@ -105,7 +105,7 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void LayerTableHasTheDefaultNamesAndRejectsUnknownOnes()
+    public void Layer_table_has_the_default_names_and_rejects_unknown_ones()
     {
         var layers = new LayerTable();
         Assert.Equal(8, layers.NameToLayer("Player"));
@@ -118,7 +118,7 @@ public sealed class EngineTests
 
     [Fact]
     [AllowLoggedExceptions]
-    public void LogSendsLinesAtOrAboveTheMinimumLevelToEverySink()
+    public void Log_sends_lines_at_or_above_the_minimum_level_to_every_sink()
     {
         var first = new CapturingLogSink();
         var second = new CapturingLogSink();
@@ -158,7 +158,7 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void SteadyFramesAllocateNothing()
+    public void Steady_frames_allocate_nothing()
     {
         var engine = new Engine(new ManualClock(), new CapturingLogSink());
         Busy? first = null;
@@ -188,7 +188,7 @@ public sealed class EngineTests
     }
 
     [Fact]
-    public void TriggerContactsReachEveryComponentOfAnActiveObject()
+    public void Trigger_contacts_reach_every_component_of_an_active_object()
     {
         var log = new CapturingLogSink();
         var engine = new Engine(new ManualClock(), log);

@@ -16,7 +16,7 @@ public sealed class FileTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void ReadsFileUrisAndPlainPaths()
+    public void Reads_file_uris_and_plain_paths()
     {
         string path = Path.Combine(folder, "a b.bin");
         File.WriteAllBytes(path, [1, 2, 3]);
@@ -27,7 +27,7 @@ public sealed class FileTests : IDisposable
     }
 
     [Fact]
-    public void ReadsAnEntryOfAPackedArchive()
+    public void Reads_an_entry_of_A_packed_archive()
     {
         string archive = Path.Combine(folder, "app.apk");
         using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
@@ -41,7 +41,7 @@ public sealed class FileTests : IDisposable
     }
 
     [Fact]
-    public void MissingFilesAndEntriesGiveNullAndALoggedError()
+    public void Missing_files_and_entries_give_null_and_A_logged_error()
     {
         string archive = Path.Combine(folder, "app.apk");
         using (ZipFile.Open(archive, ZipArchiveMode.Create))
@@ -62,7 +62,7 @@ public sealed class FileTests : IDisposable
     }
 
     [Fact]
-    public void AtomicWriteReplacesTheTargetAndLeavesNoTemporaryFile()
+    public void Atomic_write_replaces_the_target_and_leaves_no_temporary_file()
     {
         string path = Path.Combine(folder, "sub", "data.vox3");
         AtomicFile.WriteAllBytes(path, [1, 2, 3, 4]);
@@ -73,7 +73,7 @@ public sealed class FileTests : IDisposable
     }
 
     [Fact]
-    public void FailedAtomicWriteKeepsTheOldFile()
+    public void Failed_atomic_write_keeps_the_old_file()
     {
         string path = Path.Combine(folder, "target");
         Directory.CreateDirectory(path);   // a folder in the way: the rename must fail
@@ -86,7 +86,7 @@ public sealed class FileTests : IDisposable
     [InlineData("/tmp/override", "/tmp/override")]
     [InlineData("", null)]
     [InlineData(null, null)]
-    public void PersistentFolderHonoursTheEnvironmentOverride(string? variable, string? expected)
+    public void Persistent_folder_honours_the_environment_override(string? variable, string? expected)
     {
         var folders = new DataFolders(name => name == DataFolders.DataDirVariable ? variable : null);
         string fallback = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Prospector");

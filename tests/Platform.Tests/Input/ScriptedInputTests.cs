@@ -12,7 +12,7 @@ public sealed class ScriptedInputTests
     private Platform.Input Input => engine.Input;
 
     [Fact]
-    public void KeyGoesDownIsHeldAndGoesUpInTheRightFrames()
+    public void Key_goes_down_is_held_and_goes_up_in_the_right_frames()
     {
         backend.Enqueue().Hold(KeyCode.W);
         backend.Enqueue().Hold(KeyCode.W);
@@ -34,7 +34,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void KeyCodesOfLettersAreTheirLowerCaseCharacters()
+    public void Key_codes_of_letters_are_their_lower_case_characters()
     {
         Assert.Equal(119, (int)KeyCode.W);
         Assert.Equal(112, (int)KeyCode.P);
@@ -43,7 +43,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void PointerButtonsAndNamedButtonsFollowTheSameEdges()
+    public void Pointer_buttons_and_named_buttons_follow_the_same_edges()
     {
         backend.Enqueue().HoldPointer(0);
         backend.Enqueue().HoldPointer(0).HoldPointer(1);
@@ -67,7 +67,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void TapWithinOneFrameIsBothDownAndUpButNotHeld()
+    public void Tap_within_one_frame_is_both_down_and_up_but_not_held()
     {
         backend.Enqueue().TapPointer(1).Tap(KeyCode.P);
 
@@ -80,7 +80,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void AxesComeFromTheScriptOrFromPointerMovement()
+    public void Axes_come_from_the_script_or_from_pointer_movement()
     {
         backend.Enqueue().PointerAt(100, 100).Axis("Vertical", 0.2f);
         backend.Enqueue().PointerAt(130, 80);
@@ -101,7 +101,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void UnknownNamesReadNothingAndAreReportedOnce()
+    public void Unknown_names_read_nothing_and_are_reported_once()
     {
         var sink = new CapturingLogSink();
         var own = new Engine(new ManualClock(), sink);
@@ -118,7 +118,7 @@ public sealed class ScriptedInputTests
     }
 
     [Fact]
-    public void CursorStateReachesTheBackend()
+    public void Cursor_state_reaches_the_backend()
     {
         Input.CursorLockState = CursorLockMode.Confined;
         Assert.Equal(CursorLockMode.Confined, backend.CursorLockState);

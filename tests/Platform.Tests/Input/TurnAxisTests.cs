@@ -25,7 +25,7 @@ public sealed class TurnAxisTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void MouseXSumsPointerAndTurnKeys(KeyCode[] keys, float dx, float sensitivity, bool invert, float expected)
+    public void Mouse_X_sums_pointer_and_turn_keys(KeyCode[] keys, float dx, float sensitivity, bool invert, float expected)
     {
         var engine = new Engine(new ManualClock(), new CapturingLogSink());
         var backend = new ScriptedInputBackend();
@@ -42,7 +42,7 @@ public sealed class TurnAxisTests
     }
 
     [Fact]
-    public void InvertAndSensitivityScaleMouseYButNotTheScrollWheel()
+    public void Invert_and_sensitivity_scale_mouse_Y_but_not_the_scroll_wheel()
     {
         var engine = new Engine(new ManualClock(), new CapturingLogSink());
         var backend = new ScriptedInputBackend();

@@ -38,7 +38,7 @@ public sealed class JobRunnerBatchTests
     [InlineData(63, 64)]
     [InlineData(10_007, 64)]
     [InlineData(39_304, 4)]
-    public void EveryIndexRunsOnceThroughRuns(int count, int batchSize)
+    public void Every_index_runs_once_through_runs(int count, int batchSize)
     {
         var job = NewJob(count);
         JobRunner.Run(ref job, count, batchSize);
@@ -47,7 +47,7 @@ public sealed class JobRunnerBatchTests
     }
 
     [Fact]
-    public void SerialRunsStillGoIndexByIndex()
+    public void Serial_runs_still_go_index_by_index()
     {
         var job = NewJob(100);
         JobRunner.RunSerial(ref job, 100);
@@ -56,7 +56,7 @@ public sealed class JobRunnerBatchTests
     }
 
     [Fact]
-    public void AFailureInARunIsRethrownOnTheCaller()
+    public void A_failure_in_A_run_is_rethrown_on_the_caller()
     {
         var job = NewJob(20_000, failAt: 12_345);
         var error = Assert.Throws<InvalidOperationException>(() => JobRunner.Run(ref job, 20_000, 64));
@@ -64,7 +64,7 @@ public sealed class JobRunnerBatchTests
     }
 
     [Fact]
-    public void SteadyStateRunsAllocateNothingOnTheCaller()
+    public void Steady_state_runs_allocate_nothing_on_the_caller()
     {
         var job = NewJob(4096);
         for (int i = 0; i < 20; i++)

@@ -85,7 +85,7 @@ public sealed class JobRunnerStressTests
     [InlineData(GridJob.Side * GridJob.Side * GridJob.Side, 64)]
     [InlineData(GridJob.Side * GridJob.Side * GridJob.Side, 1)]
     [InlineData(50_000, 3)]
-    public void RunsMatchTheIndexByIndexPathByteForByte(int count, int batchSize)
+    public void Runs_match_the_index_by_index_path_byte_for_byte(int count, int batchSize)
     {
         var serial = NewGrid(count);
         JobRunner.RunSerial(ref serial, count);
@@ -99,7 +99,7 @@ public sealed class JobRunnerStressTests
     }
 
     [Fact]
-    public void ManyThreadsWithManySmallCallsEachGetTheirOwnResult()
+    public void Many_threads_with_many_small_calls_each_get_their_own_result()
     {
         // Calls of seeded random shapes, most of them small (where wake-ups and reuse of pooled call states race
         // the workers), from more threads than the machine has cores.
@@ -133,7 +133,7 @@ public sealed class JobRunnerStressTests
     }
 
     [Fact]
-    public void NestedCallsFromMoreCallersThanSlotsAllMatchTheSerialRun()
+    public void Nested_calls_from_more_callers_than_slots_all_match_the_serial_run()
     {
         const int callers = 80;
         const int outer = 40;
@@ -163,7 +163,7 @@ public sealed class JobRunnerStressTests
     }
 
     [Fact]
-    public void AFailureUnderManyCallersReachesOnlyItsOwnCaller()
+    public void A_failure_under_many_callers_reaches_only_its_own_caller()
     {
         var outcomes = new string?[12];
         Parallel.For(0, outcomes.Length, new ParallelOptions { MaxDegreeOfParallelism = outcomes.Length }, caller =>

@@ -50,7 +50,7 @@ public sealed class JobRunnerTests
     [InlineData(1000, 1)]
     [InlineData(10_007, 64)]
     [InlineData(5000, 4)]
-    public void ParallelRunMatchesSerialRun(int count, int batchSize)
+    public void Parallel_run_matches_serial_run(int count, int batchSize)
     {
         var parallel = NewJob(count);
         var serial = NewJob(count);
@@ -62,7 +62,7 @@ public sealed class JobRunnerTests
     }
 
     [Fact]
-    public void SteadyStateRunsAllocateNothingOnTheCaller()
+    public void Steady_state_runs_allocate_nothing_on_the_caller()
     {
         var job = NewJob(4096);
         for (int i = 0; i < 20; i++)
@@ -77,7 +77,7 @@ public sealed class JobRunnerTests
     }
 
     [Fact]
-    public void ConcurrentCallersEachGetTheirOwnCompleteResult()
+    public void Concurrent_callers_each_get_their_own_complete_result()
     {
         var jobs = new HashJob[4];
         var expected = NewJob(20_000);
@@ -95,7 +95,7 @@ public sealed class JobRunnerTests
     }
 
     [Fact]
-    public void MoreCallersThanOpenSlotsAndNestedCallsAllComplete()
+    public void More_callers_than_open_slots_and_nested_calls_all_complete()
     {
         // Ninety callers at once, each of whose indices calls the runner again: more open calls than the runner
         // publishes to its workers, so some callers and inner calls work alone.
@@ -128,7 +128,7 @@ public sealed class JobRunnerTests
     }
 
     [Fact]
-    public void AnExceptionInAJobIsRethrownOnTheCaller()
+    public void An_exception_in_A_job_is_rethrown_on_the_caller()
     {
         var job = new ThrowingJob { FailAt = 777 };
         var error = Assert.Throws<InvalidOperationException>(() => JobRunner.Run(ref job, 2000, 16));

@@ -66,7 +66,7 @@ public sealed class JobRunnerWorkerCountTests
     [InlineData("7", 7)]
     [InlineData(" 12 ", 12)]
     [InlineData("63", 63)]
-    public void AWholeNumberInRangeIsAWorkerCount(string text, int expected)
+    public void A_whole_number_in_range_is_A_worker_count(string text, int expected)
     {
         Assert.True(JobRunner.TryParseWorkerCount(text, out int count));
         Assert.Equal(expected, count);
@@ -80,13 +80,13 @@ public sealed class JobRunnerWorkerCountTests
     [InlineData("4.5")]
     [InlineData("eight")]
     [InlineData("99999999999")]
-    public void AnythingElseIsRefused(string? text)
+    public void Anything_else_is_refused(string? text)
     {
         Assert.False(JobRunner.TryParseWorkerCount(text, out _));
     }
 
     [Fact]
-    public void TheRefusalNamesTheVariableTheTextAndTheFallback()
+    public void The_refusal_names_the_variable_the_text_and_the_fallback()
     {
         Assert.Equal(
             "PROSPECTOR_JOB_WORKERS must be a whole number from 0 to 63, not \"eight\"; using 11 job workers.",
@@ -102,7 +102,7 @@ public sealed class JobRunnerWorkerCountTests
     [InlineData(16, 11)]
     [InlineData(32, 23)]
     [InlineData(128, 63)]
-    public void TheDefaultLeavesCoresForTheRenderer(int processors, int workers)
+    public void The_default_leaves_cores_for_the_renderer(int processors, int workers)
     {
         Assert.Equal(workers, JobRunner.DefaultWorkerCount(processors));
     }
@@ -110,7 +110,7 @@ public sealed class JobRunnerWorkerCountTests
     [Theory]
     [InlineData(-1)]
     [InlineData(64)]
-    public void AWorkerCountOutOfRangeIsRejected(int count)
+    public void A_worker_count_out_of_range_is_rejected(int count)
     {
         int before = JobRunner.WorkerCount;
         Assert.Throws<ArgumentOutOfRangeException>(() => JobRunner.WorkerCount = count);
@@ -121,7 +121,7 @@ public sealed class JobRunnerWorkerCountTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
-    public void NoMoreThreadsThanTheWorkersAndTheCallerTakePart(int workers)
+    public void No_more_threads_than_the_workers_and_the_caller_take_part(int workers)
     {
         WithWorkers(workers, () =>
         {
@@ -137,7 +137,7 @@ public sealed class JobRunnerWorkerCountTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void AStalledThreadHoldsBackOnlyItsOwnPiece(int workers)
+    public void A_stalled_thread_holds_back_only_its_own_piece(int workers)
     {
         WithWorkers(workers, () =>
         {
@@ -150,7 +150,7 @@ public sealed class JobRunnerWorkerCountTests
     }
 
     [Fact]
-    public void HeldUpHelpersLowerTheHelperLimitAndCleanCallsRaiseItAgain()
+    public void Held_up_helpers_lower_the_helper_limit_and_clean_calls_raise_it_again()
     {
         long heldUp = 10 * (long)(JobRunner.HeldUpWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         WithWorkers(8, () =>
@@ -182,7 +182,7 @@ public sealed class JobRunnerWorkerCountTests
     }
 
     [Fact]
-    public void CallsStayCompleteWhileTheWorkerCountChanges()
+    public void Calls_stay_complete_while_the_worker_count_changes()
     {
         var expected = new long[3000];
         for (int i = 0; i < expected.Length; i++)

@@ -11,7 +11,7 @@ public sealed class NavMeshAsyncUpdateTests
     }
 
     [Fact]
-    public void UpdateBuildsOffTheMainThreadAndAWaitingRoutineResumesAfterTheSwap()
+    public void Update_builds_off_the_main_thread_and_A_waiting_routine_resumes_after_the_swap()
     {
         using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([]);
@@ -47,7 +47,7 @@ public sealed class NavMeshAsyncUpdateTests
     }
 
     [Fact]
-    public void UpdateBuildsFromTheSourcesAsTheyWereWhenItStarted()
+    public void Update_builds_from_the_sources_as_they_were_when_it_started()
     {
         using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([]);
@@ -67,7 +67,7 @@ public sealed class NavMeshAsyncUpdateTests
     }
 
     [Fact]
-    public void OfTwoOverlappingUpdatesTheLaterRequestWins()
+    public void Of_two_overlapping_updates_the_later_request_wins()
     {
         using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([]);
@@ -89,7 +89,7 @@ public sealed class NavMeshAsyncUpdateTests
 
     [Fact]
     [AllowLoggedExceptions]
-    public void FailedBackgroundBuildIsLoggedAndKeepsTheOldGrid()
+    public void Failed_background_build_is_logged_and_keeps_the_old_grid()
     {
         using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);

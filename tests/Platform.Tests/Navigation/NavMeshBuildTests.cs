@@ -6,7 +6,7 @@ namespace Prospector.Platform.Tests.Navigation;
 public sealed class NavMeshBuildTests
 {
     [Fact]
-    public void FlatPlaneIsWalkableInsideTheAgentRadiusOfItsEdges()
+    public void Flat_plane_is_walkable_inside_the_agent_radius_of_its_edges()
     {
         using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
@@ -25,7 +25,7 @@ public sealed class NavMeshBuildTests
     [InlineData(44f, true)]
     [InlineData(50f, false)]
     [InlineData(80f, false)]
-    public void SlopeIsWalkableUpToTheMaximum(float degrees, bool walkable)
+    public void Slope_is_walkable_up_to_the_maximum(float degrees, bool walkable)
     {
         using var scene = new NavigationScene();
         float rise = MathF.Tan(degrees * MathF.PI / 180f) * 0.5f;
@@ -36,7 +36,7 @@ public sealed class NavMeshBuildTests
     }
 
     [Fact]
-    public void SteepWallSplitsTheFloorAndItsTopIsNotReached()
+    public void Steep_wall_splits_the_floor_and_its_top_is_not_reached()
     {
         using var scene = new NavigationScene();
         Mesh floor = NavigationScene.Quad(0f, 0f, 10f, 10f);
@@ -56,7 +56,7 @@ public sealed class NavMeshBuildTests
     [InlineData(1.2f, false)]
     [InlineData(1.9f, false)]
     [InlineData(2.3f, true)]
-    public void FloorUnderACeilingNeedsTheAgentHeight(float ceiling, bool walkable)
+    public void Floor_under_A_ceiling_needs_the_agent_height(float ceiling, bool walkable)
     {
         using var scene = new NavigationScene();
         // A slab whose underside lies at the ceiling height over the middle of the floor.
@@ -73,7 +73,7 @@ public sealed class NavMeshBuildTests
     [Theory]
     [InlineData(0.3f, NavMeshPathStatus.PathComplete)]
     [InlineData(0.6f, NavMeshPathStatus.PathPartial)]
-    public void StairsAreClimbedOnlyWhenEachStepIsWithinTheStepHeight(float step, NavMeshPathStatus expected)
+    public void Stairs_are_climbed_only_when_each_step_is_within_the_step_height(float step, NavMeshPathStatus expected)
     {
         using var scene = new NavigationScene();
         var sources = new List<NavMeshBuildSource> { NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 4f, 4f)) };
@@ -87,7 +87,7 @@ public sealed class NavMeshBuildTests
     }
 
     [Fact]
-    public void TerrainHolesContributeNoWalkableSurface()
+    public void Terrain_holes_contribute_no_walkable_surface()
     {
         using var scene = new NavigationScene();
         Prospector.Platform.Terrain terrain = scene.AddTerrain("ground", 17, new Vector3(16f, 10f, 16f), (x, z) => x is >= 6 and < 10 && z is >= 6 and < 10);
@@ -98,7 +98,7 @@ public sealed class NavMeshBuildTests
     }
 
     [Fact]
-    public void NotWalkableAreaBlocksWithoutBeingWalkedOn()
+    public void Not_walkable_area_blocks_without_being_walked_on()
     {
         using var scene = new NavigationScene();
         scene.BuildAndAdd(
@@ -112,7 +112,7 @@ public sealed class NavMeshBuildTests
     }
 
     [Fact]
-    public void GeometryOutsideTheBoxIsLeftOut()
+    public void Geometry_outside_the_box_is_left_out()
     {
         using var scene = new NavigationScene();
         var box = Bounds.FromMinMax(new Vector3(0f, -1f, 0f), new Vector3(5f, 1f, 10f));
@@ -123,7 +123,7 @@ public sealed class NavMeshBuildTests
     }
 
     [Fact]
-    public void EmptySourcesAndZeroBoxGiveEmptyDataAtThePose()
+    public void Empty_sources_and_zero_box_give_empty_data_at_the_pose()
     {
         using var _ = new NavigationScene().Engine.Enter();
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
@@ -139,7 +139,7 @@ public sealed class NavMeshBuildTests
     [InlineData(float.NaN, 0.1f, 45f)]
     [InlineData(0.25f, -1f, 45f)]
     [InlineData(0.25f, 0.1f, 120f)]
-    public void UnusableSettingsAreLoggedAndLeaveTheDataAlone(float cellSize, float cellHeight, float slope)
+    public void Unusable_settings_are_logged_and_leave_the_data_alone(float cellSize, float cellHeight, float slope)
     {
         using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
@@ -159,7 +159,7 @@ public sealed class NavMeshBuildTests
 
     [Fact]
     [AllowLoggedExceptions]
-    public void BoxTooLargeForItsCellsIsRefusedWithAnError()
+    public void Box_too_large_for_its_cells_is_refused_with_an_error()
     {
         using var scene = new NavigationScene();
         NavMeshBuildSettings settings = NavigationScene.Settings;

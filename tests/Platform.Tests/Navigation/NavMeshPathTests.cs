@@ -12,7 +12,7 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
-    public void PathOverFlatPlaneIsOneStraightSegment()
+    public void Path_over_flat_plane_is_one_straight_segment()
     {
         using var scene = new NavigationScene();
         scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 20f, 20f))]);
@@ -31,7 +31,7 @@ public sealed class NavMeshPathTests
     [Theory]
     [InlineData(Pit.TerrainHoles)]
     [InlineData(Pit.DeepMeshTrench)]
-    public void PathGoesRoundAPitAndThroughItOnceAPassageIsBuilt(Pit pit)
+    public void Path_goes_round_A_pit_and_through_it_once_A_passage_is_built(Pit pit)
     {
         using var scene = new NavigationScene();
         // A 32 × 32 ground with a pit across x 4..28 at z 14..18: open ground only at x < 4 and x > 28.
@@ -69,7 +69,7 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
-    public void UnreachableTargetGivesAPartialPathEndingNearestToIt()
+    public void Unreachable_target_gives_A_partial_path_ending_nearest_to_it()
     {
         using var scene = new NavigationScene();
         scene.BuildAndAdd(
@@ -86,7 +86,7 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
-    public void RemovedDataGivesNoPath()
+    public void Removed_data_gives_no_path()
     {
         using var scene = new NavigationScene();
         NavMeshData data = scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);
@@ -104,7 +104,7 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
-    public void InstanceHandleRemovesOnlyItsInstance()
+    public void Instance_handle_removes_only_its_instance()
     {
         using var scene = new NavigationScene();
         NavMeshData data;
@@ -123,7 +123,7 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
-    public void EachInstanceIsQueriedAndAPathStaysInsideOne()
+    public void Each_instance_is_queried_and_A_path_stays_inside_one()
     {
         using var scene = new NavigationScene();
         List<NavMeshBuildSource> near = [NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))];
@@ -149,7 +149,7 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
-    public void AreaMaskKeepsThePathOffExcludedAreas()
+    public void Area_mask_keeps_the_path_off_excluded_areas()
     {
         using var scene = new NavigationScene();
         // Ground of area 0 with a band of area 3 across it, except for a gap at x > 8.
@@ -172,7 +172,7 @@ public sealed class NavMeshPathTests
     }
 
     [Fact]
-    public void NaNQueriesFindNothing()
+    public void Na_N_queries_find_nothing()
     {
         using var scene = new NavigationScene();
         scene.BuildAndAdd([NavigationScene.MeshSource(NavigationScene.Quad(0f, 0f, 10f, 10f))]);

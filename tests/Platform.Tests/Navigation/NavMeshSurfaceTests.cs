@@ -6,7 +6,7 @@ namespace Prospector.Platform.Tests.Navigation;
 public sealed class NavMeshSurfaceTests
 {
     [Fact]
-    public void CollectsRenderedMeshesAndTerrainsOnly()
+    public void Collects_rendered_meshes_and_terrains_only()
     {
         using var scene = new NavigationScene();
         MeshFilter shown = scene.AddMesh("shown", NavigationScene.Quad(0f, 0f, 2f, 2f), new Vector3(1f, 0f, 0f));
@@ -39,7 +39,7 @@ public sealed class NavMeshSurfaceTests
     }
 
     [Fact]
-    public void LayerMaskChildrenAndVolumeNarrowTheCollection()
+    public void Layer_mask_children_and_volume_narrow_the_collection()
     {
         using var scene = new NavigationScene();
         NavMeshSurface surface = scene.AddSurface();
@@ -70,7 +70,7 @@ public sealed class NavMeshSurfaceTests
     }
 
     [Fact]
-    public void BakeMakesDataInUseWhileTheSurfaceIsEnabled()
+    public void Bake_makes_data_in_use_while_the_surface_is_enabled()
     {
         using var scene = new NavigationScene();
         scene.AddMesh("floor", NavigationScene.Quad(0f, 0f, 10f, 10f));
@@ -96,7 +96,7 @@ public sealed class NavMeshSurfaceTests
     }
 
     [Fact]
-    public void UpdateFromTheSceneFollowsANewPassage()
+    public void Update_from_the_scene_follows_A_new_passage()
     {
         using var scene = new NavigationScene();
         scene.AddMesh("left", NavigationScene.Quad(0f, 0f, 10f, 10f));

@@ -22,7 +22,7 @@ public class CharacterControllerTests
         s.Add<CharacterController>("player", feet + new Vector3(0, 1, 0), c => { c.Height = 2f; c.Radius = 0.5f; });
 
     [Fact]
-    public void StandsGroundedOnTheTerrain()
+    public void Stands_grounded_on_the_terrain()
     {
         using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(64, 20, 64), (x, z) => 3f);
@@ -37,7 +37,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void WalksUpAGentleSlopeFollowingTheGround()
+    public void Walks_up_A_gentle_slope_following_the_ground()
     {
         using var s = new PhysicsScene();
         // rises 0.4 per unit along x: about 22°
@@ -52,7 +52,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void DoesNotClimbASlopeSteeperThanTheLimit()
+    public void Does_not_climb_A_slope_steeper_than_the_limit()
     {
         using var s = new PhysicsScene();
         // flat up to x = 10, then rising 2 per unit (63°)
@@ -64,7 +64,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void StopsAtAWallAndSlidesAlongIt()
+    public void Stops_at_A_wall_and_slides_along_it()
     {
         using var s = new PhysicsScene();
         s.Add<BoxCollider>("floor", new Vector3(0, -0.5f, 0), c => c.Size = new Vector3(40, 1, 40));
@@ -79,7 +79,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void StopsAtAChunkMeshWall()
+    public void Stops_at_A_chunk_mesh_wall()
     {
         using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 1f);
@@ -92,7 +92,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void StepsOntoALowLedgeButNotOntoAHighOne()
+    public void Steps_onto_A_low_ledge_but_not_onto_A_high_one()
     {
         using var s = new PhysicsScene();
         s.Add<BoxCollider>("floor", new Vector3(0, -0.5f, 0), c => c.Size = new Vector3(40, 1, 40));
@@ -112,7 +112,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void FallsThroughAHoleOntoTheChunkMeshBelow()
+    public void Falls_through_A_hole_onto_the_chunk_mesh_below()
     {
         using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 5f);
@@ -127,7 +127,7 @@ public class CharacterControllerTests
     [Theory]
     [InlineData("terrain")]
     [InlineData("mesh")]
-    public void FallSpeedThatNeverResetsDoesNotCarryThePlayerThroughTheGround(string ground)
+    public void Fall_speed_that_never_resets_does_not_carry_the_player_through_the_ground(string ground)
     {
         // The game's movement keeps adding gravity to its vertical speed while standing: after minutes a frame's
         // vertical move is tens of metres into the ground.
@@ -150,7 +150,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void SolidCollidersCarriedByThePlayerDoNotPushIt()
+    public void Solid_colliders_carried_by_the_player_do_not_push_it()
     {
         using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 1f);
@@ -163,7 +163,7 @@ public class CharacterControllerTests
     }
 
     [Fact]
-    public void NonFiniteMotionIsRefusedAndLogged()
+    public void Non_finite_motion_is_refused_and_logged()
     {
         using var s = new PhysicsScene();
         var sink = new CapturingLogSink();

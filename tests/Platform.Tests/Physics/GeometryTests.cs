@@ -8,7 +8,7 @@ public class WatertightRayTests
     [InlineData(0.5f, 0f, 0f)]
     [InlineData(0.37f, 13.1f, -7.3f)]
     [InlineData(1.953125f, 1000.25f, 2000.5f)]
-    public void VerticalRayThroughEveryGridVertexAndEdgeMidpointHits(float spacing, float x0, float z0)
+    public void Vertical_ray_through_every_grid_vertex_and_edge_midpoint_hits(float spacing, float x0, float z0)
     {
         const int n = 12;
         var (v, t) = GeometryFixtures.BumpyGrid(n, spacing, x0, z0, 5f);
@@ -36,7 +36,7 @@ public class WatertightRayTests
     }
 
     [Fact]
-    public void RayThroughSharedDiagonalEdgeHitsOnce()
+    public void Ray_through_shared_diagonal_edge_hits_once()
     {
         Vector3 a = new(0, 0, 0), b = new(1, 0, 0), c = new(1, 0, 1), d = new(0, 0, 1);
         var ray = new WatertightRay(new Vector3(0.3f, 1f, 0.3f), -Vector3.UnitY);
@@ -50,7 +50,7 @@ public class WatertightRayTests
     [InlineData(2f, 1.0f, false)]   // beyond the maximum distance
     [InlineData(0.5f, 10f, false)] // behind the origin (origin below the plane looking down)
     [InlineData(1f, 10f, true)]
-    public void RespectsRangeAndDirection(float originY, float maxT, bool expected)
+    public void Respects_range_and_direction(float originY, float maxT, bool expected)
     {
         Vector3 a = new(0, 0.75f, 0), b = new(1, 0.75f, 0), c = new(0, 0.75f, 1);
         var ray = new WatertightRay(new Vector3(0.2f, originY, 0.2f), -Vector3.UnitY);
@@ -61,7 +61,7 @@ public class WatertightRayTests
 public class TriangleBvhTests
 {
     [Fact]
-    public void NearestHitMatchesBruteForceOnRandomRays()
+    public void Nearest_hit_matches_brute_force_on_random_rays()
     {
         var rng = new Random(1234);
         int n = 600;
@@ -96,7 +96,7 @@ public class TriangleBvhTests
     }
 
     [Fact]
-    public void RebuildWithFewerTrianglesForgetsTheOldOnes()
+    public void Rebuild_with_fewer_triangles_forgets_the_old_ones()
     {
         var (v, t) = GeometryFixtures.BumpyGrid(10, 1f, 0f, 0f, 0f);
         var bvh = new TriangleBvh();
@@ -108,7 +108,7 @@ public class TriangleBvhTests
     }
 
     [Fact]
-    public void QueryReturnsTrianglesOverlappingTheBox()
+    public void Query_returns_triangles_overlapping_the_box()
     {
         var (v, t) = GeometryFixtures.BumpyGrid(10, 1f, 0f, 0f, 0f);
         var bvh = new TriangleBvh();
@@ -125,7 +125,7 @@ public class HeightfieldRaycastTests
         new(9, new Vector3(1.5f, 1f, 1.5f), (x, z) => 2f + 0.5f * MathF.Sin(x) + 0.25f * z);
 
     [Fact]
-    public void VerticalRaysAtEverySampleAndCellCentreHitTheSurfaceHeight()
+    public void Vertical_rays_at_every_sample_and_cell_centre_hit_the_surface_height()
     {
         var f = Field();
         for (int z = 0; z < 9; z++)
@@ -141,7 +141,7 @@ public class HeightfieldRaycastTests
     }
 
     [Fact]
-    public void SlantedRayHitsWhereTheInterpolatedSurfaceIs()
+    public void Slanted_ray_hits_where_the_interpolated_surface_is()
     {
         var f = new ArrayHeightfield(17, new Vector3(1f, 1f, 1f), (x, z) => 0.1f * x * x / 4f + 0.3f * z);
         Vector3 o = new(1.2f, 12f, 0.7f);
@@ -157,7 +157,7 @@ public class HeightfieldRaycastTests
     [InlineData(0.3f, 0.3f, 0f)]   // near (x, z): on the triangle (x,z)(x,z+1)(x+1,z)
     [InlineData(0.6f, 0.6f, 0.2f)] // near (x+1, z+1): on the triangle (x+1,z)(x,z+1)(x+1,z+1)
     [InlineData(0.9f, 0.1f, 0f)]
-    public void CellsAreCutFromXPlusOneZToXZPlusOneLikeTheRenderersTiles(float fx, float fz, float expected)
+    public void Cells_are_cut_from_X_plus_one_Z_to_XZ_plus_one_like_the_renderers_tiles(float fx, float fz, float expected)
     {
         // One raised corner (x+1, z+1) tells the two possible cuts apart.
         var f = new ArrayHeightfield(2, new Vector3(1f, 1f, 1f), (x, z) => x == 1 && z == 1 ? 1f : 0f);
@@ -167,7 +167,7 @@ public class HeightfieldRaycastTests
     }
 
     [Fact]
-    public void HoleCellsLetTheRayThroughAndNeighboursStillHit()
+    public void Hole_cells_let_the_ray_through_and_neighbours_still_hit()
     {
         var f = Field();
         f.Solid[3, 3] = false;
@@ -177,7 +177,7 @@ public class HeightfieldRaycastTests
     }
 
     [Fact]
-    public void RayFromBelowHitsTheUnderside()
+    public void Ray_from_below_hits_the_underside()
     {
         var f = Field();
         Assert.True(HeightfieldRaycast.Raycast(ref f, new Vector3(4f, -5f, 4f), Vector3.UnitY, 100f, 0f, 10f, out _, out Vector3 n));
@@ -185,7 +185,7 @@ public class HeightfieldRaycastTests
     }
 
     [Fact]
-    public void LongGrazingRayFindsTheFirstCrossing()
+    public void Long_grazing_ray_finds_the_first_crossing()
     {
         // A ridge in the middle: a nearly horizontal ray hits its near flank, not the far one.
         var f = new ArrayHeightfield(33, new Vector3(1f, 1f, 1f), (x, z) => x is 15 or 16 ? 5f : 0f);
@@ -203,7 +203,7 @@ public class ShapeContactTests
     [InlineData(0.9f, true, 0.1f)]
     [InlineData(1.1f, false, 0f)]
     [InlineData(0.2f, true, 0.8f)]
-    public void SphereOnTriangle(float height, bool contact, float expectedDepth)
+    public void Sphere_on_triangle(float height, bool contact, float expectedDepth)
     {
         var s = WorldShape.Sphere(new Vector3(-0.3f, height, -0.3f), 1f);
         bool hit = ShapeContact.Triangle(s, new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, -5), out Vector3 n, out float depth);
@@ -216,7 +216,7 @@ public class ShapeContactTests
     }
 
     [Fact]
-    public void BoxRestingOnTriangleIsPushedUp()
+    public void Box_resting_on_triangle_is_pushed_up()
     {
         var box = WorldShape.Box(new Vector3(0, 0.45f, 0), Quaternion.Identity, new Vector3(0.5f));
         Assert.True(ShapeContact.Triangle(box, new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, -5), out Vector3 n, out float depth));
@@ -229,7 +229,7 @@ public class ShapeContactTests
     [InlineData(0f, 0f, 0.7f, false)]
     [InlineData(1.25f, 0f, 0.55f, false)] // beside the box's vertical edge, out of the capsule's reach
     [InlineData(1.15f, 0f, 0.45f, true)]
-    public void CapsuleAgainstBox(float x, float y, float z, bool expected)
+    public void Capsule_against_box(float x, float y, float z, bool expected)
     {
         var capsule = WorldShape.Capsule(new Vector3(x, y - 0.5f, z + 0.2f), new Vector3(x, y + 0.5f, z + 0.2f), 0.3f);
         var box = WorldShape.Box(new Vector3(0, 0, -0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0f), new Vector3(1f, 1f, 1f));
@@ -238,7 +238,7 @@ public class ShapeContactTests
     }
 
     [Fact]
-    public void RotatedBoxesSeparatedOnlyAlongACrossAxis()
+    public void Rotated_boxes_separated_only_along_A_cross_axis()
     {
         var a = WorldShape.Box(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4), new Vector3(1f));
         var b = WorldShape.Box(new Vector3(2.5f, 0f, 0f), Quaternion.Identity, new Vector3(1f));
@@ -255,7 +255,7 @@ public class ShapeRaycastTests
     [InlineData(0, 4f)]   // sphere radius 1 at y 0, origin y 5
     [InlineData(1, 3.5f)] // capsule to y 0.5 plus radius 1
     [InlineData(2, 4f)]   // box half 1
-    public void DownwardRayHitsTheTop(int kind, float expected)
+    public void Downward_ray_hits_the_top(int kind, float expected)
     {
         WorldShape s = kind switch
         {
@@ -271,7 +271,7 @@ public class ShapeRaycastTests
     }
 
     [Fact]
-    public void HorizontalRayHitsCapsuleSide()
+    public void Horizontal_ray_hits_capsule_side()
     {
         Assert.True(ShapeRaycast.Capsule(new Vector3(0, -1, 0), new Vector3(0, 1, 0), 0.5f, new Vector3(-5, 0.3f, 0), Vector3.UnitX, 10f, out float t, out Vector3 n));
         Assert.Equal(4.5f, t, 4);

@@ -25,7 +25,7 @@ public class RaycastTests
     [InlineData("mesh")]
     [InlineData("terrain")]
     [InlineData("controller")]
-    public void DownwardRayHitsEachKindAtItsTop(string kind)
+    public void Downward_ray_hits_each_kind_at_its_top(string kind)
     {
         using var s = new PhysicsScene();
         Collider c = Place(s, kind, Ground);
@@ -42,7 +42,7 @@ public class RaycastTests
     [InlineData("capsule")]
     [InlineData("mesh")]
     [InlineData("terrain")]
-    public void LayerMaskAndDistanceDecideWhatIsMet(string kind)
+    public void Layer_mask_and_distance_decide_what_is_met(string kind)
     {
         using var s = new PhysicsScene();
         Place(s, kind, Ground);
@@ -56,7 +56,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void IgnoreRaycastLayerIsSkippedByDefaultButNotByAnExplicitMask()
+    public void Ignore_raycast_layer_is_skipped_by_default_but_not_by_an_explicit_mask()
     {
         using var s = new PhysicsScene();
         Place(s, "box", 2);
@@ -65,7 +65,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void NearestOfSeveralCollidersWinsAndRaycastAllSortsThem()
+    public void Nearest_of_several_colliders_wins_and_raycast_all_sorts_them()
     {
         using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 1f);
@@ -80,7 +80,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void TriggersAndDisabledCollidersAreNotMet()
+    public void Triggers_and_disabled_colliders_are_not_met()
     {
         using var s = new PhysicsScene();
         var trigger = s.Add<BoxCollider>("trigger", new Vector3(0, 5, 0), c => { c.Size = new Vector3(2, 2, 2); c.IsTrigger = true; });
@@ -102,7 +102,7 @@ public class RaycastTests
     [InlineData(0f, 0f)]
     [InlineData(1f, -1f)]
     [InlineData(1f, float.NaN)]
-    public void UnusableRaysMissInsteadOfThrowing(float dirY, float maxDistance)
+    public void Unusable_rays_miss_instead_of_throwing(float dirY, float maxDistance)
     {
         using var s = new PhysicsScene();
         Place(s, "terrain", 0);
@@ -110,7 +110,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void RotatedAndScaledMeshIsHitWhereItIsInTheWorld()
+    public void Rotated_and_scaled_mesh_is_hit_where_it_is_in_the_world()
     {
         using var s = new PhysicsScene();
         var mesh = s.AddMesh("mesh", new Vector3(3, 1, 3), PhysicsScene.GridMesh(4, 1f));
@@ -127,7 +127,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void MovingTheParentOfAMeshColliderMovesWhereItIsHit()
+    public void Moving_the_parent_of_A_mesh_collider_moves_where_it_is_hit()
     {
         using var s = new PhysicsScene();
         var mesh = s.AddMesh("chunk", new Vector3(1, 0, 1), PhysicsScene.GridMesh(2, 1f));
@@ -144,7 +144,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void MeshChangesAreFollowed()
+    public void Mesh_changes_are_followed()
     {
         using var s = new PhysicsScene();
         Mesh m = PhysicsScene.GridMesh(4, 1f);
@@ -161,7 +161,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void TerrainHeightEditsAreFollowedWithoutRebuild()
+    public void Terrain_height_edits_are_followed_without_rebuild()
     {
         using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 17, new Vector3(16, 10, 16), (x, z) => 1f);
@@ -176,7 +176,7 @@ public class WatertightQueryTests
     [Theory]
     [InlineData(0f, 0f, 1f)]
     [InlineData(1017.3f, -33.7f, 0.6875f)]
-    public void VerticalRayThroughEveryMeshVertexAndEdgeNeverMisses(float px, float pz, float cell)
+    public void Vertical_ray_through_every_mesh_vertex_and_edge_never_misses(float px, float pz, float cell)
     {
         using var s = new PhysicsScene();
         const int n = 16;
@@ -195,7 +195,7 @@ public class WatertightQueryTests
     }
 
     [Fact]
-    public void VerticalRayThroughEveryTerrainSampleNeverMisses()
+    public void Vertical_ray_through_every_terrain_sample_never_misses()
     {
         using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", new Vector3(-100.3f, 0, 250.7f), 65, new Vector3(64 * 0.7f, 20, 64 * 0.7f), (x, z) => 3f + MathF.Sin(x * 0.3f) + MathF.Cos(z * 0.2f));
@@ -208,7 +208,7 @@ public class WatertightQueryTests
     }
 
     [Fact]
-    public void NoRayFallsThroughTheSeamOfTwoChunkMeshesOfARotatedSystemFarFromTheOrigin()
+    public void No_ray_falls_through_the_seam_of_two_chunk_meshes_of_A_rotated_system_far_from_the_origin()
     {
         // Chunk objects are children of their system's object; each collider maps the ray into its own frame
         // through a different matrix, so the two sides of a seam round differently.
@@ -240,7 +240,7 @@ public class WatertightQueryTests
     }
 
     [Fact]
-    public void DelayedHolesCountForRaysOnceSynced()
+    public void Delayed_holes_count_for_rays_once_synced()
     {
         using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 17, new Vector3(16, 10, 16), (x, z) => 5f);
@@ -258,7 +258,7 @@ public class WatertightQueryTests
     }
 
     [Fact]
-    public void RayThroughACutHoleReachesTheChunkMeshBelow()
+    public void Ray_through_A_cut_hole_reaches_the_chunk_mesh_below()
     {
         using var s = new PhysicsScene();
         var t = s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 5f);

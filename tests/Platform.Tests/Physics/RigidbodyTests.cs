@@ -14,7 +14,7 @@ public class RigidbodyTests
     [InlineData("sphere", 0.5f)]
     [InlineData("box", 0.25f)]
     [InlineData("capsule", 0.4f)]
-    public void FallsAndComesToRestOnTheTerrain(string kind, float restHeightAboveGround)
+    public void Falls_and_comes_to_rest_on_the_terrain(string kind, float restHeightAboveGround)
     {
         using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 2f);
@@ -34,7 +34,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void LandsOnAChunkMeshAndOnAStaticBox()
+    public void Lands_on_A_chunk_mesh_and_on_A_static_box()
     {
         using var s = new PhysicsScene();
         s.AddMesh("chunk", new Vector3(0, 1, 0), PhysicsScene.GridMesh(8, 1f));
@@ -49,7 +49,7 @@ public class RigidbodyTests
     [Theory]
     [InlineData("mesh")]
     [InlineData("terrain")]
-    public void SmallFastBodyDoesNotPassThroughTheGround(string ground)
+    public void Small_fast_body_does_not_pass_through_the_ground(string ground)
     {
         // A 5 cm pebble falling from 120 m moves about 0.8 m per simulation step when it arrives.
         using var s = new PhysicsScene();
@@ -61,7 +61,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void KinematicBodyFollowsItsTransformUntilHandedToPhysics()
+    public void Kinematic_body_follows_its_transform_until_handed_to_physics()
     {
         using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 33, new Vector3(32, 10, 32), (x, z) => 0f);
@@ -83,7 +83,7 @@ public class RigidbodyTests
     }
 
     [Fact]
-    public void GravityOffKeepsItFloating()
+    public void Gravity_off_keeps_it_floating()
     {
         using var s = new PhysicsScene();
         var rb = Drop<SphereCollider>(s, new Vector3(0, 5, 0));

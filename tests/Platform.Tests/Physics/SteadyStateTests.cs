@@ -5,7 +5,7 @@ namespace Prospector.Platform.Tests.Physics;
 public class SteadyStateTests
 {
     [Fact]
-    public void PhysicsStepRaysAndMovesAllocateNothingOnceWarm()
+    public void Physics_step_rays_and_moves_allocate_nothing_once_warm()
     {
         using var s = new PhysicsScene();
         s.AddTerrain("terrain", Vector3.Zero, 65, new Vector3(64, 20, 64), (x, z) => 2f + 0.1f * x);

@@ -17,7 +17,7 @@ public class TriggerTests
     [InlineData("controller")]
     [InlineData("kinematic sphere")]
     [InlineData("child of a controller")]
-    public void EnterOncePerContactAndExitWhenLeaving(string mover)
+    public void Enter_once_per_contact_and_exit_when_leaving(string mover)
     {
         var (s, trigger, onTrigger) = TriggerBox();
         Collider moving;
@@ -66,7 +66,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void AVolumeCarriedByThePlayerIgnoresThePlayerButMeetsANugget()
+    public void A_volume_carried_by_the_player_ignores_the_player_but_meets_A_nugget()
     {
         using var s = new PhysicsScene();
         var player = s.Add<CharacterController>("player", new Vector3(0, 1, 0));
@@ -84,7 +84,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void TwoStillCollidersRaiseNothing()
+    public void Two_still_colliders_raise_nothing()
     {
         var (s, _, onTrigger) = TriggerBox();
         s.Add<SphereCollider>("rock", new Vector3(0, 1, 0));
@@ -94,7 +94,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ExactShapesDecideNotBounds()
+    public void Exact_shapes_decide_not_bounds()
     {
         // A sphere near the box's corner: the bounds overlap but the shapes do not.
         var (s, _, onTrigger) = TriggerBox();
@@ -107,7 +107,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void TriggerThatDisablesItselfOnEnterFiresOnce()
+    public void Trigger_that_disables_itself_on_enter_fires_once()
     {
         var (s, trigger, onTrigger) = TriggerBox();
         onTrigger.OnEnter = _ => trigger.Enabled = false;
@@ -118,7 +118,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void CapsuleTriggerMeetsAMeshCollider()
+    public void Capsule_trigger_meets_A_mesh_collider()
     {
         using var s = new PhysicsScene();
         s.AddMesh("chunk", Vector3.Zero, PhysicsScene.GridMesh(4, 1f));
@@ -133,7 +133,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void DestroyedColliderEndsItsContactWithoutCallingTheDestroyedSide()
+    public void Destroyed_collider_ends_its_contact_without_calling_the_destroyed_side()
     {
         var (s, _, onTrigger) = TriggerBox();
         var player = s.Add<CharacterController>("player", new Vector3(0, 1, 0));

@@ -7,7 +7,7 @@ public sealed class CameraTests
     private readonly Engine engine = new(new ManualClock(), new CapturingLogSink());
 
     [Fact]
-    public void MainCameraIsTheFirstActiveOneTaggedMainCamera()
+    public void Main_camera_is_the_first_active_one_tagged_main_camera()
     {
         using (engine.Enter())
         {
@@ -27,7 +27,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void ScreenCentreRayGoesAlongTheCameraForward()
+    public void Screen_centre_ray_goes_along_the_camera_forward()
     {
         using (engine.Enter())
         {
@@ -56,7 +56,7 @@ public sealed class CameraTests
 
     [Theory]
     [MemberData(nameof(Blends))]
-    public void BrainBlendsToTheNewLiveCameraOverTheBlendTime(CameraBlendStyle style, float[] expectedX)
+    public void Brain_blends_to_the_new_live_camera_over_the_blend_time(CameraBlendStyle style, float[] expectedX)
     {
         VirtualCamera a, b;
         CameraBrain brain;
@@ -85,7 +85,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void BlendFollowsScaledTimeUnlessTimeScaleIsIgnored()
+    public void Blend_follows_scaled_time_unless_time_scale_is_ignored()
     {
         VirtualCamera b;
         CameraBrain brain;
@@ -111,7 +111,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void EqualPrioritiesGoToTheCameraEnabledLast()
+    public void Equal_priorities_go_to_the_camera_enabled_last()
     {
         using (engine.Enter())
         {
@@ -125,7 +125,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void FollowAndLookAtPlaceTheVirtualCamera()
+    public void Follow_and_look_at_place_the_virtual_camera()
     {
         using (engine.Enter())
         {

@@ -7,7 +7,7 @@ namespace Prospector.Platform.Tests.Rendering;
 public sealed class MeshTests
 {
     [Fact]
-    public void SettersCopyExactlyTheGivenPrefix()
+    public void Setters_copy_exactly_the_given_prefix()
     {
         var staging = new Vector3[16];
         for (int i = 0; i < staging.Length; i++) staging[i] = new Vector3(i, 0f, 0f);
@@ -28,7 +28,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void RefillOfTheSameSizeReusesTheMeshStorage()
+    public void Refill_of_the_same_size_reuses_the_mesh_storage()
     {
         var mesh = new Mesh();
         var a = new Vector3[] { Vector3.One, Vector3.Zero, Vector3.UnitX };
@@ -44,7 +44,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void MismatchedDataIsRejectedWithAnErrorAndNoChange()
+    public void Mismatched_data_is_rejected_with_an_error_and_no_change()
     {
         var sink = new CapturingLogSink();
         var engine = new Engine(sink: sink);
@@ -67,7 +67,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void UVSetsKeepTheirDimension()
+    public void UV_sets_keep_their_dimension()
     {
         var mesh = new Mesh();
         mesh.SetVertices(new Vector3[2]);
@@ -88,7 +88,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void NormalsOfAClockwiseQuadPointUp()
+    public void Normals_of_A_clockwise_quad_point_up()
     {
         Mesh mesh = Quad(new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), withNormals: false);
         mesh.RecalculateNormals();
@@ -105,7 +105,7 @@ public sealed class MeshTests
 
     [Theory]
     [MemberData(nameof(QuadMappings))]
-    public void TangentsOfAKnownQuad(Vector2[] uvs, Vector3 expected, float handedness)
+    public void Tangents_of_A_known_quad(Vector2[] uvs, Vector3 expected, float handedness)
     {
         Mesh mesh = Quad(uvs[0], uvs[1], uvs[2], uvs[3], withNormals: true);
         mesh.RecalculateTangents();
@@ -121,7 +121,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void TangentsAreOrthonormalToTiltedNormals()
+    public void Tangents_are_orthonormal_to_tilted_normals()
     {
         Mesh mesh = Quad(new(0, 0), new(0, 1), new(1, 1), new(1, 0), withNormals: true);
         Vector3 tilted = Vector3.Normalize(new Vector3(0.5f, 1f, 0.25f));
@@ -138,7 +138,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void DestroyIsDeferredToTheEndOfTheFrame()
+    public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
         var engine = new Engine();
         var destroyed = new List<Mesh>();

@@ -27,7 +27,7 @@ public sealed class ParticleSystemTests
     [InlineData(ParticleShape.Cone, 40)]
     [InlineData(ParticleShape.Sphere, 7)]
     [InlineData(ParticleShape.Box, 1)]
-    public void ABurstEmitsItsCountOnce(ParticleShape shape, int burst)
+    public void A_burst_emits_its_count_once(ParticleShape shape, int burst)
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -49,7 +49,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void ALoopingSystemBurstsEveryCycleAndTheCapHolds()
+    public void A_looping_system_bursts_every_cycle_and_the_cap_holds()
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -68,7 +68,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void EmissionRateReleasesThatManyASecond()
+    public void Emission_rate_releases_that_many_A_second()
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -81,7 +81,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void ParticlesDieAtTheirLifetime()
+    public void Particles_die_at_their_lifetime()
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -114,7 +114,7 @@ public sealed class ParticleSystemTests
     [InlineData(1f, 0f, 1f)]
     [InlineData(0.3f, 4f, 0.5f)]
     [InlineData(2f, 2f, 0.75f)]
-    public void GravityBendsThePathByHalfGTSquared(float modifier, float speed, float seconds)
+    public void Gravity_bends_the_path_by_half_GT_squared(float modifier, float speed, float seconds)
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -143,7 +143,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void DragSlowsTheParticleExponentially()
+    public void Drag_slows_the_particle_exponentially()
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -161,7 +161,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void StopEndsEmissionButLetsLiveParticlesFinish()
+    public void Stop_ends_emission_but_lets_live_particles_finish()
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -192,7 +192,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void LocalSpaceParticlesMoveWithTheEmitterAndWorldSpaceOnesStay()
+    public void Local_space_particles_move_with_the_emitter_and_world_space_ones_stay()
     {
         ParticleSystem local = NewSystem(s => s.SimulationSpace = ParticleSimulationSpace.Local);
         var worldObject = new SceneObject(engine, "World emitter");
@@ -216,7 +216,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void SizeAndColourFollowTheirCurvesOverLife()
+    public void Size_and_colour_follow_their_curves_over_life()
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -242,7 +242,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameParticles()
+    public void The_same_seed_gives_the_same_particles()
     {
         Vector3[] Run()
         {
@@ -264,7 +264,7 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
-    public void SteadyEmissionAllocatesNothing()
+    public void Steady_emission_allocates_nothing()
     {
         ParticleSystem system = NewSystem(s =>
         {
@@ -291,7 +291,7 @@ public sealed class ParticleSystemTests
     [InlineData("lifetime")]
     [InlineData("rate")]
     [InlineData("gravity")]
-    public void ANonNumberSettingIsLoggedAndTheSystemDoesNotPlay(string setting)
+    public void A_non_number_setting_is_logged_and_the_system_does_not_play(string setting)
     {
         var log = new CapturingLogSink();
         var e = new Engine(new ManualClock(), log);

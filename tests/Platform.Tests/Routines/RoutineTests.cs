@@ -29,7 +29,7 @@ public sealed class RoutineTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_wait_of_NaN_seconds_is_reported_and_ends_at_the_next_frame(bool realtime)
+    public void A_wait_of_na_N_seconds_is_reported_and_ends_at_the_next_frame(bool realtime)
     {
         var (engine, host, log) = Setup();
         var trace = new List<string>();
@@ -44,7 +44,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void RoutineRunsToItsFirstYieldAtOnceThenOncePerFrame()
+    public void Routine_runs_to_its_first_yield_at_once_then_once_per_frame()
     {
         var (engine, host, _) = Setup();
         var trace = new List<string>();
@@ -68,7 +68,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void NestedRoutinesRunInPlaceAndTheOuterGoesOnWhenTheyEnd()
+    public void Nested_routines_run_in_place_and_the_outer_goes_on_when_they_end()
     {
         var (engine, host, _) = Setup();
         var trace = new List<string>();
@@ -97,7 +97,7 @@ public sealed class RoutineTests
     [InlineData(0f, true, 9, 10)]    // time scale 0: a real-time wait still ends
     [InlineData(0f, false, 9, -1)]   // time scale 0: a scaled wait never ends
     [InlineData(0.5f, false, 19, 20)]
-    public void WaitsForSecondsScaledOrRealUnderAFixedFrameTime(float timeScale, bool realTime, int notYet, int doneBy)
+    public void Waits_for_seconds_scaled_or_real_under_A_fixed_frame_time(float timeScale, bool realTime, int notYet, int doneBy)
     {
         var (engine, host, _) = Setup();
         engine.Time.TimeScale = timeScale;
@@ -121,7 +121,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void WaitsForAnAsyncOperationAndACondition()
+    public void Waits_for_an_async_operation_and_A_condition()
     {
         var (engine, host, _) = Setup();
         var source = new TaskCompletionSource();
@@ -147,7 +147,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void RoutinesStopWhenTheirOwnerIsDeactivatedOrDestroyed()
+    public void Routines_stop_when_their_owner_is_deactivated_or_destroyed()
     {
         var (engine, host, _) = Setup();
         var other = new SceneObject(engine, "other").AddComponent<Host>();
@@ -189,7 +189,7 @@ public sealed class RoutineTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ARoutineStartedInsideAFrameResumesOnlyFromTheNextFrame(bool detached)
+    public void A_routine_started_inside_A_frame_resumes_only_from_the_next_frame(bool detached)
     {
         var (engine, _, _) = Setup();
         var steps = new List<int>();
@@ -219,7 +219,7 @@ public sealed class RoutineTests
     [InlineData("destroy")]
     [InlineData("throw")]
     [AllowLoggedExceptions]
-    public void ARoutineThatEndsEarlyRunsItsCleanUpOnce(string how)
+    public void A_routine_that_ends_early_runs_its_clean_up_once(string how)
     {
         var (engine, host, log) = Setup();
         int cleanUps = 0;
@@ -260,7 +260,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void ARoutineThatStopsItselfIsCleanedUpAfterItsStepReturns()
+    public void A_routine_that_stops_itself_is_cleaned_up_after_its_step_returns()
     {
         var (engine, host, _) = Setup();
         var trace = new List<string>();
@@ -289,7 +289,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void ARoutineStoppedByOneItStartedIsCleanedUpOnlyAfterItsOwnStepReturns()
+    public void A_routine_stopped_by_one_it_started_is_cleaned_up_only_after_its_own_step_returns()
     {
         var (engine, host, _) = Setup();
         var trace = new List<string>();
@@ -326,7 +326,7 @@ public sealed class RoutineTests
 
     [Fact]
     [AllowLoggedExceptions]
-    public void ThrowingRoutineIsLoggedAndStopped()
+    public void Throwing_routine_is_logged_and_stopped()
     {
         var (engine, host, log) = Setup();
         IEnumerator Bad()
@@ -345,7 +345,7 @@ public sealed class RoutineTests
     [InlineData(false, 0f, 0)]   // scaled delay under time scale 0 never fires
     [InlineData(true, 0f, 1)]    // real-time delay fires while paused
     [InlineData(false, 1f, 1)]
-    public void DelayedCallsCountGameOrRealTime(bool realTime, float timeScale, int expected)
+    public void Delayed_calls_count_game_or_real_time(bool realTime, float timeScale, int expected)
     {
         var (engine, _, _) = Setup();
         engine.Time.TimeScale = timeScale;
@@ -364,7 +364,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void InvokeRepeatingByNameAndByDelegateFollowsScaledTime()
+    public void Invoke_repeating_by_name_and_by_delegate_follows_scaled_time()
     {
         var (engine, host, log) = Setup();
         int delegateCalls = 0;
@@ -385,7 +385,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void DetachedRoutinesRunLikeOthersAndTheirBookkeepingIsReusedWithoutAllocating()
+    public void Detached_routines_run_like_others_and_their_bookkeeping_is_reused_without_allocating()
     {
         var (engine, host, _) = Setup();
         var trace = new List<string>();

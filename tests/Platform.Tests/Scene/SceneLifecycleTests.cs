@@ -28,7 +28,7 @@ public sealed class SceneLifecycleTests
     private static Engine NewEngine() => new(new ManualClock(), new CapturingLogSink());
 
     [Fact]
-    public void CreationRunsAtOnceAndFirstFrameStepPrecedesTheFirstPerFrameStep()
+    public void Creation_runs_at_once_and_first_frame_step_precedes_the_first_per_frame_step()
     {
         var engine = NewEngine();
         var recorder = new SceneObject(engine, "a").AddComponent<Recorder>();
@@ -40,7 +40,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void ComponentAddedDuringAFrameStartsAndUpdatesFromTheNextFrame()
+    public void Component_added_during_A_frame_starts_and_updates_from_the_next_frame()
     {
         var engine = NewEngine();
         var host = new SceneObject(engine, "host").AddComponent<Recorder>();
@@ -55,7 +55,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void InactiveObjectDefersCreationUntilActivatedAndGetsNoStepsWhileInactive()
+    public void Inactive_object_defers_creation_until_activated_and_gets_no_steps_while_inactive()
     {
         var engine = NewEngine();
         var parent = new SceneObject(engine, "parent");
@@ -77,7 +77,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void DisabledComponentStartsOnlyOnceEnabledAndTogglingPairsEnableWithDisable()
+    public void Disabled_component_starts_only_once_enabled_and_toggling_pairs_enable_with_disable()
     {
         var engine = NewEngine();
         var recorder = new SceneObject(engine, "a").AddComponent<Recorder>();
@@ -92,7 +92,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void DestroyTakesEffectAtTheEndOfTheFrameForTheWholeTree()
+    public void Destroy_takes_effect_at_the_end_of_the_frame_for_the_whole_tree()
     {
         var engine = NewEngine();
         var root = new SceneObject(engine, "root");
@@ -124,7 +124,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void DestroyImmediateRemovesAtOnceAndDetachesFromTheParent()
+    public void Destroy_immediate_removes_at_once_and_detaches_from_the_parent()
     {
         var engine = NewEngine();
         var parent = new SceneObject(engine, "parent");
@@ -145,7 +145,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void DestroyingAComponentKeepsItsObject()
+    public void Destroying_A_component_keeps_its_object()
     {
         var engine = NewEngine();
         var obj = new SceneObject(engine, "a");
@@ -162,7 +162,7 @@ public sealed class SceneLifecycleTests
 
     [Fact]
     [AllowLoggedExceptions]
-    public void ThrowingComponentIsLoggedAndTheFrameGoesOn()
+    public void Throwing_component_is_logged_and_the_frame_goes_on()
     {
         var log = new CapturingLogSink();
         var engine = new Engine(new ManualClock(), log);
@@ -179,7 +179,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void SceneSwapHappensAtTheEndOfTheFrameAndKeepsSurvivors()
+    public void Scene_swap_happens_at_the_end_of_the_frame_and_keeps_survivors()
     {
         var engine = NewEngine();
         Recorder? levelRecorder = null;
@@ -217,7 +217,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void LoadingAnUnregisteredSceneIsLoggedAndIgnored()
+    public void Loading_an_unregistered_scene_is_logged_and_ignored()
     {
         var log = new CapturingLogSink();
         var engine = new Engine(new ManualClock(), log);
@@ -229,7 +229,7 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
-    public void FindsSkipInactiveObjectsUnlessAsked()
+    public void Finds_skip_inactive_objects_unless_asked()
     {
         var engine = NewEngine();
         var root = new SceneObject(engine, "root");

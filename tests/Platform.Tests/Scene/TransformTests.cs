@@ -28,7 +28,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void WorldAndLocalValuesRoundTripUnderARotatedScaledParent()
+    public void World_and_local_values_round_trip_under_A_rotated_scaled_parent()
     {
         var (_, parent, child) = Pair();
         child.SetParent(parent, worldPositionStays: false);
@@ -54,7 +54,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void DetachingAndReparentingKeepWorldPlacement()
+    public void Detaching_and_reparenting_keep_world_placement()
     {
         var (engine, parent, child) = Pair();
         child.SetParent(parent, worldPositionStays: false);
@@ -79,7 +79,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void ParentingToADescendantIsRefused()
+    public void Parenting_to_A_descendant_is_refused()
     {
         var log = new CapturingLogSink();
         var engine = new Engine(new ManualClock(), log);
@@ -104,7 +104,7 @@ public sealed class TransformTests
 
     [Theory]
     [MemberData(nameof(EulerCases))]
-    public void EulerAnglesRoundTripInDegrees(Vector3 degrees)
+    public void Euler_angles_round_trip_in_degrees(Vector3 degrees)
     {
         var engine = new Engine(new ManualClock(), new CapturingLogSink());
         var t = new SceneObject(engine, "t").Transform;
@@ -117,7 +117,7 @@ public sealed class TransformTests
     [InlineData(0f, 180f, 0f, 0f, 0f, -1f)]
     [InlineData(90f, 0f, 0f, 0f, -1f, 0f)]   // pitch 90 looks down
     [InlineData(0f, 0f, 90f, 0f, 0f, 1f)]    // roll keeps forward
-    public void ForwardFollowsYawAboutUpAndPitchDown(float x, float y, float z, float fx, float fy, float fz)
+    public void Forward_follows_yaw_about_up_and_pitch_down(float x, float y, float z, float fx, float fy, float fz)
     {
         var engine = new Engine(new ManualClock(), new CapturingLogSink());
         var t = new SceneObject(engine, "t").Transform;
@@ -128,7 +128,7 @@ public sealed class TransformTests
     }
 
     [Fact]
-    public void LookAtPointsForwardAtTheTarget()
+    public void Look_at_points_forward_at_the_target()
     {
         var engine = new Engine(new ManualClock(), new CapturingLogSink());
         var t = new SceneObject(engine, "t").Transform;

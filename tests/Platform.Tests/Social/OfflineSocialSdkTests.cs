@@ -5,7 +5,7 @@ public sealed class OfflineSocialSdkTests
     [Theory]
     [InlineData(false, true, 1)]
     [InlineData(true, false, 0)]
-    public void InitCallsBackOnceAndActivationsCountOnlyWhenInitialised(bool fail, bool initialised, int activations)
+    public void Init_calls_back_once_and_activations_count_only_when_initialised(bool fail, bool initialised, int activations)
     {
         var sdk = new OfflineSocialSdk { FailInit = fail };
         int completions = 0;
@@ -17,7 +17,7 @@ public sealed class OfflineSocialSdkTests
     }
 
     [Fact]
-    public void EachEngineHasItsOwnOfflineSdk()
+    public void Each_engine_has_its_own_offline_sdk()
     {
         var a = new Engine(new ManualClock(), new CapturingLogSink());
         var b = new Engine(new ManualClock(), new CapturingLogSink());

@@ -5,7 +5,7 @@ namespace Prospector.Platform.Tests.Terrain;
 public sealed class TerrainDataAlphamapsTests
 {
     [Fact]
-    public void BlockIsIndexedRowZColumnXLayer()
+    public void Block_is_indexed_row_Z_column_X_layer()
     {
         var data = new TerrainData(5, new Vector3(4f, 1f, 4f), alphamapResolution: 6, alphamapLayers: 3);
         Assert.Equal(6, data.AlphamapWidth);
@@ -33,7 +33,7 @@ public sealed class TerrainDataAlphamapsTests
     [InlineData(-1, 0, 1, 1)]
     [InlineData(3, 0, 2, 1)]
     [InlineData(0, 4, 1, 1)]
-    public void BlockOutsideTheAlphamapIsRejected(int xBase, int zBase, int width, int height)
+    public void Block_outside_the_alphamap_is_rejected(int xBase, int zBase, int width, int height)
     {
         var sink = new CapturingLogSink();
         var engine = new Engine(sink: sink);
@@ -50,7 +50,7 @@ public sealed class TerrainDataAlphamapsTests
     }
 
     [Fact]
-    public void WriteWithAnotherLayerCountIsRejected()
+    public void Write_with_another_layer_count_is_rejected()
     {
         var sink = new CapturingLogSink();
         var engine = new Engine(sink: sink);
@@ -65,7 +65,7 @@ public sealed class TerrainDataAlphamapsTests
     }
 
     [Fact]
-    public void ChangingTheLayersKeepsExistingWeights()
+    public void Changing_the_layers_keeps_existing_weights()
     {
         var data = new TerrainData(5, new Vector3(4f, 1f, 4f), alphamapResolution: 2, alphamapLayers: 2);
         data.SetAlphamaps(1, 0, new float[,,] { { { 0.25f, 0.75f } } });

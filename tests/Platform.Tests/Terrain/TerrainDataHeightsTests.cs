@@ -7,7 +7,7 @@ public sealed class TerrainDataHeightsTests
     private static readonly Vector3 Size = new(8f, 10f, 8f);
 
     [Fact]
-    public void BlockIsIndexedRowZColumnX()
+    public void Block_is_indexed_row_Z_column_X()
     {
         var data = new TerrainData(9, Size);
         var block = new float[2, 3]; // 2 rows along z, 3 columns along x
@@ -34,7 +34,7 @@ public sealed class TerrainDataHeightsTests
     }
 
     [Fact]
-    public void WrittenValuesAreClampedAndReported()
+    public void Written_values_are_clamped_and_reported()
     {
         var data = new TerrainData(5, Size);
         var changes = new List<RectInt>();
@@ -49,7 +49,7 @@ public sealed class TerrainDataHeightsTests
     }
 
     [Fact]
-    public void WholeMapWriteReportsOnlyTheChangedSamples()
+    public void Whole_map_write_reports_only_the_changed_samples()
     {
         var data = new TerrainData(9, Size);
         var changes = new List<RectInt>();
@@ -72,7 +72,7 @@ public sealed class TerrainDataHeightsTests
     [InlineData(0, 4, 1, 2)] // one row past the far z edge
     [InlineData(int.MaxValue, 0, 2, 1)] // would overflow a plain int sum
     [InlineData(0, 0, -1, 1)]
-    public void BlockOutsideTheMapIsRejectedWithTheError(int xBase, int zBase, int width, int height)
+    public void Block_outside_the_map_is_rejected_with_the_error(int xBase, int zBase, int width, int height)
     {
         var sink = new CapturingLogSink();
         var engine = new Engine(sink: sink);
@@ -99,7 +99,7 @@ public sealed class TerrainDataHeightsTests
     }
 
     [Fact]
-    public void EmptyBlockAtTheEdgeIsValidAndChangesNothing()
+    public void Empty_block_at_the_edge_is_valid_and_changes_nothing()
     {
         var sink = new CapturingLogSink();
         var engine = new Engine(sink: sink);
@@ -117,7 +117,7 @@ public sealed class TerrainDataHeightsTests
     }
 
     [Fact]
-    public void BlockWithNaNIsRejectedWhole()
+    public void Block_with_na_N_is_rejected_whole()
     {
         var sink = new CapturingLogSink();
         var engine = new Engine(sink: sink);
@@ -133,7 +133,7 @@ public sealed class TerrainDataHeightsTests
     }
 
     [Fact]
-    public void InterpolatedHeightIsBilinearInWorldUnitsAndClamped()
+    public void Interpolated_height_is_bilinear_in_world_units_and_clamped()
     {
         var data = new TerrainData(3, new Vector3(4f, 10f, 4f));
         // heights at x = 0, 1, 2 along rows z = 0, 1, 2
@@ -157,7 +157,7 @@ public sealed class TerrainDataHeightsTests
 
     [Theory]
     [MemberData(nameof(Slopes))]
-    public void InterpolatedNormalOfAPlaneIsItsNormalEverywhere(int resolution, Vector3 size, float riseX, float riseZ)
+    public void Interpolated_normal_of_A_plane_is_its_normal_everywhere(int resolution, Vector3 size, float riseX, float riseZ)
     {
         var data = new TerrainData(resolution, size);
         float baseHeight = -Math.Min(0f, riseZ) * size.Z; // keep every sample inside 0..1
@@ -182,7 +182,7 @@ public sealed class TerrainDataHeightsTests
     }
 
     [Fact]
-    public void InterpolatedNormalOnASingleCellBlendsTheCornerNormals()
+    public void Interpolated_normal_on_A_single_cell_blends_the_corner_normals()
     {
         // One raised corner: each corner's normal comes from its one-sided differences.
         var data = new TerrainData(2, new Vector3(1f, 1f, 1f));
@@ -200,7 +200,7 @@ public sealed class TerrainDataHeightsTests
     }
 
     [Fact]
-    public void HeightmapScaleIsSampleSpacingAndHeightRange()
+    public void Heightmap_scale_is_sample_spacing_and_height_range()
     {
         var data = new TerrainData(513, new Vector3(1024f, 600f, 512f));
         Assert.Equal(new Vector3(2f, 600f, 1f), data.HeightmapScale);

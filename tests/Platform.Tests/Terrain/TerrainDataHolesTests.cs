@@ -7,7 +7,7 @@ public sealed class TerrainDataHolesTests
     private const string OutOfBounds = "Trying to access out-of-bounds terrain holes information.";
 
     [Fact]
-    public void HolesMapHasOneSamplePerCellAndStartsSolid()
+    public void Holes_map_has_one_sample_per_cell_and_starts_solid()
     {
         var data = new TerrainData(9, new Vector3(8f, 1f, 8f));
         Assert.Equal(8, data.HolesResolution);
@@ -16,7 +16,7 @@ public sealed class TerrainDataHolesTests
     }
 
     [Fact]
-    public void ImmediateWriteIsIndexedRowZColumnXAndPublishedAtOnce()
+    public void Immediate_write_is_indexed_row_Z_column_X_and_published_at_once()
     {
         var data = new TerrainData(9, new Vector3(8f, 1f, 8f));
         var changes = new List<RectInt>();
@@ -39,7 +39,7 @@ public sealed class TerrainDataHolesTests
     }
 
     [Fact]
-    public void DeferredWritesAreReadableAtOnceAndPublishedTogetherBySync()
+    public void Deferred_writes_are_readable_at_once_and_published_together_by_sync()
     {
         var data = new TerrainData(9, new Vector3(8f, 1f, 8f));
         var changes = new List<RectInt>();
@@ -69,7 +69,7 @@ public sealed class TerrainDataHolesTests
     [InlineData(0, -1, 1, 1)]
     [InlineData(7, 0, 2, 1)] // holes map is 8 wide for 9 height samples
     [InlineData(0, 8, 1, 1)]
-    public void BlockOutsideTheHolesMapIsRejectedWithTheError(int xBase, int zBase, int width, int height)
+    public void Block_outside_the_holes_map_is_rejected_with_the_error(int xBase, int zBase, int width, int height)
     {
         var sink = new CapturingLogSink();
         var engine = new Engine(sink: sink);
@@ -89,7 +89,7 @@ public sealed class TerrainDataHolesTests
     }
 
     [Fact]
-    public void CompressionFlagIsKept()
+    public void Compression_flag_is_kept()
     {
         var data = new TerrainData(3, Vector3.One) { EnableHolesTextureCompression = false };
         Assert.False(data.EnableHolesTextureCompression);

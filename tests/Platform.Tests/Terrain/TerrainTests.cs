@@ -5,7 +5,7 @@ namespace Prospector.Platform.Tests.Terrain;
 public sealed class TerrainTests
 {
     [Fact]
-    public void TreeInstancesAreCopiedInAndOut()
+    public void Tree_instances_are_copied_in_and_out()
     {
         var data = new TerrainData(3, Vector3.One);
         var trees = new[] { new TreeInstance { Position = new Vector3(0.5f, 0f, 0.25f), WidthScale = 1f, HeightScale = 2f } };
@@ -23,7 +23,7 @@ public sealed class TerrainTests
     }
 
     [Fact]
-    public void NeighboursFollowTheirSides()
+    public void Neighbours_follow_their_sides()
     {
         var engine = new Engine();
         using (engine.Enter())
@@ -41,7 +41,7 @@ public sealed class TerrainTests
     }
 
     [Fact]
-    public void TerrainsEdgeToEdgeAreConnected()
+    public void Terrains_edge_to_edge_are_connected()
     {
         var engine = new Engine();
         using (engine.Enter())
@@ -72,7 +72,7 @@ public sealed class TerrainTests
     }
 
     [Fact]
-    public void SampleHeightIsRelativeToTheTerrainsPlacement()
+    public void Sample_height_is_relative_to_the_terrains_placement()
     {
         var engine = new Engine();
         using (engine.Enter())
@@ -90,7 +90,7 @@ public sealed class TerrainTests
     }
 
     [Fact]
-    public void ActiveTerrainsAreTheEnabledOnesOfThisEngine()
+    public void Active_terrains_are_the_enabled_ones_of_this_engine()
     {
         var engine = new Engine();
         var other = new Engine();

@@ -21,7 +21,7 @@ public sealed class CanvasScalingTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void LayoutScalesWithTheScreen_AndAClickLandsOnTheScaledButton(int width, int height, float scale, Rect expected)
+    public void Layout_scales_with_the_screen_and_A_click_lands_on_the_scaled_button(int width, int height, float scale, Rect expected)
     {
         var engine = new Engine(new ManualClock(), new CapturingLogSink());
         var backend = new ScriptedInputBackend();
@@ -76,7 +76,7 @@ public sealed class CanvasScalingTests
     [Theory]
     [InlineData(0f, 0f, 800, 500)]
     [InlineData(1280f, 720f, 0, 0)]
-    public void WithoutAReferenceOrAScreen_OneLayoutUnitIsOnePixel(float refW, float refH, int width, int height)
+    public void Without_A_reference_or_A_screen_one_layout_unit_is_one_pixel(float refW, float refH, int width, int height)
     {
         Assert.Equal(1f, Canvas.ScaleFor(new Vector2(refW, refH), width, height));
     }

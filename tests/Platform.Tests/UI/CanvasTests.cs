@@ -30,7 +30,7 @@ public sealed class CanvasTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void RectFollowsAnchorsPivotOffsetAndSize(Vector2 min, Vector2 max, Vector2 pivot, Vector2 offset, Vector2 size, Rect expected)
+    public void Rect_follows_anchors_pivot_offset_and_size(Vector2 min, Vector2 max, Vector2 pivot, Vector2 offset, Vector2 size, Rect expected)
     {
         using (engine.Enter())
         {
@@ -45,7 +45,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void ChildRectIsPlacedInsideItsParent()
+    public void Child_rect_is_placed_inside_its_parent()
     {
         using (engine.Enter())
         {
@@ -64,7 +64,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void PressAndReleaseOverAButtonClicksItOnce()
+    public void Press_and_release_over_A_button_clicks_it_once()
     {
         Button button = MakeButton("Start", new Vector2(400, 300));
         int clicks = 0;
@@ -85,7 +85,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void ReleaseAwayFromTheButtonDoesNotClick()
+    public void Release_away_from_the_button_does_not_click()
     {
         Button button = MakeButton("Start", new Vector2(400, 300));
         int clicks = 0;
@@ -103,7 +103,7 @@ public sealed class CanvasTests
     [InlineData("hidden", false)]
     [InlineData("not interactable", false)]
     [InlineData("covered", true)]
-    public void ButtonThatCannotBeReachedIsNotClicked(string situation, bool clickableInCode)
+    public void Button_that_cannot_be_reached_is_not_clicked(string situation, bool clickableInCode)
     {
         Button button = MakeButton("Start", new Vector2(400, 300));
         int clicks = 0;
@@ -130,7 +130,7 @@ public sealed class CanvasTests
     }
 
     [Fact]
-    public void LabelOnAButtonPassesClicksToIt()
+    public void Label_on_A_button_passes_clicks_to_it()
     {
         Button button = MakeButton("Continue", new Vector2(400, 300));
         int clicks = 0;

@@ -50,7 +50,7 @@ public class ChunkObjectsTests
     }
 
     [Fact]
-    public void ShowDebug_leaves_chunk_objects_visible()
+    public void Show_debug_leaves_chunk_objects_visible()
     {
         using var scene = new QuarrixTestScene(65, beforeInit: s => s.System.ShowDebug = true);
         Chunk chunk = scene.Chunk(Vector3i.zero);
@@ -131,7 +131,7 @@ public class ChunkObjectsTests
     }
 
     [Fact]
-    public void Modify_keeps_the_new_meshes_pending_until_ApplyModify_and_old_meshes_die_at_the_end_of_the_frame()
+    public void Modify_keeps_the_new_meshes_pending_until_apply_modify_and_old_meshes_die_at_the_end_of_the_frame()
     {
         using var scene = new QuarrixTestScene(65);
         Chunk chunk = scene.Chunk(Vector3i.zero);
@@ -210,7 +210,7 @@ public class ChunkObjectsTests
     }
 
     [Fact]
-    public void LazyLoad_repairs_a_chunk_whose_grid_component_disappeared()
+    public void Lazy_load_repairs_a_chunk_whose_grid_component_disappeared()
     {
         using var scene = new QuarrixTestScene(65);
         Chunk chunk = scene.Chunk(Vector3i.zero);
@@ -227,7 +227,7 @@ public class ChunkObjectsTests
     }
 
     [Fact]
-    public void LoadVoxels_reports_a_recreated_grid_and_can_follow_a_raised_terrain()
+    public void Load_voxels_reports_a_recreated_grid_and_can_follow_a_raised_terrain()
     {
         using var scene = new QuarrixTestScene(65);
         Chunk chunk = scene.Chunk(Vector3i.zero);
@@ -292,7 +292,7 @@ public class ChunkObjectsTests
     [InlineData(-1, 0, 1, 2f, 29f, true)]
     [InlineData(-1, 0, 1, 2f, 20f, false)]
     [InlineData(0, 0, 0, 10f, 20f, true)]
-    public void NeedsNeighbour_asks_whether_the_region_comes_within_four_units_of_that_side(
+    public void Needs_neighbour_asks_whether_the_region_comes_within_four_units_of_that_side(
         int dx, int dy, int dz, float min, float max, bool expected)
     {
         using var scene = new QuarrixTestScene(65);
@@ -318,7 +318,7 @@ public class ChunkObjectsTests
     }
 
     [Fact]
-    public void EnsureNeededNeighboursExist_creates_the_neighbours_the_region_reaches()
+    public void Ensure_needed_neighbours_exist_creates_the_neighbours_the_region_reaches()
     {
         using var scene = new QuarrixTestScene(129);
         Chunk chunk = scene.Chunk(new Vector3i(1, 0, 1));

@@ -163,7 +163,7 @@ public class HolesCutterTests
     }
 
     [Fact]
-    public void SaveTo_writes_the_terrain_as_it_is_without_the_queued_blocks()
+    public void Save_to_writes_the_terrain_as_it_is_without_the_queued_blocks()
     {
         using var scene = new QuarrixTestScene(65);
         TerrainCutter20193 cutter = CutterOf(scene);
@@ -208,7 +208,7 @@ public class HolesCutterTests
     }
 
     [Fact]
-    public void LoadFrom_a_missing_file_does_nothing()
+    public void Load_from_a_missing_file_does_nothing()
     {
         using var scene = new QuarrixTestScene(65);
         TerrainCutter20193 cutter = CutterOf(scene);

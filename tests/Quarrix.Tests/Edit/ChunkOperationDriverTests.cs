@@ -49,7 +49,7 @@ public class ChunkOperationDriverTests
     }
 
     [Fact]
-    public void A_smooth_keeps_the_pre_stroke_copy_until_PrepareKernelOperation()
+    public void A_smooth_keeps_the_pre_stroke_copy_until_prepare_kernel_operation()
     {
         using var scene = new QuarrixTestScene(65);
         Chunk chunk = scene.Chunk(Vector3i.zero);
@@ -108,7 +108,7 @@ public class ChunkOperationDriverTests
     }
 
     [Fact]
-    public void A_dig_changes_the_grid_marks_it_for_persisting_and_cutDetails_changes_nothing()
+    public void A_dig_changes_the_grid_marks_it_for_persisting_and_cut_details_changes_nothing()
     {
         using var one = new QuarrixTestScene(65);
         using var two = new QuarrixTestScene(65);

@@ -163,7 +163,7 @@ public class ChunkFileTests
     }
 
     [Fact]
-    public void ReadVoxelFile_allocates_a_missing_grid_and_refuses_another_size_without_touching_the_grid()
+    public void Read_voxel_file_allocates_a_missing_grid_and_refuses_another_size_without_touching_the_grid()
     {
         Voxel[]? grid = null;
         byte[] file = new byte[8 * 27];

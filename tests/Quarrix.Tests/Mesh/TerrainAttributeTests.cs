@@ -126,7 +126,7 @@ public class TerrainAttributeTests
     }
 
     [Fact]
-    public void MicroSplat_packs_bytes_and_leaves_the_first_two_components_of_uv_sets_1_and_2_zero()
+    public void Micro_splat_packs_bytes_and_leaves_the_first_two_components_of_uv_sets_1_and_2_zero()
     {
         var weights = new float[32];
         weights[0] = 1f;
@@ -156,7 +156,7 @@ public class TerrainAttributeTests
     [InlineData(0f, 1f, 0f, 0f, 0.0038909912109375f)]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.49803921580314636f)]
     [InlineData(1f, 1f, 1f, 1f, 1f)]
-    public void EncodeToFloat_examples(float x, float y, float z, float w, float expected)
+    public void Encode_to_float_examples(float x, float y, float z, float w, float expected)
     {
         Assert.Equal(expected, MarchingCubesJob.EncodeToFloat(new Vector4(x, y, z, w)));
     }

@@ -243,7 +243,7 @@ public sealed class NavMeshRuntimeTests
     [InlineData(0f, 0f, 0f, 2f, 2f, 2f, 1f, 1f, 1f, 3f, 3f, 3f, 0f, 0f, 0f, 3f, 3f, 3f)]
     [InlineData(0f, 0f, 0f, 2f, 2f, 2f, -1f, 0.5f, 0.5f, 1f, 1f, 1f, -1f, 0f, 0f, 2f, 2f, 2f)]
     [InlineData(0f, 0f, 0f, 2f, 2f, 2f, 0.5f, 0.5f, 0.5f, 1f, 1f, 1f, 0f, 0f, 0f, 2f, 2f, 2f)]
-    public void ExpandBounds_takes_the_smallest_box_over_the_box_and_both_corners(
+    public void Expand_bounds_takes_the_smallest_box_over_the_box_and_both_corners(
         float bx0, float by0, float bz0, float bx1, float by1, float bz1,
         float minX, float minY, float minZ, float maxX, float maxY, float maxZ,
         float ex0, float ey0, float ez0, float ex1, float ey1, float ez1)

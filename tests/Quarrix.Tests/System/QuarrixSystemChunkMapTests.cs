@@ -33,7 +33,7 @@ public class QuarrixSystemChunkMapTests
     }
 
     [Fact]
-    public void EnsureChunkExists_creates_only_strictly_inside_the_range_and_gives_a_collider_only()
+    public void Ensure_chunk_exists_creates_only_strictly_inside_the_range_and_gives_a_collider_only()
     {
         using var scene = new QuarrixTestScene(513, init: true);
         QuarrixSystem system = scene.System;
@@ -57,7 +57,7 @@ public class QuarrixSystemChunkMapTests
     [InlineData(-64f, -2)]
     [InlineData(31.9f, 0)]
     [InlineData(32f, 1)]
-    public void ToChunkPosition_truncates_toward_zero_on_the_negative_side(float x, int expectedChunkX)
+    public void To_chunk_position_truncates_toward_zero_on_the_negative_side(float x, int expectedChunkX)
     {
         using var scene = new QuarrixTestScene(65, terrainPosition: new Vector3(7f, 0f, 0f));
 
@@ -67,7 +67,7 @@ public class QuarrixSystemChunkMapTests
     }
 
     [Fact]
-    public void ToWorldPosition_scales_the_chunk_origin_and_adds_the_terrain_position()
+    public void To_world_position_scales_the_chunk_origin_and_adds_the_terrain_position()
     {
         using var scene = new QuarrixTestScene(65, terrainPosition: new Vector3(100f, 0f, 0f), cellSize: 2f);
 
@@ -100,7 +100,7 @@ public class QuarrixSystemChunkMapTests
     }
 
     [Fact]
-    public void GetOrCreateChunk_creates_once_and_grows_the_bounds()
+    public void Get_or_create_chunk_creates_once_and_grows_the_bounds()
     {
         using var scene = new QuarrixTestScene(65);
         QuarrixSystem system = scene.System;
@@ -160,7 +160,7 @@ public class QuarrixSystemChunkMapTests
     }
 
     [Fact]
-    public void RemoveUselessChunks_removes_untouched_chunks_with_their_files_and_keeps_edited_ones()
+    public void Remove_useless_chunks_removes_untouched_chunks_with_their_files_and_keeps_edited_ones()
     {
         using var scene = new QuarrixTestScene(65);
         QuarrixSystem system = scene.System;

@@ -6,7 +6,7 @@ namespace Quarrix.Tests.TerrainSystem;
 public class QuarrixSystemLoadingTests
 {
     [Fact]
-    public void PreInit_reports_a_system_that_is_not_under_a_terrain_and_Init_then_stops()
+    public void Pre_init_reports_a_system_that_is_not_under_a_terrain_and_init_then_stops()
     {
         using var scene = new QuarrixTestScene(65, init: false);
         QuarrixSystem orphan = scene.Run(() => new SceneObject(scene.Engine, "Orphan").AddComponent<QuarrixSystem>());
@@ -22,7 +22,7 @@ public class QuarrixSystemLoadingTests
     }
 
     [Fact]
-    public void PreInit_reports_a_scene_without_settings()
+    public void Pre_init_reports_a_scene_without_settings()
     {
         using var scene = new QuarrixTestScene(65, init: false);
         scene.Run(() =>
@@ -176,7 +176,7 @@ public class QuarrixSystemLoadingTests
     }
 
     [Fact]
-    public void LoadChunks_without_a_chunk_map_reports_it()
+    public void Load_chunks_without_a_chunk_map_reports_it()
     {
         using var scene = new QuarrixTestScene(65, init: false);
         scene.Run(() =>

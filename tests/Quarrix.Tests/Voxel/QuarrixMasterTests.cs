@@ -5,7 +5,7 @@ namespace Quarrix.Tests.VoxelModel;
 public class QuarrixMasterTests
 {
     [Fact]
-    public void NewComponentHasTheSceneDefaults()
+    public void New_component_has_the_scene_defaults()
     {
         var master = new QuarrixMaster();
         Assert.Equal(33, master.ChunkSize);
@@ -27,7 +27,7 @@ public class QuarrixMasterTests
     [InlineData(33, 32, 34)]
     [InlineData(17, 16, 18)]
     [InlineData(65, 64, 66)]
-    public void GridSizesFollowTheChunkSize(int chunkSize, int sizeOfMesh, int sizeVox)
+    public void Grid_sizes_follow_the_chunk_size(int chunkSize, int sizeOfMesh, int sizeVox)
     {
         var master = new QuarrixMaster { ChunkSize = chunkSize };
         Assert.Equal(sizeOfMesh, master.SizeOfMesh);
@@ -37,7 +37,7 @@ public class QuarrixMasterTests
     [Theory]
     [InlineData(null, "Untagged")]
     [InlineData("Ground", "Ground")]
-    public void ChunksTagNeverStaysEmpty(string? written, string read)
+    public void Chunks_tag_never_stays_empty(string? written, string read)
     {
         var master = new QuarrixMaster { ChunksTag = written };
         Assert.Equal(read, master.ChunksTag);
@@ -45,7 +45,7 @@ public class QuarrixMasterTests
     }
 
     [Fact]
-    public void AuthoringPathsJoinWithThePlatformSeparator()
+    public void Authoring_paths_join_with_the_platform_separator()
     {
         char s = Path.DirectorySeparatorChar;
         string before = Directory.GetCurrentDirectory();
@@ -59,7 +59,7 @@ public class QuarrixMasterTests
     }
 
     [Fact]
-    public void PropertiesWriteTheirFields()
+    public void Properties_write_their_fields()
     {
         var master = new QuarrixMaster
         {

@@ -10,7 +10,7 @@ public class TerrainHeightFeederTests
     private static float Sample(int x, int z) => 2f * x + 10f * z + 1f;
 
     [Fact]
-    public void ConstructorDerivesItsFactors()
+    public void Constructor_derives_its_factors()
     {
         var feeder = new TerrainHeightFeeder(Sloped, 2);
         Assert.Same(Sloped, feeder.terrainData);
@@ -24,7 +24,7 @@ public class TerrainHeightFeederTests
     [InlineData(3, 4)]
     [InlineData(8, 8)]
     [InlineData(5, 1)]
-    public void ResolutionOneReturnsTheSample(int x, int z) =>
+    public void Resolution_one_returns_the_sample(int x, int z) =>
         Assert.Equal(Sample(x, z), new TerrainHeightFeeder(Sloped, 1).GetHeight(x, z), 4);
 
     [Theory]
@@ -32,11 +32,11 @@ public class TerrainHeightFeederTests
     [InlineData(4, 4, 2f, 2f)]       // on a sample
     [InlineData(3, 5, 1.5f, 2.5f)]   // centre of a cell
     [InlineData(16, 16, 8f, 8f)]     // last sample
-    public void ResolutionTwoBlendsTheFourSurroundingSamples(int x, int z, float sx, float sz) =>
+    public void Resolution_two_blends_the_four_surrounding_samples(int x, int z, float sx, float sz) =>
         Assert.Equal(2f * sx + 10f * sz + 1f, new TerrainHeightFeeder(Sloped, 2).GetHeight(x, z), 4);
 
     [Fact]
-    public void ResolutionTwoAtThreeFourIsTheAverageOfItsTwoXNeighbours()
+    public void Resolution_two_at_three_four_is_the_average_of_its_two_X_neighbours()
     {
         var feeder = new TerrainHeightFeeder(Sloped, 2);
         Assert.Equal((Sample(1, 2) + Sample(2, 2)) / 2f, feeder.GetHeight(3, 4), 4);
@@ -50,7 +50,7 @@ public class TerrainHeightFeederTests
     [InlineData(2, -1, -3, 0, 0)]
     [InlineData(2, 18, 5, 8, 2.5f)]
     [InlineData(3, 30, -30, 8, 0)]
-    public void CoordinatesOutsideTheMapReadTheEdge(int resolution, int x, int z, float sx, float sz)
+    public void Coordinates_outside_the_map_read_the_edge(int resolution, int x, int z, float sx, float sz)
     {
         var feeder = new TerrainHeightFeeder(Sloped, resolution);
         float h = feeder.GetHeight(x, z);
@@ -62,7 +62,7 @@ public class TerrainHeightFeederTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void FlatGroundHasAnUprightNormal(int resolution)
+    public void Flat_ground_has_an_upright_normal(int resolution)
     {
         var flat = GridFixture.Terrain(9, (_, _) => 5f);
         var feeder = new TerrainHeightFeeder(flat, resolution);
@@ -71,7 +71,7 @@ public class TerrainHeightFeederTests
     }
 
     [Fact]
-    public void SlopeTiltsTheNormal()
+    public void Slope_tilts_the_normal()
     {
         var feeder = new TerrainHeightFeeder(Sloped, 1);
         float n = feeder.GetVerticalNormal(4, 4);
@@ -79,6 +79,6 @@ public class TerrainHeightFeederTests
     }
 
     [Fact]
-    public void ResolutionBelowOneIsRejected() =>
+    public void Resolution_below_one_is_rejected() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new TerrainHeightFeeder(Sloped, 0));
 }

@@ -10,7 +10,7 @@ public class UtilsTests
     [InlineData(3f, 0f, 4f, 0.6f, 0f, 0.8f)]
     [InlineData(0f, -2f, 0f, 0f, -1f, 0f)]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
-    public void NormalizeZeroesTinyVectors(float x, float y, float z, float ex, float ey, float ez) =>
+    public void Normalize_zeroes_tiny_vectors(float x, float y, float z, float ex, float ey, float ez) =>
         Assert.True(Utils.Approximately(new Vector3(ex, ey, ez), Utils.Normalize(new Vector3(x, y, z))));
 
     [Theory]
@@ -18,7 +18,7 @@ public class UtilsTests
     [InlineData(0.9e-5f, true)]
     [InlineData(-0.9e-5f, true)]
     [InlineData(0f, true)]
-    public void ApproximatelyIsStrictPerComponent(float delta, bool expected)
+    public void Approximately_is_strict_per_component(float delta, bool expected)
     {
         var a = new Vector3(0f, 0f, 0f);
         Assert.Equal(expected, Utils.Approximately(a, new Vector3(delta, 0f, 0f)));
@@ -26,7 +26,7 @@ public class UtilsTests
     }
 
     [Fact]
-    public void CrossAndColinearity()
+    public void Cross_and_colinearity()
     {
         Assert.Equal(new Vector3(0, 0, 1), Utils.Cross(new Vector3(1, 0, 0), new Vector3(0, 1, 0)));
         Assert.Equal(Vector3.Cross(new Vector3(1, 2, 3), new Vector3(-4, 5, 0.5f)), Utils.Cross(new Vector3(1, 2, 3), new Vector3(-4, 5, 0.5f)));
@@ -41,11 +41,11 @@ public class UtilsTests
     [InlineData(0f, 1f, 2f, 3f, 1f, 0f, 2f)]
     [InlineData(0f, 1f, 2f, 3f, 1f, 1f, 3f)]
     [InlineData(4f, 8f, 4f, 8f, 0.25f, 0.25f, 5f)]
-    public void BilinearInterpolateHitsTheCorners(float f00, float f01, float f10, float f11, float x, float y, float expected) =>
+    public void Bilinear_interpolate_hits_the_corners(float f00, float f01, float f10, float f11, float x, float y, float expected) =>
         Assert.Equal(expected, Utils.BilinearInterpolate(f00, f01, f10, f11, x, y), 6);
 
     [Fact]
-    public void TriangleInterpolateGivesBarycentricWeights()
+    public void Triangle_interpolate_gives_barycentric_weights()
     {
         var a = new Vector2i(0, 0);
         var b = new Vector2i(4, 0);
@@ -57,7 +57,7 @@ public class UtilsTests
     }
 
     [Fact]
-    public void MinAndMaxAreComponentWise()
+    public void Min_and_max_are_component_wise()
     {
         Assert.Equal(new Vector2i(-1, 0), Utils.Min(new Vector2i(3, 0), new Vector2i(-1, 5), new Vector2i(2, 2)));
         Assert.Equal(new Vector2i(3, 5), Utils.Max(new Vector2i(3, 0), new Vector2i(-1, 5), new Vector2i(2, 2)));
@@ -72,7 +72,7 @@ public class UtilsColourAndLogTests
     [InlineData(0f, 1e-5f, 0f, 0f, false)]
     [InlineData(0f, 0f, -2e-5f, 0f, false)]
     [InlineData(0f, 0f, 0f, 1e-5f, false)]
-    public void ColoursCompareEveryChannel(float dr, float dg, float db, float da, bool expected)
+    public void Colours_compare_every_channel(float dr, float dg, float db, float da, bool expected)
     {
         var a = new Prospector.Platform.Color(0.2f, 0.4f, 0.6f, 0.8f);
         var b = new Prospector.Platform.Color(0.2f + dr, 0.4f + dg, 0.6f + db, 0.8f + da);
@@ -80,7 +80,7 @@ public class UtilsColourAndLogTests
     }
 
     [Fact]
-    public void DebugLogWritesAnInformationLine()
+    public void Debug_log_writes_an_information_line()
     {
         var sink = new Prospector.Platform.CapturingLogSink();
         var engine = new Prospector.Platform.Engine(sink: sink);

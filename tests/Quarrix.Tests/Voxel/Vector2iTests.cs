@@ -7,20 +7,20 @@ public class Vector2iTests
     [Theory]
     [InlineData(4, 5, "Vector2i(4 5)")]
     [InlineData(-4, 0, "Vector2i(-4 0)")]
-    public void ToStringUsesASpace(int x, int y, string text) => Assert.Equal(text, new Vector2i(x, y).ToString());
+    public void To_string_uses_A_space(int x, int y, string text) => Assert.Equal(text, new Vector2i(x, y).ToString());
 
     [Theory]
     [InlineData(1, 2, 9)]
     [InlineData(0, -1, -4)]
     [InlineData(-8, 0, -8)]
-    public void HashMatchesTheComparerAndTheFormula(int x, int y, int hash)
+    public void Hash_matches_the_comparer_and_the_formula(int x, int y, int hash)
     {
         Assert.Equal(hash, new Vector2i(x, y).GetHashCode());
         Assert.Equal(hash, new Vector2iComparer().GetHashCode(new Vector2i(x, y)));
     }
 
     [Fact]
-    public void ArithmeticAndEqualityAreComponentWise()
+    public void Arithmetic_and_equality_are_component_wise()
     {
         var a = new Vector2i(7, -7);
         var b = new Vector2i(2, 3);

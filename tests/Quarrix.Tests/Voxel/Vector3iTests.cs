@@ -9,7 +9,7 @@ public class Vector3iTests
     [InlineData(-2.7f, 2.7f, -0.5f, -2, 2, 0)]
     [InlineData(2.9f, -2.9f, 0.999f, 2, -2, 0)]
     [InlineData(-0.0f, 31.99f, -31.99f, 0, 31, -31)]
-    public void FloatConstructorsTruncateTowardZero(float fx, float fy, float fz, int x, int y, int z)
+    public void Float_constructors_truncate_toward_zero(float fx, float fy, float fz, int x, int y, int z)
     {
         var expected = new Vector3i(x, y, z);
         Assert.Equal(expected, new Vector3i(fx, fy, fz));
@@ -21,7 +21,7 @@ public class Vector3iTests
     [InlineData(7, 0, -7, 2, 3, 0, -3)]
     [InlineData(-1, 1, -33, 32, 0, 0, -1)]
     [InlineData(64, -64, 5, -32, -2, 2, 0)]
-    public void DivisionTruncatesTowardZero(int x, int y, int z, int n, int ex, int ey, int ez) =>
+    public void Division_truncates_toward_zero(int x, int y, int z, int n, int ex, int ey, int ez) =>
         Assert.Equal(new Vector3i(ex, ey, ez), new Vector3i(x, y, z) / n);
 
     public static TheoryData<Vector3i, Vector3i, bool, bool, bool, bool> Comparisons => new()
@@ -36,7 +36,7 @@ public class Vector3iTests
 
     [Theory]
     [MemberData(nameof(Comparisons))]
-    public void ComparisonsRequireEveryComponent(Vector3i a, Vector3i b, bool lt, bool gt, bool le, bool ge)
+    public void Comparisons_require_every_component(Vector3i a, Vector3i b, bool lt, bool gt, bool le, bool ge)
     {
         Assert.Equal(lt, a < b);
         Assert.Equal(gt, a > b);
@@ -50,7 +50,7 @@ public class Vector3iTests
     [InlineData(0, 0, -1, -1)]
     [InlineData(-1, 0, 0, -1)]
     [InlineData(5, 1, 4, 5 ^ 4 ^ 1)]
-    public void HashMatchesTheComparerAndTheFormula(int x, int y, int z, int hash)
+    public void Hash_matches_the_comparer_and_the_formula(int x, int y, int z, int hash)
     {
         var v = new Vector3i(x, y, z);
         Assert.Equal(hash, v.GetHashCode());
@@ -61,14 +61,14 @@ public class Vector3iTests
     [InlineData(1, -2, 3, "Vector3i(1 -2 3)")]
     [InlineData(0, 0, 0, "Vector3i(0 0 0)")]
     [InlineData(-2147483648, 2147483647, 10, "Vector3i(-2147483648 2147483647 10)")]
-    public void ToStringUsesSpacesAndPlainDecimal(int x, int y, int z, string text) =>
+    public void To_string_uses_spaces_and_plain_decimal(int x, int y, int z, string text) =>
         Assert.Equal(text, new Vector3i(x, y, z).ToString());
 
     [Theory]
     [InlineData(3)]
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
-    public void IndexerRejectsOtherIndicesForReadAndWriteWithoutChanges(int index)
+    public void Indexer_rejects_other_indices_for_read_and_write_without_changes(int index)
     {
         var v = new Vector3i(1, 2, 3);
         var read = Assert.Throws<ArgumentOutOfRangeException>(() => v[index]);
@@ -79,7 +79,7 @@ public class Vector3iTests
     }
 
     [Fact]
-    public void IndexerReadsAndWritesEachComponent()
+    public void Indexer_reads_and_writes_each_component()
     {
         var v = new Vector3i(1, 2, 3);
         Assert.Equal((1, 2, 3), (v[0], v[1], v[2]));
@@ -90,7 +90,7 @@ public class Vector3iTests
     }
 
     [Fact]
-    public void DirectionTablesHoldTheirEntriesInOrder()
+    public void Direction_tables_hold_their_entries_in_order()
     {
         Assert.Equal([Vector3i.left, Vector3i.right, Vector3i.back, Vector3i.forward, Vector3i.down, Vector3i.up], Vector3i.directions);
         Assert.Equal(26, Vector3i.allDirections.Length);
@@ -114,7 +114,7 @@ public class Vector3iTests
     }
 
     [Fact]
-    public void ConstantsNameTheirDirection()
+    public void Constants_name_their_direction()
     {
         Assert.Equal(new Vector3i(1, 0, 1), Vector3i.forward_right);
         Assert.Equal(new Vector3i(-1, -1, 1), Vector3i.forward_left_down);
@@ -125,7 +125,7 @@ public class Vector3iTests
     }
 
     [Fact]
-    public void IndexOfDirectionReturnsThePositionInAllDirections()
+    public void Index_of_direction_returns_the_position_in_all_directions()
     {
         Assert.Equal(5, Vector3i.IndexOfDirection(Vector3i.up));
         Assert.Equal(25, Vector3i.IndexOfDirection(Vector3i.back_left_down));
@@ -143,11 +143,11 @@ public class Vector3iTests
     [InlineData(0, 0, 0, -1, 1, -1, true)]
     [InlineData(5, -3, 2, 4, -2, 1, true)]
     [InlineData(5, -3, 2, 5, -1, 2, false)]
-    public void AreNeighboursAllowsOneStepPerComponent(int ax, int ay, int az, int bx, int by, int bz, bool expected) =>
+    public void Are_neighbours_allows_one_step_per_component(int ax, int ay, int az, int bx, int by, int bz, bool expected) =>
         Assert.Equal(expected, Vector3i.AreNeighbours(new(ax, ay, az), new(bx, by, bz)));
 
     [Fact]
-    public void DistancesUseIntegerSquares()
+    public void Distances_use_integer_squares()
     {
         var a = new Vector3i(1, 2, 3);
         var b = new Vector3i(4, -2, 3);
@@ -166,11 +166,11 @@ public class Vector3iTests
     [InlineData(3, 3, 4, 2, false)]
     [InlineData(-1, 1, 0, 2, true)]
     [InlineData(0, 0, 0, 0, false)]
-    public void IsInCubeAreaIsInclusive(int x, int y, int z, int radius, bool expected) =>
+    public void Is_in_cube_area_is_inclusive(int x, int y, int z, int radius, bool expected) =>
         Assert.Equal(expected, new Vector3i(x, y, z).IsInCubeArea(new Vector3i(1, 1, 1), radius));
 
     [Fact]
-    public void ArithmeticIsComponentWise()
+    public void Arithmetic_is_component_wise()
     {
         var a = new Vector3i(1, -2, 3);
         var b = new Vector3i(4, 5, -6);
@@ -186,7 +186,7 @@ public class Vector3iTests
     }
 
     [Fact]
-    public void EqualityNeedsSameTypeAndComponents()
+    public void Equality_needs_same_type_and_components()
     {
         var a = new Vector3i(1, 2, 3);
         Assert.True(a.Equals((object)new Vector3i(1, 2, 3)));
@@ -201,7 +201,7 @@ public class Vector3iTests
     }
 
     [Fact]
-    public void ChunkMapKeyedByComparerFindsEqualPositions()
+    public void Chunk_map_keyed_by_comparer_finds_equal_positions()
     {
         var map = new Dictionary<Vector3i, int>(new Vector3iComparer());
         for (int x = -3; x <= 3; x++)
@@ -220,6 +220,6 @@ public class Vector3iTests
     }
 
     [Fact]
-    public void LayoutIsThreePackedInts() =>
+    public void Layout_is_three_packed_ints() =>
         Assert.Equal(12, System.Runtime.CompilerServices.Unsafe.SizeOf<Vector3i>());
 }

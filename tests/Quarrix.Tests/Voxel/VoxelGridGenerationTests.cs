@@ -12,7 +12,7 @@ public class VoxelGridGenerationTests
     private static readonly GridFixture.FunctionFeeder Ramp = new((x, z) => 0.5f * x - 0.25f * z + 7f, (x, z) => 1f / (1 + Math.Abs(x) + Math.Abs(z)));
 
     [Fact]
-    public void DefaultChunkHasThe34CubedGridAnd1156Columns()
+    public void Default_chunk_has_The34_cubed_grid_And1156_columns()
     {
         var chunk = GridFixture.Chunk(GridFixture.System(Flat), Vector3i.zero);
         Assert.Equal(34, chunk.sizeVox);
@@ -30,7 +30,7 @@ public class VoxelGridGenerationTests
     [InlineData(0, 33, 22.75f)]
     [InlineData(32, 0, 21.75f)]
     [InlineData(-32, 33, -9.25f)]
-    public void FlatTerrainGivesAltitudeMinusHeight(int chunkAltitude, int row, float value)
+    public void Flat_terrain_gives_altitude_minus_height(int chunkAltitude, int row, float value)
     {
         var quarrix = GridFixture.System(Flat);
         float[]? heights = null, normals = null;
@@ -49,7 +49,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void ChunkAboveTheSurfaceIsAllAir()
+    public void Chunk_above_the_surface_is_all_air()
     {
         var chunk = GridFixture.Chunk(GridFixture.System(Flat), new Vector3i(0, 1, 0));
         Assert.Equal(32, chunk.voxelPosition.y);
@@ -57,7 +57,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void EachVoxelReadsItsOwnColumnInXYZOrder()
+    public void Each_voxel_reads_its_own_column_in_XYZ_order()
     {
         var quarrix = GridFixture.System(Ramp);
         var chunk = GridFixture.Chunk(quarrix, new Vector3i(-1, 0, 2));
@@ -79,7 +79,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void NeighbouringChunksShareTwoVoxelLayers()
+    public void Neighbouring_chunks_share_two_voxel_layers()
     {
         var quarrix = GridFixture.System(Ramp);
         var a = GridFixture.Chunk(quarrix, Vector3i.zero);
@@ -100,7 +100,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void FeedHeightsWritesIntoExistingArraysAndIgnoresY()
+    public void Feed_heights_writes_into_existing_arrays_and_ignores_Y()
     {
         var quarrix = GridFixture.System(Ramp);
         float[]? heights = new float[34 * 34];
@@ -117,7 +117,7 @@ public class VoxelGridGenerationTests
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]
-    public void FeedHeightsAllocatesMissingOrMisfitArrays(bool missingHeights, bool misfitNormals)
+    public void Feed_heights_allocates_missing_or_misfit_arrays(bool missingHeights, bool misfitNormals)
     {
         var quarrix = GridFixture.System(Flat);
         float[]? heights = missingHeights ? null : new float[1156];
@@ -132,7 +132,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void GenerateVoxelsOverwritesAnExistingGridInPlace()
+    public void Generate_voxels_overwrites_an_existing_grid_in_place()
     {
         var quarrix = GridFixture.System(Flat);
         var stale = new Voxel[39_304];
@@ -147,7 +147,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void GenerateVoxelsRejectsAShortHeightColumn()
+    public void Generate_voxels_rejects_A_short_height_column()
     {
         Voxel[]? grid = null;
         Assert.Throws<ArgumentException>(() => VoxelChunk.GenerateVoxels(GridFixture.System(Flat), new float[100], 0, ref grid));
@@ -155,7 +155,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void ParallelGenerationMatchesSerial()
+    public void Parallel_generation_matches_serial()
     {
         const int n = 34;
         var heights = new float[n * n];
@@ -174,7 +174,7 @@ public class VoxelGridGenerationTests
     [Theory]
     [InlineData(1f, 1f, 32f, 32f)]
     [InlineData(2f, 0.5f, 64f, 16f)]
-    public void GetBoundsStartsAtTheChunkOrigin(float hsX, float hsZ, float sizeX, float sizeZ)
+    public void Get_bounds_starts_at_the_chunk_origin(float hsX, float hsZ, float sizeX, float sizeZ)
     {
         var quarrix = GridFixture.System(Flat, heightmapScale: new Vector3(hsX, 1f, hsZ));
         var chunk = GridFixture.Chunk(quarrix, new Vector3i(3, 1, 2));
@@ -184,7 +184,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void IsLoadedNeedsAtLeastOneVoxel()
+    public void Is_loaded_needs_at_least_one_voxel()
     {
         var chunk = new VoxelChunk();
         Assert.False(chunk.IsLoaded);
@@ -195,7 +195,7 @@ public class VoxelGridGenerationTests
     }
 
     [Fact]
-    public void TriggerBoundsIsACopy()
+    public void Trigger_bounds_is_A_copy()
     {
         var chunk = new VoxelChunk { bounds = new ChunkTriggerBounds(Vector3.One, 32), chunkPosition = new Vector3i(1, 2, 3) };
         ChunkTriggerBounds copy = chunk.TriggerBounds;
@@ -209,7 +209,7 @@ public class VoxelGridGenerationTests
 public class VoxelChunkCreationTests
 {
     [Fact]
-    public void GridComponentIsAChildOfTheChunkWithItsPositions()
+    public void Grid_component_is_A_child_of_the_chunk_with_its_positions()
     {
         var engine = new Engine();
         using (engine.Enter())

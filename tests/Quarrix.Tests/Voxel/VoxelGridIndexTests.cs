@@ -12,7 +12,7 @@ public class VoxelGridIndexTests
     [InlineData(34)]
     [InlineData(66)]
     [InlineData(127)]
-    public void DecomposesEveryIndexOfTheGrid(int size)
+    public void Decomposes_every_index_of_the_grid(int size)
     {
         var grid = new VoxelGridIndex(size);
         int i = 0;
@@ -36,7 +36,7 @@ public class VoxelGridIndexTests
     [InlineData(255)]
     [InlineData(256)]
     [InlineData(1000)]
-    public void LargestGridsStayExact(int size)
+    public void Largest_grids_stay_exact(int size)
     {
         var grid = new VoxelGridIndex(size);
         int s2 = size * size;

@@ -14,7 +14,7 @@ public class VoxelRefreshTests
     [InlineData(Voxel.FarBelowSurface, false)]
     [InlineData(Voxel.FarAboveSurface, false)]
     [InlineData(15u, false)]
-    public void RaisedTerrainLowersOnlyTheVoxelsThatFollowIt(uint alteration, bool follows)
+    public void Raised_terrain_lowers_only_the_voxels_that_follow_it(uint alteration, bool follows)
     {
         float height = 10.25f;
         var feeder = new GridFixture.FunctionFeeder((_, _) => height);
@@ -39,7 +39,7 @@ public class VoxelRefreshTests
     }
 
     [Fact]
-    public void RefreshKeepsTheArrayIdentity()
+    public void Refresh_keeps_the_array_identity()
     {
         var quarrix = GridFixture.System(new GridFixture.FunctionFeeder((x, z) => x + z));
         var chunk = GridFixture.Chunk(quarrix, new Vector3i(1, 0, 1));
@@ -51,7 +51,7 @@ public class VoxelRefreshTests
     }
 
     [Fact]
-    public void RefreshWithoutAGridOrColumnsDoesNothing()
+    public void Refresh_without_A_grid_or_columns_does_nothing()
     {
         var noGrid = new VoxelChunk { sizeVox = 34, heightArray = new float[1156] };
         noGrid.RefreshVoxels();
@@ -68,7 +68,7 @@ public class VoxelRefreshRobustnessTests
     [Theory]
     [InlineData(39_304 - 1, 1156)]
     [InlineData(39_304, 100)]
-    public void MisfitArraysAreLoggedAndLeftAlone(int voxels, int columns)
+    public void Misfit_arrays_are_logged_and_left_alone(int voxels, int columns)
     {
         var sink = new Prospector.Platform.CapturingLogSink();
         var engine = new Prospector.Platform.Engine(sink: sink);
@@ -92,7 +92,7 @@ public class VoxelRefreshRobustnessTests
 public class VoxelRefreshSchedulingTests
 {
     [Fact]
-    public void ParallelRefreshMatchesSerial()
+    public void Parallel_refresh_matches_serial()
     {
         const int n = 34;
         var heights = new float[n * n];
@@ -130,7 +130,7 @@ public class VoxelRefreshSchedulingTests
     [InlineData(5, 3)]
     [InlineData(34, -12)]
     [InlineData(37, 1000)]
-    public void RunsInPiecesMatchTheIndexPath(int n, int altitude)
+    public void Runs_in_pieces_match_the_index_path(int n, int altitude)
     {
         var random = new Random(n);
         var heights = new float[n * n];

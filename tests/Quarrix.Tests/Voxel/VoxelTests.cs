@@ -6,7 +6,7 @@ namespace Quarrix.Tests.VoxelModel;
 public class VoxelTests
 {
     [Fact]
-    public void RecordIsEightBytesWithValueFirst()
+    public void Record_is_eight_bytes_with_value_first()
     {
         Assert.Equal(8, Unsafe.SizeOf<Voxel>());
         var v = new Voxel(1.5f) { properties = 0xA1B2C3D4 };
@@ -20,7 +20,7 @@ public class VoxelTests
     [InlineData(0.5f, false)]
     [InlineData(0f, false)]
     [InlineData(-0.001f, true)]
-    public void NewVoxelIsUnalteredAndInsideOnlyWhenNegative(float value, bool inside)
+    public void New_voxel_is_unaltered_and_inside_only_when_negative(float value, bool inside)
     {
         var v = new Voxel(value);
         Assert.Equal(value, v.Value);
@@ -49,7 +49,7 @@ public class VoxelTests
 
     [Theory]
     [MemberData(nameof(FieldNames))]
-    public void EachFieldOwnsOnlyItsBits(string name)
+    public void Each_field_owns_only_its_bits(string name)
     {
         var (shift, width, get, set) = Fields[name];
         uint mask = ((1u << width) - 1) << shift;
@@ -74,7 +74,7 @@ public class VoxelTests
     }
 
     [Fact]
-    public void TextureWriteKeepsTheAlteration()
+    public void Texture_write_keeps_the_alteration()
     {
         var v = new Voxel(0f) { Alteration = 5 };
         v.FirstTextureIndex = 33;
@@ -89,7 +89,7 @@ public class VoxelTests
     [InlineData(3u, false, true, true, false)]
     [InlineData(4u, false, false, true, true)]
     [InlineData(5u, false, false, true, true)]
-    public void AlterationPredicates(uint code, bool nearBelow, bool nearAbove, bool farOrNear, bool far)
+    public void Alteration_predicates(uint code, bool nearBelow, bool nearAbove, bool farOrNear, bool far)
     {
         var v = new Voxel(0f) { Alteration = code };
         Assert.Equal(nearBelow, v.IsAlteredNearBelowSurface);
@@ -107,7 +107,7 @@ public class VoxelTests
     [InlineData(0.5f, 3u)]
     [InlineData(float.NegativeInfinity, 0u)]
     [InlineData(float.PositiveInfinity, 7u)]
-    public void NormalisedWeightWritesClampAndTruncate(float written, uint field)
+    public void Normalised_weight_writes_clamp_and_truncate(float written, uint field)
     {
         var v = new Voxel(0f) { properties = uint.MaxValue };
         v.NormalizedWetnessWeight = written;
@@ -131,7 +131,7 @@ public class VoxelTests
     [InlineData(0.3f, 18u)]
     [InlineData(float.NaN, 63u)]
     [InlineData(-0.1f, 0u)]
-    public void NormalisedLerpWritesClampAndTruncate(float written, uint field)
+    public void Normalised_lerp_writes_clamp_and_truncate(float written, uint field)
     {
         var v = new Voxel(0f) { properties = uint.MaxValue };
         v.NormalizedTextureLerp = written;
@@ -155,7 +155,7 @@ public class VoxelTests
 
     [Theory]
     [MemberData(nameof(AddTextureCases))]
-    public void AddTextureBlendsIntoTheTwoSlots(uint first, uint second, uint lerp, uint texture, float intensity,
+    public void Add_texture_blends_into_the_two_slots(uint first, uint second, uint lerp, uint texture, float intensity,
         uint expectedFirst, uint expectedSecond, uint expectedLerp)
     {
         var v = new Voxel(-1f) { FirstTextureIndex = first, SecondTextureIndex = second, TextureLerp = lerp, Alteration = 3, LavaWeight = 5 };
@@ -175,7 +175,7 @@ public class VoxelTests
 
     [Theory]
     [MemberData(nameof(SetTextureCases))]
-    public void SetTextureSetsTheShare(uint first, uint second, uint lerp, uint texture, float intensity,
+    public void Set_texture_sets_the_share(uint first, uint second, uint lerp, uint texture, float intensity,
         uint expectedFirst, uint expectedSecond, uint expectedLerp)
     {
         var v = new Voxel(0f) { FirstTextureIndex = first, SecondTextureIndex = second, TextureLerp = lerp };
@@ -184,7 +184,7 @@ public class VoxelTests
     }
 
     [Fact]
-    public void RepeatedPaintAccumulatesTruncation()
+    public void Repeated_paint_accumulates_truncation()
     {
         var v = new Voxel(0f) { FirstTextureIndex = 0, SecondTextureIndex = 1 };
         for (int i = 0; i < 10; i++)

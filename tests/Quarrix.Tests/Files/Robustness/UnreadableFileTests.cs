@@ -29,7 +29,7 @@ public class UnreadableFileTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_holes_file_that_cannot_be_read_is_reported_the_map_kept_and_LoadFrom_does_not_throw(string kind)
+    public void A_holes_file_that_cannot_be_read_is_reported_the_map_kept_and_load_from_does_not_throw(string kind)
     {
         using var scene = new QuarrixTestScene(65);
         string path = Path.Combine(scene.Folder, "holes.asset");
