@@ -152,10 +152,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
     /// <summary>Processes the voxel at <paramref name="index"/>, writing its entry of <see cref="VoxelsOut"/>.</summary>
     public void Execute(int index)
     {
-        int x = index / SizeVox2;
-        int rest = index - x * SizeVox2;
-        int y = rest / SizeVox;
-        int z = rest - y * SizeVox;
+        VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out int x, out int y, out int z);
         Process(index, x, y, z);
     }
 
@@ -210,6 +207,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
             || !(HeightmapScale.X > 0f) || !(HeightmapScale.Z > 0f)
             || !float.IsFinite(HeightmapScale.X) || !float.IsFinite(HeightmapScale.Z))
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -222,16 +220,16 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
         float horizontalReach = reach * 1.0001f + 0.001f;
         float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
 
-        int x = start / SizeVox2;
-        int rest = start - x * SizeVox2;
-        int y = rest / s;
-        int z = rest - y * s;
-        int index = start;
         Voxel[] voxels = Voxels;
         Voxel[] output = VoxelsOut;
-        while (index < end)
+        var rows = new VoxelRowWalker(new VoxelGridIndex(s), start, count);
+        while (rows.MoveNext())
         {
-            int run = Math.Min(s - z, end - index);
+            int run = rows.Run;
+            int index = rows.Index;
+            int x = rows.X;
+            int y = rows.Y;
+            int z = rows.Z;
             float qx = HeightmapScale.X * x - Center.X;
             bool rowInReach = MathF.Abs(qx) <= horizontalReach;
             bool rowInBall = MathF.Abs((float)y - Center.Y) <= verticalReach;
@@ -239,14 +237,6 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
             {
                 // The whole row is beyond the stroke: copied four at a time, its edited voxels settled.
                 CopyAndSettleRow(index, run, x, y, z);
-                index += run;
-                z = 0;
-                if (++y == s)
-                {
-                    y = 0;
-                    x++;
-                }
-
                 continue;
             }
 
@@ -283,13 +273,6 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
                 }
 
                 output[index] = voxel;
-            }
-
-            z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
             }
         }
     }

@@ -102,10 +102,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
             return;
         }
 
-        int x = index / SizeVox2;
-        int rest = index - x * SizeVox2;
-        int y = rest / SizeVox;
-        int z = rest - y * SizeVox;
+        VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out int x, out int y, out int z);
         Process(index, x, y, z);
     }
 
@@ -178,6 +175,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
             || !float.IsFinite(HeightmapScale.X) || !float.IsFinite(HeightmapScale.Z)
             || (digAdd && !(Intensity >= 0f)) || (uint)Action > (uint)ActionType.Reset)
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -191,29 +189,21 @@ public struct VoxelModificationJob : IJobParallelForBatch
         float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
         bool roundOrCube = Brush != BrushType.Stalagmite;
 
-        int x = start / SizeVox2;
-        int rest = start - x * SizeVox2;
-        int y = rest / s;
-        int z = rest - y * s;
-        int index = start;
         Voxel[] voxels = Voxels;
-        while (index < end)
+        var rows = new VoxelRowWalker(new VoxelGridIndex(s), start, count);
+        while (rows.MoveNext())
         {
-            int run = Math.Min(s - z, end - index);
+            int run = rows.Run;
+            int index = rows.Index;
+            int x = rows.X;
+            int y = rows.Y;
+            int z = rows.Z;
             bool rowInReach = MathF.Abs(HeightmapScale.X * x - Center.X) <= horizontalReach;
             bool rowInBall = !roundOrCube || MathF.Abs((float)y - Center.Y) <= verticalReach;
             if (!rowInReach)
             {
                 // The whole row is beyond the brush: only its edited voxels settle, found four at a time.
                 SettleEditedInRow(index, run, x, y, z);
-                index += run;
-                z = 0;
-                if (++y == s)
-                {
-                    y = 0;
-                    x++;
-                }
-
                 continue;
             }
 
@@ -248,13 +238,6 @@ public struct VoxelModificationJob : IJobParallelForBatch
                 {
                     SettleUntouched(index, x, y, zk);
                 }
-            }
-
-            z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
             }
         }
     }

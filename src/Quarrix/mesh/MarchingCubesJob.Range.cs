@@ -34,8 +34,15 @@ public partial struct MarchingCubesJob
         int s2 = sizeVox2;
         int l = lod;
         int end = start + count;
-        if (s < 2 || s > MaxRangeRow || s2 != s * s || start < 0 || count <= 0 || end > s2 * s || voxels.Length < s2 * s)
+        if (count <= 0)
         {
+            return;
+        }
+
+        if (s < 2 || s > MaxRangeRow || s2 != s * s || grid.SizeVox != s || start < 0 || end > s2 * s
+            || voxels.Length < s2 * s)
+        {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -61,20 +68,19 @@ public partial struct MarchingCubesJob
         Span<StagedCell> stagedCells = stackalloc StagedCell[StageCells];
         var stage = new Stage();
 
-        int x = Divide(start, s2, sizeVox2Reciprocal);
-        int r = start - x * s2;
-        int y = Divide(r, s, sizeVoxReciprocal);
-        int z = r - y * s;
-        int index = start;
         int dx = l * s2;
         int dy = l * s;
         bool alteredOnly = AlteredOnly == 1;
         int maskX = -1;
         int maskY = -1;
         ulong n01 = 0, a01 = 0, n11 = 0, a11 = 0;
-        while (index < end)
+        var rows = new VoxelRowWalker(grid, start, count);
+        while (rows.MoveNext())
         {
-            int run = Math.Min(s - z, end - index);
+            int run = rows.Run;
+            int x = rows.X;
+            int y = rows.Y;
+            int z = rows.Z;
             if (x < limit && y < limit && z < limit && (l == 1 || (x % l == 0 && y % l == 0)))
             {
                 int zEnd = Math.Min(z + run, limit);
@@ -128,14 +134,6 @@ public partial struct MarchingCubesJob
                         }
                     }
                 }
-            }
-
-            index += run;
-            z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
             }
         }
 

@@ -57,10 +57,7 @@ public struct VoxelGenerationJob : IJobParallelForBatch
         }
         else
         {
-            x = index / SizeVox2;
-            int r = index - x * SizeVox2;
-            y = r / SizeVox;
-            z = r - y * SizeVox;
+            VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out x, out y, out z);
         }
 
         Voxels[index] = new Voxel((float)(ChunkAltitude + y) - Heights[x * SizeVox + z]);
@@ -79,6 +76,7 @@ public struct VoxelGenerationJob : IJobParallelForBatch
         if (grid.SizeVox != s || SizeVox2 != s * s || start < 0 || count < 0 || end > voxels.Length || heights.Length < s * s
             || end > s * s * s)
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -87,11 +85,14 @@ public struct VoxelGenerationJob : IJobParallelForBatch
             return;
         }
 
-        grid.Decompose(start, out int x, out int y, out int z);
-        int index = start;
-        while (index < end)
+        var rows = new VoxelRowWalker(grid, start, count);
+        while (rows.MoveNext())
         {
-            int run = Math.Min(s - z, end - index);
+            int run = rows.Run;
+            int index = rows.Index;
+            int x = rows.X;
+            int y = rows.Y;
+            int z = rows.Z;
             float altitude = (float)(ChunkAltitude + y);
             ref float height = ref heights[x * s + z];
             ref Voxel voxel = ref voxels[index];
@@ -111,14 +112,6 @@ public struct VoxelGenerationJob : IJobParallelForBatch
             for (; k < run; k++)
             {
                 Unsafe.Add(ref voxel, k) = new Voxel(altitude - Unsafe.Add(ref height, k));
-            }
-
-            index += run;
-            z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
             }
         }
     }

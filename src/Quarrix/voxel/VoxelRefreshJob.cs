@@ -71,10 +71,7 @@ public struct VoxelRefreshJob : IJobParallelForBatch
             }
             else
             {
-                x = index / SizeVox2;
-                int r = index - x * SizeVox2;
-                y = r / SizeVox;
-                z = r - y * SizeVox;
+                VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out x, out y, out z);
             }
 
             voxel.Value = (float)(ChunkAltitude + y) - Heights[x * SizeVox + z];
@@ -97,6 +94,7 @@ public struct VoxelRefreshJob : IJobParallelForBatch
         if (grid.SizeVox != s || SizeVox2 != s * s || start < 0 || count < 0 || end > voxels.Length || end > output.Length
             || heights.Length < s * s || end > s * s * s)
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -105,11 +103,14 @@ public struct VoxelRefreshJob : IJobParallelForBatch
             return;
         }
 
-        grid.Decompose(start, out int x, out int y, out int z);
-        int index = start;
-        while (index < end)
+        var rows = new VoxelRowWalker(grid, start, count);
+        while (rows.MoveNext())
         {
-            int run = Math.Min(s - z, end - index);
+            int run = rows.Run;
+            int index = rows.Index;
+            int x = rows.X;
+            int y = rows.Y;
+            int z = rows.Z;
             float altitude = (float)(ChunkAltitude + y);
             ref float height = ref heights[x * s + z];
             ref ulong source = ref Unsafe.As<Voxel, ulong>(ref voxels[index]);
@@ -138,14 +139,6 @@ public struct VoxelRefreshJob : IJobParallelForBatch
                 ulong keep = (ulong)-(long)Math.Min(raw >> (32 + FollowsTerrainShift), 1UL) | 0xFFFFFFFF00000000UL;
                 ulong fresh = BitConverter.SingleToUInt32Bits(altitude - Unsafe.Add(ref height, k));
                 Unsafe.Add(ref target, k) = (raw & keep) | (fresh & ~keep);
-            }
-
-            index += run;
-            z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
             }
         }
     }

@@ -23,9 +23,10 @@ public class VoxelGridIndexTests
                 for (int z = 0; z < size; z++, i++)
                 {
                     grid.Decompose(i, out int dx, out int dy, out int dz);
-                    if (dx != x || dy != y || dz != z)
+                    VoxelGridIndex.Decompose(i, size, size * size, out int px, out int py, out int pz);
+                    if (dx != x || dy != y || dz != z || px != x || py != y || pz != z)
                     {
-                        Assert.Fail($"index {i} of size {size}: got ({dx} {dy} {dz}), expected ({x} {y} {z})");
+                        Assert.Fail($"index {i} of size {size}: got ({dx} {dy} {dz}) and by division ({px} {py} {pz}), expected ({x} {y} {z})");
                     }
                 }
             }
