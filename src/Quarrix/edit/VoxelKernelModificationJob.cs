@@ -220,16 +220,13 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
         float horizontalReach = reach * 1.0001f + 0.001f;
         float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
 
+        VoxelGridIndex.Decompose(start, s, SizeVox2, out int x, out int y, out int z);
+        int index = start;
         Voxel[] voxels = Voxels;
         Voxel[] output = VoxelsOut;
-        var rows = new VoxelRowWalker(new VoxelGridIndex(s), start, count);
-        while (rows.MoveNext())
+        while (index < end)
         {
-            int run = rows.Run;
-            int index = rows.Index;
-            int x = rows.X;
-            int y = rows.Y;
-            int z = rows.Z;
+            int run = Math.Min(s - z, end - index);
             float qx = HeightmapScale.X * x - Center.X;
             bool rowInReach = MathF.Abs(qx) <= horizontalReach;
             bool rowInBall = MathF.Abs((float)y - Center.Y) <= verticalReach;
@@ -237,6 +234,10 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
             {
                 // The whole row is beyond the stroke: copied four at a time, its edited voxels settled.
                 CopyAndSettleRow(index, run, x, y, z);
+                index += run;
+                z = 0;
+                VoxelGridIndex.NextRow(s, ref x, ref y);
+
                 continue;
             }
 
@@ -274,6 +275,9 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
 
                 output[index] = voxel;
             }
+
+            z = 0;
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 

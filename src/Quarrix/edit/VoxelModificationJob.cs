@@ -189,21 +189,22 @@ public struct VoxelModificationJob : IJobParallelForBatch
         float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
         bool roundOrCube = Brush != BrushType.Stalagmite;
 
+        VoxelGridIndex.Decompose(start, s, SizeVox2, out int x, out int y, out int z);
+        int index = start;
         Voxel[] voxels = Voxels;
-        var rows = new VoxelRowWalker(new VoxelGridIndex(s), start, count);
-        while (rows.MoveNext())
+        while (index < end)
         {
-            int run = rows.Run;
-            int index = rows.Index;
-            int x = rows.X;
-            int y = rows.Y;
-            int z = rows.Z;
+            int run = Math.Min(s - z, end - index);
             bool rowInReach = MathF.Abs(HeightmapScale.X * x - Center.X) <= horizontalReach;
             bool rowInBall = !roundOrCube || MathF.Abs((float)y - Center.Y) <= verticalReach;
             if (!rowInReach)
             {
                 // The whole row is beyond the brush: only its edited voxels settle, found four at a time.
                 SettleEditedInRow(index, run, x, y, z);
+                index += run;
+                z = 0;
+                VoxelGridIndex.NextRow(s, ref x, ref y);
+
                 continue;
             }
 
@@ -239,6 +240,9 @@ public struct VoxelModificationJob : IJobParallelForBatch
                     SettleUntouched(index, x, y, zk);
                 }
             }
+
+            z = 0;
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 

@@ -68,19 +68,17 @@ public partial struct MarchingCubesJob
         Span<StagedCell> stagedCells = stackalloc StagedCell[StageCells];
         var stage = new Stage();
 
+        grid.Decompose(start, out int x, out int y, out int z);
+        int index = start;
         int dx = l * s2;
         int dy = l * s;
         bool alteredOnly = AlteredOnly == 1;
         int maskX = -1;
         int maskY = -1;
         ulong n01 = 0, a01 = 0, n11 = 0, a11 = 0;
-        var rows = new VoxelRowWalker(grid, start, count);
-        while (rows.MoveNext())
+        while (index < end)
         {
-            int run = rows.Run;
-            int x = rows.X;
-            int y = rows.Y;
-            int z = rows.Z;
+            int run = Math.Min(s - z, end - index);
             if (x < limit && y < limit && z < limit && (l == 1 || (x % l == 0 && y % l == 0)))
             {
                 int zEnd = Math.Min(z + run, limit);
@@ -135,6 +133,10 @@ public partial struct MarchingCubesJob
                     }
                 }
             }
+
+            index += run;
+            z = 0;
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
 
         Flush(ref stage, stagedVertices, stagedIndices, stagedCells);

@@ -85,14 +85,11 @@ public struct VoxelGenerationJob : IJobParallelForBatch
             return;
         }
 
-        var rows = new VoxelRowWalker(grid, start, count);
-        while (rows.MoveNext())
+        grid.Decompose(start, out int x, out int y, out int z);
+        int index = start;
+        while (index < end)
         {
-            int run = rows.Run;
-            int index = rows.Index;
-            int x = rows.X;
-            int y = rows.Y;
-            int z = rows.Z;
+            int run = Math.Min(s - z, end - index);
             float altitude = (float)(ChunkAltitude + y);
             ref float height = ref heights[x * s + z];
             ref Voxel voxel = ref voxels[index];
@@ -113,6 +110,10 @@ public struct VoxelGenerationJob : IJobParallelForBatch
             {
                 Unsafe.Add(ref voxel, k) = new Voxel(altitude - Unsafe.Add(ref height, k));
             }
+
+            index += run;
+            z = 0;
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 }

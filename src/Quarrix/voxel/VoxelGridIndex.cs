@@ -62,4 +62,18 @@ public readonly struct VoxelGridIndex
         y = rest / sizeVox;
         z = rest - y * sizeVox;
     }
+
+    /// <summary>
+    /// Steps (x, y) to the start of the next row of a grid of <paramref name="sizeVox"/> voxels per axis: the next
+    /// y, then the next x. The batch paths walk their range as runs of consecutive z and call this after each run.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void NextRow(int sizeVox, ref int x, ref int y)
+    {
+        if (++y == sizeVox)
+        {
+            y = 0;
+            x++;
+        }
+    }
 }

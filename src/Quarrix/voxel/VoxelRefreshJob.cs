@@ -103,14 +103,11 @@ public struct VoxelRefreshJob : IJobParallelForBatch
             return;
         }
 
-        var rows = new VoxelRowWalker(grid, start, count);
-        while (rows.MoveNext())
+        grid.Decompose(start, out int x, out int y, out int z);
+        int index = start;
+        while (index < end)
         {
-            int run = rows.Run;
-            int index = rows.Index;
-            int x = rows.X;
-            int y = rows.Y;
-            int z = rows.Z;
+            int run = Math.Min(s - z, end - index);
             float altitude = (float)(ChunkAltitude + y);
             ref float height = ref heights[x * s + z];
             ref ulong source = ref Unsafe.As<Voxel, ulong>(ref voxels[index]);
@@ -140,6 +137,10 @@ public struct VoxelRefreshJob : IJobParallelForBatch
                 ulong fresh = BitConverter.SingleToUInt32Bits(altitude - Unsafe.Add(ref height, k));
                 Unsafe.Add(ref target, k) = (raw & keep) | (fresh & ~keep);
             }
+
+            index += run;
+            z = 0;
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 }

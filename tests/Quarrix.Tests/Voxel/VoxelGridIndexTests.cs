@@ -47,4 +47,34 @@ public class VoxelGridIndexTests
             Assert.Equal((i / s2, i % s2 / size, i % size), (x, y, z));
         }
     }
+
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(5, 0, 125)]
+    [InlineData(5, 4, 2)]
+    [InlineData(5, 7, 53)]
+    [InlineData(34, 33, 35)]
+    [InlineData(34, 1155, 1157)]
+    public void Runs_of_z_then_the_next_row_visit_every_index_of_a_range_once(int size, int start, int count)
+    {
+        int end = start + count;
+        VoxelGridIndex.Decompose(start, size, size * size, out int x, out int y, out int z);
+        int index = start;
+        while (index < end)
+        {
+            int run = Math.Min(size - z, end - index);
+            for (int k = 0; k < run; k++)
+            {
+                Assert.Equal((index + k) / (size * size), x);
+                Assert.Equal((index + k) / size % size, y);
+                Assert.Equal((index + k) % size, z + k);
+            }
+
+            index += run;
+            z = 0;
+            VoxelGridIndex.NextRow(size, ref x, ref y);
+        }
+
+        Assert.Equal(end, index);
+    }
 }
