@@ -45,20 +45,28 @@ internal static class MeshArrayPool<T>
             {
                 T[] pooled = stack.Pop();
                 pooledBytes -= pooled.Length * ElementBytes;
+                PooledArrayChecks.Rented(pooled, typeof(MeshArrayPool<T>));
                 return pooled;
             }
         }
 
         // None at hand: a new array one size up, so a mesh that keeps growing (a hole dug deeper) finds room in
         // it, or in the arrays it leaves behind, instead of missing the pool at every new size.
-        return new T[1 << Math.Min(bucket + 1, buckets.Length - 1)];
+        var created = new T[1 << Math.Min(bucket + 1, buckets.Length - 1)];
+        PooledArrayChecks.Created(created, typeof(MeshArrayPool<T>));
+        return created;
     }
 
-    /// <summary>Gives an array back; arrays of a size this pool does not hand out are left to the collector.</summary>
+    /// <summary>
+    /// Gives an array back; arrays longer than any this pool keeps are left to the collector. In debug builds an
+    /// array given back twice, or one this pool never handed out, throws.
+    /// </summary>
     public static void Return(T[] array)
     {
         int length = array.Length;
-        if (length == 0 || length > MaxPooledLength || !BitOperations.IsPow2(length)) return;
+        if (length == 0 || length > MaxPooledLength) return;
+        PooledArrayChecks.Returning(array, typeof(MeshArrayPool<T>), adoptsForeign: false);
+        if (!BitOperations.IsPow2(length)) return;
         long bytes = length * ElementBytes;
         if (pooledBytes + bytes > MaxPooledBytes) return;
         pooledBytes += bytes;

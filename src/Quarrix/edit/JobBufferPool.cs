@@ -1,3 +1,5 @@
+using Prospector.Platform;
+
 namespace Quarrix;
 
 /// <summary>
@@ -25,10 +27,14 @@ internal static class JobBufferPool<T>
         free ??= new Dictionary<int, Stack<T[]>>();
         if (free.TryGetValue(length, out Stack<T[]>? stack) && stack.Count > 0)
         {
-            return stack.Pop();
+            T[] pooled = stack.Pop();
+            PooledArrayChecks.Rented(pooled, typeof(JobBufferPool<T>));
+            return pooled;
         }
 
-        return GC.AllocateUninitializedArray<T>(length);
+        T[] created = GC.AllocateUninitializedArray<T>(length);
+        PooledArrayChecks.Created(created, typeof(JobBufferPool<T>));
+        return created;
     }
 
     /// <summary>An array of exactly <paramref name="source"/>'s length holding a copy of it.</summary>
@@ -39,13 +45,18 @@ internal static class JobBufferPool<T>
         return copy;
     }
 
-    /// <summary>Gives an array back; it must not be used afterwards.</summary>
+    /// <summary>
+    /// Gives an array back; it must not be used afterwards. A buffer made elsewhere (a chunk's grid that a stroke
+    /// replaced) is taken in. In debug builds an array given back twice, or one rented from another pool, throws.
+    /// </summary>
     public static void Return(T[]? array)
     {
         if (array == null || array.Length <= 1)
         {
             return;
         }
+
+        PooledArrayChecks.Returning(array, typeof(JobBufferPool<T>), adoptsForeign: true);
 
         free ??= new Dictionary<int, Stack<T[]>>();
         if (!free.TryGetValue(array.Length, out Stack<T[]>? stack))

@@ -152,10 +152,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
     /// <summary>Processes the voxel at <paramref name="index"/>, writing its entry of <see cref="VoxelsOut"/>.</summary>
     public void Execute(int index)
     {
-        int x = index / SizeVox2;
-        int rest = index - x * SizeVox2;
-        int y = rest / SizeVox;
-        int z = rest - y * SizeVox;
+        VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out int x, out int y, out int z);
         Process(index, x, y, z);
     }
 
@@ -210,6 +207,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
             || !(HeightmapScale.X > 0f) || !(HeightmapScale.Z > 0f)
             || !float.IsFinite(HeightmapScale.X) || !float.IsFinite(HeightmapScale.Z))
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -222,10 +220,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
         float horizontalReach = reach * 1.0001f + 0.001f;
         float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
 
-        int x = start / SizeVox2;
-        int rest = start - x * SizeVox2;
-        int y = rest / s;
-        int z = rest - y * s;
+        VoxelGridIndex.Decompose(start, s, SizeVox2, out int x, out int y, out int z);
         int index = start;
         Voxel[] voxels = Voxels;
         Voxel[] output = VoxelsOut;
@@ -241,11 +236,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
                 CopyAndSettleRow(index, run, x, y, z);
                 index += run;
                 z = 0;
-                if (++y == s)
-                {
-                    y = 0;
-                    x++;
-                }
+                VoxelGridIndex.NextRow(s, ref x, ref y);
 
                 continue;
             }
@@ -286,11 +277,7 @@ public struct VoxelKernelModificationJob : IJobParallelForBatch
             }
 
             z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
-            }
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 

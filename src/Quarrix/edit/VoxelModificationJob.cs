@@ -102,10 +102,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
             return;
         }
 
-        int x = index / SizeVox2;
-        int rest = index - x * SizeVox2;
-        int y = rest / SizeVox;
-        int z = rest - y * SizeVox;
+        VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out int x, out int y, out int z);
         Process(index, x, y, z);
     }
 
@@ -178,6 +175,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
             || !float.IsFinite(HeightmapScale.X) || !float.IsFinite(HeightmapScale.Z)
             || (digAdd && !(Intensity >= 0f)) || (uint)Action > (uint)ActionType.Reset)
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -191,10 +189,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
         float verticalReach = MathF.Max(0f, Radius) * 1.0001f + 0.001f;
         bool roundOrCube = Brush != BrushType.Stalagmite;
 
-        int x = start / SizeVox2;
-        int rest = start - x * SizeVox2;
-        int y = rest / s;
-        int z = rest - y * s;
+        VoxelGridIndex.Decompose(start, s, SizeVox2, out int x, out int y, out int z);
         int index = start;
         Voxel[] voxels = Voxels;
         while (index < end)
@@ -208,11 +203,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
                 SettleEditedInRow(index, run, x, y, z);
                 index += run;
                 z = 0;
-                if (++y == s)
-                {
-                    y = 0;
-                    x++;
-                }
+                VoxelGridIndex.NextRow(s, ref x, ref y);
 
                 continue;
             }
@@ -251,11 +242,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
             }
 
             z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
-            }
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Quarrix;
 /// <summary>Fixed lists through which UV sets reach a mesh.</summary>
 /// <remarks>
 /// Lifetime: created at first use of the class, kept for the life of the process. Threading: main-thread
-/// scratch of one mesh build at a time (under <see cref="NativeCollectionsPool.BuildLock"/>); a returned list
+/// scratch of one mesh build at a time (under <see cref="NativeCollectionsPool.BuildLock"/>, which debug builds check); a returned list
 /// is valid only until the next call into this class. The mesh copies what it is given.
 /// </remarks>
 public static class ListPool
@@ -26,6 +26,7 @@ public static class ListPool
     /// <summary><see cref="Vector4List"/> holding the first <paramref name="length"/> entries of <paramref name="src"/>.</summary>
     public static List<Vector4> ToVector4List(ReadOnlySpan<Vector4> src, int length)
     {
+        NativeCollectionsPool.CheckBuildLockHeld("filling ListPool's UV list");
         Fill(Vector4List, src[..length]);
         return Vector4List;
     }
@@ -36,6 +37,7 @@ public static class ListPool
     /// </summary>
     public static void ToVector2Lists(ReadOnlySpan<Vector4> src, int length, out List<Vector2> vector2List1, out List<Vector2> vector2List2)
     {
+        NativeCollectionsPool.CheckBuildLockHeld("filling ListPool's UV lists");
         ReadOnlySpan<Vector4> used = src[..length];
         CollectionsMarshal.SetCount(Vector2List1, length);
         CollectionsMarshal.SetCount(Vector2List2, length);

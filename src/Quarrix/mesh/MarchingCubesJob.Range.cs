@@ -34,8 +34,15 @@ public partial struct MarchingCubesJob
         int s2 = sizeVox2;
         int l = lod;
         int end = start + count;
-        if (s < 2 || s > MaxRangeRow || s2 != s * s || start < 0 || count <= 0 || end > s2 * s || voxels.Length < s2 * s)
+        if (count <= 0)
         {
+            return;
+        }
+
+        if (s < 2 || s > MaxRangeRow || s2 != s * s || grid.SizeVox != s || start < 0 || end > s2 * s
+            || voxels.Length < s2 * s)
+        {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -61,10 +68,7 @@ public partial struct MarchingCubesJob
         Span<StagedCell> stagedCells = stackalloc StagedCell[StageCells];
         var stage = new Stage();
 
-        int x = Divide(start, s2, sizeVox2Reciprocal);
-        int r = start - x * s2;
-        int y = Divide(r, s, sizeVoxReciprocal);
-        int z = r - y * s;
+        grid.Decompose(start, out int x, out int y, out int z);
         int index = start;
         int dx = l * s2;
         int dy = l * s;
@@ -132,11 +136,7 @@ public partial struct MarchingCubesJob
 
             index += run;
             z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
-            }
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
 
         Flush(ref stage, stagedVertices, stagedIndices, stagedCells);

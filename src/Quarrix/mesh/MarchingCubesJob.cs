@@ -21,8 +21,7 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
 {
     private int sizeVox;
     private int sizeVox2;
-    private ulong sizeVoxReciprocal;
-    private ulong sizeVox2Reciprocal;
+    private VoxelGridIndex grid;
 
     /// <summary>Voxels per side of the grid.</summary>
     public int SizeVox
@@ -31,7 +30,7 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
         set
         {
             sizeVox = value;
-            sizeVoxReciprocal = Reciprocal(value);
+            grid = value >= 1 ? new VoxelGridIndex(value) : default;
         }
     }
 
@@ -42,7 +41,6 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
         set
         {
             sizeVox2 = value;
-            sizeVox2Reciprocal = Reciprocal(value);
         }
     }
 
@@ -118,8 +116,7 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
         }
         sizeVox = 0;
         sizeVox2 = 0;
-        sizeVoxReciprocal = 0;
-        sizeVox2Reciprocal = 0;
+        grid = default;
         this.edgeTable = edgeTable;
         this.triTable = triTable;
         this.corners = corners;
@@ -171,10 +168,15 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
             return;
         }
 
-        int x = Divide(index, s2, sizeVox2Reciprocal);
-        int r = index - x * s2;
-        int y = Divide(r, s, sizeVoxReciprocal);
-        int z = r - y * s;
+        int x, y, z;
+        if (s2 == s * s && grid.SizeVox == s)
+        {
+            grid.Decompose(index, out x, out y, out z);
+        }
+        else
+        {
+            VoxelGridIndex.Decompose(index, s, s2, out x, out y, out z);
+        }
         int limit = s - 1 - l;
         if ((uint)x >= (uint)limit || (uint)y >= (uint)limit || (uint)z >= (uint)limit)
         {
@@ -423,14 +425,6 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
         double length = Math.Sqrt(sum);
         return length < 1e-6 ? Vector3.Zero : vec / (float)length;
     }
-
-    /// <summary>The multiplier that turns a division by <paramref name="divisor"/> into a multiplication; 0 when unusable.</summary>
-    private static ulong Reciprocal(int divisor) => divisor > 1 ? (ulong.MaxValue / (uint)divisor) + 1 : 0;
-
-    /// <summary>value ÷ divisor for non-negative values, by multiplication with the divisor's reciprocal.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Divide(int value, int divisor, ulong reciprocal) =>
-        reciprocal != 0 ? (int)Math.BigMul(reciprocal, (uint)value, out _) : value / divisor;
 
     [InlineArray(8)]
     private struct CellCorners

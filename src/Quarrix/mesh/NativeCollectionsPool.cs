@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Quarrix;
@@ -78,6 +79,7 @@ public sealed class NativeCollectionsPool : IDisposable
     public AtomicCounter GetMCVertexCounter(int level)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        CheckBuildLockHeld("resetting a build counter");
         AtomicCounter counter = mcVertexCounters[level] ??= new AtomicCounter(1, MarchingCubesJob.Out.Capacity);
         counter.Reset();
         return counter;
@@ -90,6 +92,7 @@ public sealed class NativeCollectionsPool : IDisposable
     public AtomicCounter GetMCTriangleCounter(int level)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        CheckBuildLockHeld("resetting a build counter");
         AtomicCounter counter = mcTriangleCounters[level] ??= new AtomicCounter(3, MarchingCubesJob.Out.Capacity);
         counter.Reset();
         return counter;
@@ -128,6 +131,23 @@ public sealed class NativeCollectionsPool : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         return mcCorners ??= MarchingCubesTables.ConstCorners.ToArray();
+    }
+
+    /// <summary>
+    /// Debug builds: throws unless the calling thread holds <see cref="BuildLock"/>, naming what it was about to
+    /// do with the shared storage. Without the lock two builds (two engines on two threads) would reset each
+    /// other's counters or refill each other's lists mid-build.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The calling thread does not hold <see cref="BuildLock"/>.</exception>
+    [Conditional("DEBUG")]
+    internal static void CheckBuildLockHeld(string what)
+    {
+        if (!BuildLock.IsHeldByCurrentThread)
+        {
+            throw new InvalidOperationException(
+                "The marching cubes storage is shared by every mesh build in the process, but " + what + " happened outside "
+                + "NativeCollectionsPool.BuildLock: take the lock around the whole build, from the extraction to the hand-over to the mesh.");
+        }
     }
 
     /// <summary>Releases the output buffers and the table copies, each only if present.</summary>

@@ -57,10 +57,7 @@ public struct VoxelGenerationJob : IJobParallelForBatch
         }
         else
         {
-            x = index / SizeVox2;
-            int r = index - x * SizeVox2;
-            y = r / SizeVox;
-            z = r - y * SizeVox;
+            VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out x, out y, out z);
         }
 
         Voxels[index] = new Voxel((float)(ChunkAltitude + y) - Heights[x * SizeVox + z]);
@@ -79,6 +76,7 @@ public struct VoxelGenerationJob : IJobParallelForBatch
         if (grid.SizeVox != s || SizeVox2 != s * s || start < 0 || count < 0 || end > voxels.Length || heights.Length < s * s
             || end > s * s * s)
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -115,11 +113,7 @@ public struct VoxelGenerationJob : IJobParallelForBatch
 
             index += run;
             z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
-            }
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 }

@@ -48,4 +48,32 @@ public readonly struct VoxelGridIndex
             y = q - x * s;
         }
     }
+
+    /// <summary>
+    /// x = i ÷ <paramref name="sizeVox2"/>, y = (i − x · sizeVox2) ÷ <paramref name="sizeVox"/>, z the rest, by plain
+    /// division: the form for a job that holds only its sizes (an index-by-index path, or sizes that do not agree).
+    /// Both sizes must be at least 1.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Decompose(int index, int sizeVox, int sizeVox2, out int x, out int y, out int z)
+    {
+        x = index / sizeVox2;
+        int rest = index - x * sizeVox2;
+        y = rest / sizeVox;
+        z = rest - y * sizeVox;
+    }
+
+    /// <summary>
+    /// Steps (x, y) to the start of the next row of a grid of <paramref name="sizeVox"/> voxels per axis: the next
+    /// y, then the next x. The batch paths walk their range as runs of consecutive z and call this after each run.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void NextRow(int sizeVox, ref int x, ref int y)
+    {
+        if (++y == sizeVox)
+        {
+            y = 0;
+            x++;
+        }
+    }
 }

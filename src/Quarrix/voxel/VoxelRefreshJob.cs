@@ -71,10 +71,7 @@ public struct VoxelRefreshJob : IJobParallelForBatch
             }
             else
             {
-                x = index / SizeVox2;
-                int r = index - x * SizeVox2;
-                y = r / SizeVox;
-                z = r - y * SizeVox;
+                VoxelGridIndex.Decompose(index, SizeVox, SizeVox2, out x, out y, out z);
             }
 
             voxel.Value = (float)(ChunkAltitude + y) - Heights[x * SizeVox + z];
@@ -97,6 +94,7 @@ public struct VoxelRefreshJob : IJobParallelForBatch
         if (grid.SizeVox != s || SizeVox2 != s * s || start < 0 || count < 0 || end > voxels.Length || end > output.Length
             || heights.Length < s * s || end > s * s * s)
         {
+            VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
                 Execute(i);
@@ -142,11 +140,7 @@ public struct VoxelRefreshJob : IJobParallelForBatch
 
             index += run;
             z = 0;
-            if (++y == s)
-            {
-                y = 0;
-                x++;
-            }
+            VoxelGridIndex.NextRow(s, ref x, ref y);
         }
     }
 }

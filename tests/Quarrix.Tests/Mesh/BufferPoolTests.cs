@@ -106,4 +106,31 @@ public class BufferPoolTests
         Assert.Equal("Source and destination arrays must have the same length", error.Message);
         Assert.All(destination, v => Assert.Equal(default, v));
     }
+
+#if DEBUG
+
+    public static TheoryData<string> SharedStorageUses() => ["vertex counter", "triangle counter", "UV list", "UV lists"];
+
+    [Theory]
+    [MemberData(nameof(SharedStorageUses))]
+    public void Debug_builds_refuse_the_shared_build_storage_outside_the_build_lock(string use)
+    {
+        NativeCollectionsPool pool = NativeCollectionsPool.Instance;
+        Vector4[] source = [new Vector4(1, 2, 3, 4)];
+        Action act = use switch
+        {
+            "vertex counter" => () => pool.GetMCVertexCounter(0),
+            "triangle counter" => () => pool.GetMCTriangleCounter(1),
+            "UV list" => () => ListPool.ToVector4List(source, 1),
+            _ => () => ListPool.ToVector2Lists(source, 1, out _, out _),
+        };
+
+        var error = Assert.Throws<InvalidOperationException>(act);
+        Assert.Contains("outside NativeCollectionsPool.BuildLock", error.Message);
+        lock (NativeCollectionsPool.BuildLock)
+        {
+            act();
+        }
+    }
+#endif
 }

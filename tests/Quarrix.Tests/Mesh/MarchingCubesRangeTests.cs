@@ -64,6 +64,21 @@ public class MarchingCubesRangeTests
         actual.AssertSameAs(expected);
     }
 
+#if DEBUG
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(64, 0)]
+    [InlineData(65, 1)]
+    public void Only_a_grid_too_wide_for_the_row_masks_is_counted_as_handed_to_the_cell_path(int size, int expected)
+    {
+        var extraction = new Extraction(Terrain(size, seed: 2), size, 1, 0, 0, TerrainMaterialType.Standard);
+        int before = VoxelJobChecks.PerIndexFallbacksOnThread;
+        extraction.Job.ExecuteRange(0, size * size * size);
+        extraction.Job.ExecuteRange(size * size * size, 0);
+        Assert.Equal(expected, VoxelJobChecks.PerIndexFallbacksOnThread - before);
+    }
+
+#endif
     [Fact]
     public void Layer_weights_of_a_voxel_blend_match_the_component_by_component_form()
     {

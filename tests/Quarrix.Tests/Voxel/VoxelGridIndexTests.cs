@@ -23,9 +23,10 @@ public class VoxelGridIndexTests
                 for (int z = 0; z < size; z++, i++)
                 {
                     grid.Decompose(i, out int dx, out int dy, out int dz);
-                    if (dx != x || dy != y || dz != z)
+                    VoxelGridIndex.Decompose(i, size, size * size, out int px, out int py, out int pz);
+                    if (dx != x || dy != y || dz != z || px != x || py != y || pz != z)
                     {
-                        Assert.Fail($"index {i} of size {size}: got ({dx} {dy} {dz}), expected ({x} {y} {z})");
+                        Assert.Fail($"index {i} of size {size}: got ({dx} {dy} {dz}) and by division ({px} {py} {pz}), expected ({x} {y} {z})");
                     }
                 }
             }
@@ -45,5 +46,35 @@ public class VoxelGridIndexTests
             grid.Decompose(i, out int x, out int y, out int z);
             Assert.Equal((i / s2, i % s2 / size, i % size), (x, y, z));
         }
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(5, 0, 125)]
+    [InlineData(5, 4, 2)]
+    [InlineData(5, 7, 53)]
+    [InlineData(34, 33, 35)]
+    [InlineData(34, 1155, 1157)]
+    public void Runs_of_z_then_the_next_row_visit_every_index_of_a_range_once(int size, int start, int count)
+    {
+        int end = start + count;
+        VoxelGridIndex.Decompose(start, size, size * size, out int x, out int y, out int z);
+        int index = start;
+        while (index < end)
+        {
+            int run = Math.Min(size - z, end - index);
+            for (int k = 0; k < run; k++)
+            {
+                Assert.Equal((index + k) / (size * size), x);
+                Assert.Equal((index + k) / size % size, y);
+                Assert.Equal((index + k) % size, z + k);
+            }
+
+            index += run;
+            z = 0;
+            VoxelGridIndex.NextRow(size, ref x, ref y);
+        }
+
+        Assert.Equal(end, index);
     }
 }
