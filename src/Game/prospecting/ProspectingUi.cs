@@ -3,7 +3,7 @@ using Prospector.Platform;
 
 namespace Prospector.Game;
 
-/// <summary>Builds the UI pieces of Prospecting (panels, labels, buttons) in the look of the game's menus.</summary>
+/// <summary>Builds the UI pieces of Prospecting (panels and buttons; labels come from <see cref="UiText"/>) in the look of the game's menus.</summary>
 public static class ProspectingUi
 {
     public static readonly Color Gold = new(0.98f, 0.78f, 0.22f);
@@ -22,22 +22,6 @@ public static class ProspectingUi
         rect.SizeDelta = size;
         obj.AddComponent<Image>().Color = color;
         return obj;
-    }
-
-    public static Text Label(Engine engine, Transform parent, string name, string content, int fontSize, Color color,
-        Vector2 position, Vector2 size, TextAlignment alignment = TextAlignment.Center)
-    {
-        var obj = new SceneObject(engine, name);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        Text text = obj.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = alignment;
-        return text;
     }
 
     public static Button ButtonAt(Engine engine, Transform parent, string name, string label, Vector2 position, Vector2 size, int fontSize = 30)

@@ -32,23 +32,23 @@ public static class StartupScene
         ui.AddComponent<UiClickSounds>();
 
         SceneObject main = Backdrop(engine, ui.Transform, "MainMenu", Vector2.Zero, Vector2.Zero, stretch: true, Panel);
-        Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));
-        Label(engine, main.Transform, "Goal", "Walk to the dig spot, dig up the nugget and carry it into the processing station.",
+        UiText.Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));
+        UiText.Label(engine, main.Transform, "Goal", "Walk to the dig spot, dig up the nugget and carry it into the processing station.",
             22, Color.White, new Vector2(0f, -80f), new Vector2(1000f, 34f));
-        Label(engine, main.Transform, "Controls", "W / up arrow or left button: walk     mouse, A / D or left / right arrows: turn",
+        UiText.Label(engine, main.Transform, "Controls", "W / up arrow or left button: walk     mouse, A / D or left / right arrows: turn",
             18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 180f), new Vector2(1100f, 30f));
-        Label(engine, main.Transform, "MoreControls", "Space: jump     right button: dig     Esc: pause and settings",
+        UiText.Label(engine, main.Transform, "MoreControls", "Space: jump     right button: dig     Esc: pause and settings",
             18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 212f), new Vector2(1100f, 30f));
         Button start = ButtonAt(engine, main.Transform, "StartButton", StartLabel, new Vector2(0f, 20f));
         Button settings = ButtonAt(engine, main.Transform, "SettingsButton", SettingsLabel, new Vector2(0f, 100f));
 
         SceneObject continueMenu = Backdrop(engine, ui.Transform, "ContinueMenu", Vector2.Zero, new Vector2(560f, 260f), stretch: false, Panel);
-        Label(engine, continueMenu.Transform, "Message", "The gold is processed!", 36, Gold, new Vector2(0f, -60f), new Vector2(520f, 50f));
+        UiText.Label(engine, continueMenu.Transform, "Message", "The gold is processed!", 36, Gold, new Vector2(0f, -60f), new Vector2(520f, 50f));
         Button continueButton = ButtonAt(engine, continueMenu.Transform, "ContinueButton", ContinueLabel, new Vector2(0f, 45f));
         continueMenu.SetActive(false);
 
         SceneObject failedMenu = Backdrop(engine, ui.Transform, "FailedMenu", Vector2.Zero, new Vector2(560f, 260f), stretch: false, Panel);
-        Label(engine, failedMenu.Transform, "Message", "No gold this time.", 36, new Color(1f, 0.45f, 0.35f), new Vector2(0f, -60f), new Vector2(520f, 50f));
+        UiText.Label(engine, failedMenu.Transform, "Message", "No gold this time.", 36, new Color(1f, 0.45f, 0.35f), new Vector2(0f, -60f), new Vector2(520f, 50f));
         Button retry = ButtonAt(engine, failedMenu.Transform, "RetryButton", RetryLabel, new Vector2(0f, 45f));
         failedMenu.SetActive(false);
 
@@ -79,19 +79,6 @@ public static class StartupScene
         }
         obj.AddComponent<Image>().Color = color;
         return obj;
-    }
-
-    private static void Label(Engine engine, Transform parent, string name, string content, int fontSize, Color color, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(engine, name);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        Text text = obj.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = color;
     }
 
     private static Button ButtonAt(Engine engine, Transform parent, string name, string label, Vector2 position)

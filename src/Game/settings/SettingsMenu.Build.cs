@@ -50,7 +50,7 @@ public sealed partial class SettingsMenu
         menu.panel = panel;
         Transform p = panel.Transform;
 
-        Label(engine, p, "Title", Title, 44, Gold, new Vector2(0f, -240f), new Vector2(600f, 60f), TextAlignment.Center);
+        UiText.Label(engine, p, "Title", Title, 44, Gold, new Vector2(0f, -240f), new Vector2(600f, 60f), TextAlignment.Center);
         menu.sensitivityText = StepRow(engine, p, 0, "Mouse sensitivity", d => menu.StepSensitivity(d));
         menu.invertText = ToggleRow(engine, p, 1, "Invert mouse", menu.ToggleInvertMouse);
         menu.volumeText = StepRow(engine, p, 2, "Master volume", d => menu.StepVolume(d));
@@ -70,34 +70,18 @@ public sealed partial class SettingsMenu
     private static Text StepRow(Engine engine, Transform parent, int row, string name, Action<int> step)
     {
         Vector2 at = RowAt(row);
-        Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
+        UiText.Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
         ButtonAt(engine, parent, name + " Down", "-", at + new Vector2(40f, 0f), new Vector2(56f, 48f), 32, out _).OnClick += () => step(-1);
         ButtonAt(engine, parent, name + " Up", "+", at + new Vector2(260f, 0f), new Vector2(56f, 48f), 32, out _).OnClick += () => step(1);
-        return Label(engine, parent, name + " Value", "", 26, Gold, at + new Vector2(150f, 0f), new Vector2(160f, 48f), TextAlignment.Center);
+        return UiText.Label(engine, parent, name + " Value", "", 26, Gold, at + new Vector2(150f, 0f), new Vector2(160f, 48f), TextAlignment.Center);
     }
 
     private static Text ToggleRow(Engine engine, Transform parent, int row, string name, Action toggle)
     {
         Vector2 at = RowAt(row);
-        Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
+        UiText.Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
         ButtonAt(engine, parent, name + " Toggle", "", at + new Vector2(150f, 0f), new Vector2(276f, 48f), 26, out Text value).OnClick += toggle;
         return value;
-    }
-
-    private static Text Label(Engine engine, Transform parent, string name, string content, int fontSize, Color color,
-        Vector2 position, Vector2 size, TextAlignment alignment)
-    {
-        var obj = new SceneObject(engine, name);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        Text text = obj.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Alignment = alignment;
-        return text;
     }
 
     private static Button ButtonAt(Engine engine, Transform parent, string name, string label, Vector2 position, Vector2 size,
