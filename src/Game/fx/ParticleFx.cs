@@ -10,12 +10,13 @@ public static class ParticleFx
     public static void Dust(ParticleSystem dust)
     {
         dust.Loop = false;
-        // Emission stops before the pickup and the puffs thin out, so the nugget shows in its pit before it is lifted.
-        dust.Duration = 1.4f;
+        // Emission stops a second into the dig and the last puffs are gone before the pickup, so the nugget shows
+        // in its pit before it is lifted.
+        dust.Duration = 1f;
         dust.Shape = ParticleShape.Cone;
         dust.ShapeAngle = 55f;
         dust.ShapeRadius = 0.35f;
-        dust.StartLifetime = new ParticleRange(0.8f, 1.3f);
+        dust.StartLifetime = new ParticleRange(0.7f, 1f);
         dust.StartSpeed = new ParticleRange(0.8f, 2.2f);
         dust.StartSize = new ParticleRange(0.45f, 0.9f);
         dust.StartRotation = new ParticleRange(0f, 360f);
