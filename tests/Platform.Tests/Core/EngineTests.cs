@@ -1,3 +1,4 @@
+using Prospector.TestSupport;
 namespace Prospector.Platform.Tests.Core;
 
 public sealed class EngineTests
@@ -172,18 +173,11 @@ public sealed class EngineTests
         for (int i = 0; i < 10; i++)
             engine.Step(0.1f);
 
-        // A per-frame allocation shows in every window; a window may still catch a one-off allocation of the
-        // runtime's own on this thread while other tests run beside it, so the quietest of three windows counts.
-        long quietest = long.MaxValue;
-        for (int window = 0; window < 3 && quietest != 0; window++)
+        Assert.Equal(0, ThreadAllocation.Quietest(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200; i++)
                 engine.Step(0.1f);
-            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, quietest);
+        }));
         Assert.True(first.Calls > 210 * 3);
     }
 

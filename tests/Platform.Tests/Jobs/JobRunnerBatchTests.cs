@@ -1,3 +1,4 @@
+using Prospector.TestSupport;
 namespace Prospector.Platform.Tests.Jobs;
 
 /// <summary>Jobs that take whole runs of indices: every index done exactly once, failures and allocation as for single indices.</summary>
@@ -70,9 +71,10 @@ public sealed class JobRunnerBatchTests
         for (int i = 0; i < 20; i++)
             JobRunner.Run(ref job, 4096, 64);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            JobRunner.Run(ref job, 4096, 64);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocation.Quietest(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                JobRunner.Run(ref job, 4096, 64);
+        }));
     }
 }
