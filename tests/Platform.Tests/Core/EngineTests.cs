@@ -1,4 +1,5 @@
 using Prospector.TestSupport;
+
 namespace Prospector.Platform.Tests.Core;
 
 public sealed class EngineTests

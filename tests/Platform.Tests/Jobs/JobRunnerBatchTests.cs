@@ -1,4 +1,5 @@
 using Prospector.TestSupport;
+
 namespace Prospector.Platform.Tests.Jobs;
 
 /// <summary>Jobs that take whole runs of indices: every index done exactly once, failures and allocation as for single indices.</summary>

@@ -1,4 +1,5 @@
 using Prospector.TestSupport;
+
 namespace Prospector.Platform.Tests.Jobs;
 
 public sealed class JobRunnerTests
