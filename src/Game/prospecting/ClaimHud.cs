@@ -49,25 +49,25 @@ public sealed class ClaimHud : Component
         Transform t = root.Transform;
 
         SceneObject board = ProspectingUi.PanelAt(engine, t, "Board", Vector2.Zero, new Vector2(16f, 16f), new Vector2(300f, 112f), ProspectingUi.Panel);
-        hud.scoreText = UiText.Label(engine, board.Transform, "Score", "", 30, ProspectingUi.Gold, new Vector2(0f, -28f), new Vector2(270f, 36f), TextAlignment.Left);
-        hud.foundText = UiText.Label(engine, board.Transform, "Found", "", 22, Color.White, new Vector2(0f, 8f), new Vector2(270f, 28f), TextAlignment.Left);
-        hud.detectorText = UiText.Label(engine, board.Transform, "Detector", "", 18, new Color(0.8f, 0.85f, 0.8f), new Vector2(0f, 36f), new Vector2(270f, 24f), TextAlignment.Left);
+        hud.scoreText = UiBuilder.Label(engine, board.Transform, "Score", "", 30, ProspectingUi.Gold, new Vector2(0f, -28f), new Vector2(270f, 36f), TextAlignment.Left);
+        hud.foundText = UiBuilder.Label(engine, board.Transform, "Found", "", 22, Color.White, new Vector2(0f, 8f), new Vector2(270f, 28f), TextAlignment.Left);
+        hud.detectorText = UiBuilder.Label(engine, board.Transform, "Detector", "", 18, new Color(0.8f, 0.85f, 0.8f), new Vector2(0f, 36f), new Vector2(270f, 24f), TextAlignment.Left);
 
         SceneObject clock = ProspectingUi.PanelAt(engine, t, "Clock", new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(170f, 56f), ProspectingUi.Panel);
-        hud.timerText = UiText.Label(engine, clock.Transform, "Timer", "", 36, Color.White, Vector2.Zero, new Vector2(160f, 46f));
+        hud.timerText = UiBuilder.Label(engine, clock.Transform, "Timer", "", 36, Color.White, Vector2.Zero, new Vector2(160f, 46f));
 
         SceneObject news = ProspectingUi.PanelAt(engine, t, "News", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(820f, 40f), new Color(0f, 0f, 0f, 0f));
-        hud.newsText = UiText.Label(engine, news.Transform, "Line", "Find the gold: the detector blinks faster as you near a nugget.", 24, ProspectingUi.Gold, Vector2.Zero, new Vector2(820f, 36f));
+        hud.newsText = UiBuilder.Label(engine, news.Transform, "Line", "Find the gold: the detector blinks faster as you near a nugget.", 24, ProspectingUi.Gold, Vector2.Zero, new Vector2(820f, 36f));
         hud.newsLeft = NewsSeconds;
         SceneObject help = ProspectingUi.PanelAt(engine, t, "Help", new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(1180f, 34f), ProspectingUi.Panel);
-        UiText.Label(engine, help.Transform, "Keys",
+        UiBuilder.Label(engine, help.Transform, "Keys",
             "W / left button: walk   mouse: turn   right button: dig   Enter: skip processing   M: save and leave   Esc: pause",
             18, new Color(0.88f, 0.88f, 0.88f), Vector2.Zero, new Vector2(1160f, 30f));
 
         SceneObject panel = ProspectingUi.PanelAt(engine, t, "Summary", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620f, 360f), new Color(0.08f, 0.06f, 0.04f, 0.88f));
-        hud.summaryTitle = UiText.Label(engine, panel.Transform, "Title", "", 40, ProspectingUi.Gold, new Vector2(0f, -125f), new Vector2(580f, 54f));
-        hud.summaryScore = UiText.Label(engine, panel.Transform, "Score", "", 30, Color.White, new Vector2(0f, -55f), new Vector2(580f, 40f));
-        hud.summaryBest = UiText.Label(engine, panel.Transform, "Best", "", 26, new Color(0.9f, 0.85f, 0.7f), new Vector2(0f, -12f), new Vector2(580f, 36f));
+        hud.summaryTitle = UiBuilder.Label(engine, panel.Transform, "Title", "", 40, ProspectingUi.Gold, new Vector2(0f, -125f), new Vector2(580f, 54f));
+        hud.summaryScore = UiBuilder.Label(engine, panel.Transform, "Score", "", 30, Color.White, new Vector2(0f, -55f), new Vector2(580f, 40f));
+        hud.summaryBest = UiBuilder.Label(engine, panel.Transform, "Best", "", 26, new Color(0.9f, 0.85f, 0.7f), new Vector2(0f, -12f), new Vector2(580f, 36f));
         hud.newClaimButton = ProspectingUi.ButtonAt(engine, panel.Transform, "NewClaimButton", ProspectingMenu.NewClaimLabel, new Vector2(-145f, 90f), new Vector2(260f, 64f));
         hud.menuButton = ProspectingUi.ButtonAt(engine, panel.Transform, "MenuButton", "Main menu", new Vector2(145f, 90f), new Vector2(260f, 64f));
         panel.SetActive(false);

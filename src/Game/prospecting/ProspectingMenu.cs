@@ -53,7 +53,7 @@ public sealed class ProspectingMenu : Component
         Button prospecting = ProspectingUi.ButtonAt(engine, t, "ProspectingButton", ProspectingLabel, new Vector2(300f, 20f), size);
         Button continueClaim = ProspectingUi.ButtonAt(engine, t, "ContinueClaimButton", ContinueClaimLabel, new Vector2(300f, 20f), size);
         Button newClaim = ProspectingUi.ButtonAt(engine, t, "NewClaimButton", NewClaimLabel, new Vector2(300f, 100f), size);
-        UiText.Label(engine, t, "ProspectingCaption", "Prospecting: dig for buried gold", 18, ProspectingUi.Gold,
+        UiBuilder.Label(engine, t, "ProspectingCaption", "Prospecting: dig for buried gold", 18, ProspectingUi.Gold,
             new Vector2(300f, -30f), new Vector2(320f, 24f));
         ProspectingMenu menu = menus.AddComponent<ProspectingMenu>();
         menu.mainMenu = mainMenu;

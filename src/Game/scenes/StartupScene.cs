@@ -14,8 +14,9 @@ public static class StartupScene
     public const string RetryLabel = "Try again";
     public const string SettingsLabel = "Settings";
 
-    private static readonly Color Gold = new(0.98f, 0.78f, 0.22f);
-    private static readonly Color Panel = new(0.08f, 0.06f, 0.04f, 0.72f);
+    private static readonly Color Gold = UiBuilder.Gold;
+    private static readonly Color Panel = UiBuilder.Panel;
+    private static readonly Vector2 MenuButtonSize = new(260f, 64f);
 
     public static void Build(Scene scene)
     {
@@ -32,24 +33,24 @@ public static class StartupScene
         ui.AddComponent<UiClickSounds>();
 
         SceneObject main = Backdrop(engine, ui.Transform, "MainMenu", Vector2.Zero, Vector2.Zero, stretch: true, Panel);
-        UiText.Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));
-        UiText.Label(engine, main.Transform, "Goal", "Walk to the dig spot, dig up the nugget and carry it into the processing station.",
+        UiBuilder.Label(engine, main.Transform, "Title", "PROSPECTOR", 72, Gold, new Vector2(0f, -150f), new Vector2(900f, 90f));
+        UiBuilder.Label(engine, main.Transform, "Goal", "Walk to the dig spot, dig up the nugget and carry it into the processing station.",
             22, Color.White, new Vector2(0f, -80f), new Vector2(1000f, 34f));
-        UiText.Label(engine, main.Transform, "Controls", "W / up arrow or left button: walk     mouse, A / D or left / right arrows: turn",
+        UiBuilder.Label(engine, main.Transform, "Controls", "W / up arrow or left button: walk     mouse, A / D or left / right arrows: turn",
             18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 180f), new Vector2(1100f, 30f));
-        UiText.Label(engine, main.Transform, "MoreControls", "Space: jump     right button: dig     Esc: pause and settings",
+        UiBuilder.Label(engine, main.Transform, "MoreControls", "Space: jump     right button: dig     Esc: pause and settings",
             18, new Color(0.85f, 0.85f, 0.85f), new Vector2(0f, 212f), new Vector2(1100f, 30f));
-        Button start = ButtonAt(engine, main.Transform, "StartButton", StartLabel, new Vector2(0f, 20f));
-        Button settings = ButtonAt(engine, main.Transform, "SettingsButton", SettingsLabel, new Vector2(0f, 100f));
+        Button start = UiBuilder.Button(engine, main.Transform, "StartButton", StartLabel, new Vector2(0f, 20f), MenuButtonSize, 30, out _);
+        Button settings = UiBuilder.Button(engine, main.Transform, "SettingsButton", SettingsLabel, new Vector2(0f, 100f), MenuButtonSize, 30, out _);
 
         SceneObject continueMenu = Backdrop(engine, ui.Transform, "ContinueMenu", Vector2.Zero, new Vector2(560f, 260f), stretch: false, Panel);
-        UiText.Label(engine, continueMenu.Transform, "Message", "The gold is processed!", 36, Gold, new Vector2(0f, -60f), new Vector2(520f, 50f));
-        Button continueButton = ButtonAt(engine, continueMenu.Transform, "ContinueButton", ContinueLabel, new Vector2(0f, 45f));
+        UiBuilder.Label(engine, continueMenu.Transform, "Message", "The gold is processed!", 36, Gold, new Vector2(0f, -60f), new Vector2(520f, 50f));
+        Button continueButton = UiBuilder.Button(engine, continueMenu.Transform, "ContinueButton", ContinueLabel, new Vector2(0f, 45f), MenuButtonSize, 30, out _);
         continueMenu.SetActive(false);
 
         SceneObject failedMenu = Backdrop(engine, ui.Transform, "FailedMenu", Vector2.Zero, new Vector2(560f, 260f), stretch: false, Panel);
-        UiText.Label(engine, failedMenu.Transform, "Message", "No gold this time.", 36, new Color(1f, 0.45f, 0.35f), new Vector2(0f, -60f), new Vector2(520f, 50f));
-        Button retry = ButtonAt(engine, failedMenu.Transform, "RetryButton", RetryLabel, new Vector2(0f, 45f));
+        UiBuilder.Label(engine, failedMenu.Transform, "Message", "No gold this time.", 36, new Color(1f, 0.45f, 0.35f), new Vector2(0f, -60f), new Vector2(520f, 50f));
+        Button retry = UiBuilder.Button(engine, failedMenu.Transform, "RetryButton", RetryLabel, new Vector2(0f, 45f), MenuButtonSize, 30, out _);
         failedMenu.SetActive(false);
 
         manager.mainMenuObj = main;
@@ -79,24 +80,5 @@ public static class StartupScene
         }
         obj.AddComponent<Image>().Color = color;
         return obj;
-    }
-
-    private static Button ButtonAt(Engine engine, Transform parent, string name, string label, Vector2 position)
-    {
-        var obj = new SceneObject(engine, name);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = new Vector2(260f, 64f);
-        obj.AddComponent<Image>().Color = Gold;
-        Button button = obj.AddComponent<Button>();
-        var text = new SceneObject(engine, "Label");
-        text.Transform.SetParent(obj.Transform, false);
-        text.AddComponent<RectTransform>().Stretch();
-        Text t = text.AddComponent<Text>();
-        t.Content = label;
-        t.FontSize = 30;
-        t.Color = new Color(0.18f, 0.1f, 0.02f);
-        return button;
     }
 }

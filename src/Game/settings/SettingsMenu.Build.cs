@@ -11,9 +11,8 @@ public sealed partial class SettingsMenu
     /// <summary>The layout's reference size; the canvas scales it to the window.</summary>
     public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
 
-    private static readonly Color Gold = new(0.98f, 0.78f, 0.22f);
+    private static readonly Color Gold = UiBuilder.Gold;
     private static readonly Color PanelColor = new(0.08f, 0.06f, 0.04f, 0.9f);
-    private static readonly Color Ink = new(0.18f, 0.1f, 0.02f);
 
     private Text? sensitivityText;
     private Text? invertText;
@@ -50,14 +49,14 @@ public sealed partial class SettingsMenu
         menu.panel = panel;
         Transform p = panel.Transform;
 
-        UiText.Label(engine, p, "Title", Title, 44, Gold, new Vector2(0f, -240f), new Vector2(600f, 60f), TextAlignment.Center);
+        UiBuilder.Label(engine, p, "Title", Title, 44, Gold, new Vector2(0f, -240f), new Vector2(600f, 60f), TextAlignment.Center);
         menu.sensitivityText = StepRow(engine, p, 0, "Mouse sensitivity", d => menu.StepSensitivity(d));
         menu.invertText = ToggleRow(engine, p, 1, "Invert mouse", menu.ToggleInvertMouse);
         menu.volumeText = StepRow(engine, p, 2, "Master volume", d => menu.StepVolume(d));
         menu.fullscreenText = ToggleRow(engine, p, 3, "Full screen", menu.ToggleFullscreen);
         menu.vsyncText = ToggleRow(engine, p, 4, "Vertical sync", menu.ToggleVSync);
         menu.sizeText = StepRow(engine, p, 5, "Window size", d => menu.StepWindowSize(d));
-        menu.BackButton = ButtonAt(engine, p, "BackButton", BackLabel, new Vector2(0f, 235f), new Vector2(240f, 60f), 30, out _);
+        menu.BackButton = UiBuilder.Button(engine, p, "BackButton", BackLabel, new Vector2(0f, 235f), new Vector2(240f, 60f), 30, out _);
         menu.BackButton.OnClick += menu.Close;
 
         panel.SetActive(false);
@@ -70,37 +69,17 @@ public sealed partial class SettingsMenu
     private static Text StepRow(Engine engine, Transform parent, int row, string name, Action<int> step)
     {
         Vector2 at = RowAt(row);
-        UiText.Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
-        ButtonAt(engine, parent, name + " Down", "-", at + new Vector2(40f, 0f), new Vector2(56f, 48f), 32, out _).OnClick += () => step(-1);
-        ButtonAt(engine, parent, name + " Up", "+", at + new Vector2(260f, 0f), new Vector2(56f, 48f), 32, out _).OnClick += () => step(1);
-        return UiText.Label(engine, parent, name + " Value", "", 26, Gold, at + new Vector2(150f, 0f), new Vector2(160f, 48f), TextAlignment.Center);
+        UiBuilder.Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
+        UiBuilder.Button(engine, parent, name + " Down", "-", at + new Vector2(40f, 0f), new Vector2(56f, 48f), 32, out _).OnClick += () => step(-1);
+        UiBuilder.Button(engine, parent, name + " Up", "+", at + new Vector2(260f, 0f), new Vector2(56f, 48f), 32, out _).OnClick += () => step(1);
+        return UiBuilder.Label(engine, parent, name + " Value", "", 26, Gold, at + new Vector2(150f, 0f), new Vector2(160f, 48f), TextAlignment.Center);
     }
 
     private static Text ToggleRow(Engine engine, Transform parent, int row, string name, Action toggle)
     {
         Vector2 at = RowAt(row);
-        UiText.Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
-        ButtonAt(engine, parent, name + " Toggle", "", at + new Vector2(150f, 0f), new Vector2(276f, 48f), 26, out Text value).OnClick += toggle;
+        UiBuilder.Label(engine, parent, name, name, 26, Color.White, at + new Vector2(-150f, 0f), new Vector2(300f, 48f), TextAlignment.Left);
+        UiBuilder.Button(engine, parent, name + " Toggle", "", at + new Vector2(150f, 0f), new Vector2(276f, 48f), 26, out Text value).OnClick += toggle;
         return value;
-    }
-
-    private static Button ButtonAt(Engine engine, Transform parent, string name, string label, Vector2 position, Vector2 size,
-        int fontSize, out Text text)
-    {
-        var obj = new SceneObject(engine, name);
-        obj.Transform.SetParent(parent, false);
-        RectTransform rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        obj.AddComponent<Image>().Color = Gold;
-        Button button = obj.AddComponent<Button>();
-        var labelObj = new SceneObject(engine, "Label");
-        labelObj.Transform.SetParent(obj.Transform, false);
-        labelObj.AddComponent<RectTransform>().Stretch();
-        text = labelObj.AddComponent<Text>();
-        text.Content = label;
-        text.FontSize = fontSize;
-        text.Color = Ink;
-        return button;
     }
 }
