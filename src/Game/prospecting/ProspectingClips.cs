@@ -59,13 +59,13 @@ public static class ProspectingClips
             new Keyframe(3.9f, new Vector3(-110f, 0f, 0f)), new Keyframe(4.1f, rest), new Keyframe(4.3f, rest),
             new Keyframe(4.5f, new Vector3(-110f, 0f, 0f)));
         Vector3 torchRest = StationLayout.TorchRest;
-        Vector3 torchAim = StationLayout.HeatingPan + new Vector3(0.7f, 0.9f, -0.3f);
+        Vector3 torchAim = StationLayout.TorchAim;
         clip.AddCurve("FireTorch", AnimatedProperty.LocalPosition,
             new Keyframe(0f, torchRest), new Keyframe(1.5f, torchRest), new Keyframe(1.8f, torchAim),
             new Keyframe(3.1f, torchAim), new Keyframe(3.4f, torchRest));
         clip.AddCurve("FireTorch", AnimatedProperty.LocalEulerAngles,
-            new Keyframe(0f, rest), new Keyframe(1.5f, rest), new Keyframe(1.8f, new Vector3(0f, 0f, 50f)),
-            new Keyframe(3.1f, new Vector3(0f, 0f, 50f)), new Keyframe(3.4f, rest));
+            new Keyframe(0f, rest), new Keyframe(1.5f, rest), new Keyframe(1.8f, StationLayout.TorchAimAngles),
+            new Keyframe(3.1f, StationLayout.TorchAimAngles), new Keyframe(3.4f, rest));
 
         clip.AddEvent(Times.WashingCam, nameof(CameraTriggers.SwitchToWashingCam));
         clip.AddEvent(Times.MeltingCam1, nameof(CameraTriggers.SwitchToMeltingCam1));

@@ -156,13 +156,13 @@ public static class GameClips
             new Keyframe(0f, Rest), new Keyframe(7.3f, Rest), new Keyframe(7.7f, new Vector3(-110f, 0f, 0f)),
             new Keyframe(9.9f, new Vector3(-110f, 0f, 0f)), new Keyframe(10.3f, Rest));
         Vector3 torchRest = StationLayout.TorchRest;
-        Vector3 torchAim = StationLayout.HeatingPan + new Vector3(0.7f, 0.9f, -0.3f);
+        Vector3 torchAim = StationLayout.TorchAim;
         clip.AddCurve("FireTorch", AnimatedProperty.LocalPosition,
             new Keyframe(0f, torchRest), new Keyframe(3.8f, torchRest), new Keyframe(4.2f, torchAim),
             new Keyframe(7.0f, torchAim), new Keyframe(7.4f, torchRest));
         clip.AddCurve("FireTorch", AnimatedProperty.LocalEulerAngles,
-            new Keyframe(0f, Rest), new Keyframe(3.8f, Rest), new Keyframe(4.2f, new Vector3(0f, 0f, 140f)),
-            new Keyframe(7.0f, new Vector3(0f, 0f, 140f)), new Keyframe(7.4f, Rest));
+            new Keyframe(0f, Rest), new Keyframe(3.8f, Rest), new Keyframe(4.2f, StationLayout.TorchAimAngles),
+            new Keyframe(7.0f, StationLayout.TorchAimAngles), new Keyframe(7.4f, Rest));
 
         clip.AddEvent(ProcessTimes.WashingCam, nameof(CameraTriggers.SwitchToWashingCam));
         clip.AddEvent(ProcessTimes.Sand1, nameof(Gold_Process_Manager.dropSand1));

@@ -11,6 +11,9 @@ public static class StationLayout
     public static readonly Vector3 PolishStand = new(2.4f, 1f, 0.5f);
     public static readonly Vector3 TorchRest = new(-0.2f, 1.1f, 1.4f);
 
+    /// <summary>Where the torch's nozzle sits while it heats the pan, and its turn there, so its flame reaches the pan.</summary>
+    public static readonly Vector3 TorchAim = HeatingPan + new Vector3(0.7f, 0.9f, -0.3f), TorchAimAngles = new(0f, 0f, 140f);
+
     // Heights of the processed gold's centre above its part while it rests there (its radii are 0.2, 0.15, 0.17
     // times its scale): on the wash pan's water, on the heating pan, molten on it, poured into the mould's
     // cavity, set into a bar there, and on the polishing stand's disc.
