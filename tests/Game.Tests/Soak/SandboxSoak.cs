@@ -23,7 +23,7 @@ internal sealed class SandboxSoak : IDisposable
     private readonly List<Chunk> chunkList = new();
     private int frame;
 
-    public SandboxSoak(string folder, int voxelGridBudget)
+    public SandboxSoak(string folder, int voxelGridBudget, int terrainResolution = SandboxTerrain.Resolution)
     {
         Folder = folder;
         Sink = new CapturingLogSink(foldRepeats: true);
@@ -31,7 +31,7 @@ internal sealed class SandboxSoak : IDisposable
         Engine.Folders.PersistentDataPath = Path.Combine(folder, "persistent");
         Engine.Folders.StreamingAssetsPath = Path.Combine(folder, "streaming");
         Engine.Input.Backend = input;
-        Engine.Scenes.Register(100, SandboxScene.SceneName, SandboxScene.Build);
+        Engine.Scenes.Register(100, SandboxScene.SceneName, SandboxScene.WithTerrainResolution(terrainResolution));
         Engine.Scenes.LoadScene(100);
         clock.Advance(FrameTime);
         Engine.Step(FrameTime);
@@ -80,7 +80,29 @@ internal sealed class SandboxSoak : IDisposable
 
         clock.Advance(FrameTime);
         Engine.Step(FrameTime);
+        if (ModelRenderer && frame % 60 == 0)
+        {
+            NotifyUploads();
+        }
+
         frame++;
+    }
+
+    /// <summary>
+    /// Whether the soak stands in for the desktop's renderer: once a second every mesh the chunks show is told it
+    /// was uploaded (so chunk meshes drop their drawing data, as they do in the window). On by default.
+    /// </summary>
+    public bool ModelRenderer { get; set; } = true;
+
+    private void NotifyUploads()
+    {
+        foreach (Chunk chunk in Chunks())
+        {
+            foreach (ChunkObject level in chunk.ChunkLODGroup.Chunks)
+            {
+                level.Mesh?.NotifyUploaded();
+            }
+        }
     }
 
     /// <summary>
