@@ -41,8 +41,10 @@ public class ChunkMeshDrawingDataTests
 
         Assert.True(ground.DrawingDataReleased);
         Assert.Equal((0, 0, 0), (ground.Normals.Length, ground.Colors.Length, ground.GetUVDimension(1)));
-        Assert.Equal(positions, ground.Vertices.ToArray());
-        Assert.Equal(triangles, ground.Triangles.ToArray());
+        // The same triangles in the same order, each corner where it was, over each distinct position once.
+        Assert.Equal(triangles.Length, ground.IndexCount);
+        Assert.Equal(triangles.Select(i => positions[i]), ground.Triangles.ToArray().Select(i => ground.Vertices[i]));
+        Assert.Equal(positions.Distinct().Count(), ground.VertexCount);
         Assert.Equal((bounds, version), (ground.Bounds, ground.Version));
         Assert.Same(ground, chunk.NavMeshBuildSource.SourceObject);
         Assert.Same(ground, chunk.ChunkLODGroup.Chunks[0].MeshCollider!.SharedMesh);
