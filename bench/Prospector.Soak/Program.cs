@@ -64,7 +64,7 @@ try
     }
 
     Console.WriteLine($"UV set widths: {string.Join(", ", uvWidths)}");
-    Console.WriteLine($"mesh array pools (main thread): {PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
+    Console.WriteLine($"mesh array pools (main thread): {SandboxSoak.PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
     Console.WriteLine($"errors logged: {soak.Sink.Count(Prospector.Platform.LogLevel.Error)}");
 }
 finally
@@ -76,23 +76,4 @@ finally
     catch (IOException)
     {
     }
-}
-
-// Bytes the platform's mesh array pools keep on this thread, read by reflection (they are the platform's own).
-static long PooledMeshBytes()
-{
-    Type? pool = typeof(Prospector.Platform.Mesh).Assembly.GetType("Prospector.Platform.MeshArrayPool`1");
-    if (pool == null)
-    {
-        return -1;
-    }
-
-    long total = 0;
-    foreach (Type element in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(Prospector.Platform.Color), typeof(ushort), typeof(int) })
-    {
-        System.Reflection.FieldInfo? field = pool.MakeGenericType(element).GetField("pooledBytes", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-        total += field?.GetValue(null) is long bytes ? bytes : 0;
-    }
-
-    return total;
 }

@@ -242,6 +242,25 @@ internal sealed class SandboxSoak : IDisposable
         return cost;
     }
 
+    /// <summary>Bytes the platform's mesh array pools keep on this thread, read by reflection (they are the platform's own).</summary>
+    public static long PooledMeshBytes()
+    {
+        Type? pool = typeof(Mesh).Assembly.GetType("Prospector.Platform.MeshArrayPool`1");
+        if (pool == null)
+        {
+            return -1;
+        }
+
+        long total = 0;
+        foreach (Type element in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color), typeof(ushort), typeof(int) })
+        {
+            global::System.Reflection.FieldInfo? field = pool.MakeGenericType(element).GetField("pooledBytes", global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.NonPublic);
+            total += field?.GetValue(null) is long bytes ? bytes : 0;
+        }
+
+        return total;
+    }
+
     public void Dispose()
     {
     }
