@@ -5,20 +5,22 @@ using Quarrix;
 
 // The long soak: digs across the sandbox for MINUTES of wall time (default 30) with a voxel grid budget of BUDGET
 // grids (default QuarrixSystem.DefaultVoxelGridBudget; 0 = none), persisting every PERSIST game seconds (default 20),
+// on a sandbox terrain of RESOLUTION samples per side (default 1025),
 // and prints the chunks, the grids in memory, the GC heap after a full collection and the resident set every
 // 30 s, then what the chunks hold by kind.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
 int budget = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : QuarrixSystem.DefaultVoxelGridBudget;
 float persist = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 20f;
+int resolution = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1025;
 string folder = Path.Combine(Path.GetTempPath(), "prospector-soak-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(folder);
 const double MB = 1024 * 1024;
 try
 {
-    using var soak = new SandboxSoak(folder, budget <= 0 ? int.MaxValue : budget) { PersistEverySeconds = persist };
+    using var soak = new SandboxSoak(folder, budget <= 0 ? int.MaxValue : budget, resolution) { PersistEverySeconds = persist };
     SoakSample start = soak.Sample();
-    Console.WriteLine($"soak: {minutes} min, budget {(budget <= 0 ? "none" : budget)} grids, persist every {persist} s; GC heap {start.GcHeapBytes / MB:F1} MB, resident {start.ResidentBytes / MB:F1} MB at start");
+    Console.WriteLine($"soak: {minutes} min, budget {(budget <= 0 ? "none" : budget)} grids, persist every {persist} s, terrain of {resolution} samples, chunk meshes uploaded as by the window's renderer; GC heap {start.GcHeapBytes / MB:F1} MB, resident {start.ResidentBytes / MB:F1} MB at start");
     Console.WriteLine("  wall s    frame  chunks  dug  grids  GC heap MB  resident MB");
     var wall = Stopwatch.StartNew();
     TimeSpan next = TimeSpan.Zero;
@@ -62,7 +64,7 @@ try
     }
 
     Console.WriteLine($"UV set widths: {string.Join(", ", uvWidths)}");
-    Console.WriteLine($"mesh array pools (main thread): {PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
+    Console.WriteLine($"mesh array pools (main thread): {SandboxSoak.PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
     Console.WriteLine($"errors logged: {soak.Sink.Count(Prospector.Platform.LogLevel.Error)}");
 }
 finally
@@ -74,23 +76,4 @@ finally
     catch (IOException)
     {
     }
-}
-
-// Bytes the platform's mesh array pools keep on this thread, read by reflection (they are the platform's own).
-static long PooledMeshBytes()
-{
-    Type? pool = typeof(Prospector.Platform.Mesh).Assembly.GetType("Prospector.Platform.MeshArrayPool`1");
-    if (pool == null)
-    {
-        return -1;
-    }
-
-    long total = 0;
-    foreach (Type element in new[] { typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(Prospector.Platform.Color), typeof(ushort), typeof(int) })
-    {
-        System.Reflection.FieldInfo? field = pool.MakeGenericType(element).GetField("pooledBytes", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-        total += field?.GetValue(null) is long bytes ? bytes : 0;
-    }
-
-    return total;
 }

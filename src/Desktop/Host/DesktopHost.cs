@@ -211,13 +211,15 @@ internal sealed class DesktopHost
             (float median, float p99, int count) = FrameTimeStats.Summarize(run.AsSpan(0, n));
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"Frames: {count}  median {median:F2} ms  p99 {p99:F2} ms  ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, terrain {renderer.Terrains.DrawnTriangles} triangles in {renderer.Terrains.DrawnTiles} tiles, {renderer.Meshes.DrawnMeshes} meshes, {ui.DrawnGraphics} UI graphics)");
-            float stepMedian = FrameTimeStats.Summarize(stepTimes.AsSpan(0, n)).Median;
+            (float stepMedian, float stepP99, _) = FrameTimeStats.Summarize(stepTimes.AsSpan(0, n));
             float drawMedian = FrameTimeStats.Summarize(drawTimes.AsSpan(0, n)).Median;
             float presentMedian = FrameTimeStats.Summarize(presentTimes.AsSpan(0, n)).Median;
             string split = string.Create(CultureInfo.InvariantCulture,
-                $"Frame split (medians): engine step {stepMedian:F2} ms, drawing {drawMedian:F2} ms, present {presentMedian:F2} ms");
+                $"Frame split (medians): engine step {stepMedian:F2} ms (p99 {stepP99:F2} ms), drawing {drawMedian:F2} ms, present {presentMedian:F2} ms");
+            string memory = MemoryReport.Line(engine);
             output.WriteLine(line);
             output.WriteLine(split);
+            output.WriteLine(memory);
             if (turnMeter is not null && turnMeter.Found)
             {
                 string turned = string.Create(CultureInfo.InvariantCulture, $"Player turned {turnMeter.TotalDegrees:F1} degrees in all");
@@ -227,6 +229,7 @@ internal sealed class DesktopHost
 
             fileSink?.Write(LogLevel.Info, line);
             fileSink?.Write(LogLevel.Info, split);
+            fileSink?.Write(LogLevel.Info, memory);
         }
         return 0;
     }

@@ -5,7 +5,7 @@ namespace Prospector.Desktop;
 
 /// <summary>
 /// One uploaded raylib mesh: positions, normals, RGBA8 colours, optional UVs and 16-bit indices.
-/// Uploading again releases the previous buffers first.
+/// Uploading again releases the previous buffers first; only the GPU buffers are kept.
 /// </summary>
 internal unsafe struct GpuMesh
 {
@@ -14,6 +14,12 @@ internal unsafe struct GpuMesh
     public readonly bool IsLoaded => mesh.VaoId != 0;
     public readonly int TriangleCount => mesh.TriangleCount;
     public readonly Mesh Mesh => mesh;
+
+    /// <summary>Whether the source mesh had four-component layer groups in UV set 1 when it was uploaded.</summary>
+    public bool HadLayerSets { get; set; }
+
+    /// <summary>Whether the source mesh had vertex colours when it was uploaded.</summary>
+    public bool HadColors { get; set; }
 
     /// <summary>Uploads the arrays. <paramref name="colors"/> holds 4 bytes per vertex; UVs may be empty.</summary>
     public void Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<byte> colors,
@@ -40,6 +46,7 @@ internal unsafe struct GpuMesh
         }
         indices[..(mesh.TriangleCount * 3)].CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
+        FreeCpuCopies();
     }
 
     public readonly void Draw(Material material, Matrix4x4 raylibTransform)
@@ -51,6 +58,23 @@ internal unsafe struct GpuMesh
     {
         if (mesh.VaoId != 0 || mesh.Vertices != null) Raylib.UnloadMesh(mesh);
         mesh = default;
+    }
+
+    /// <summary>
+    /// Frees raylib's copies of the vertex arrays once they are in GPU buffers: the draws read the buffers only, and
+    /// a mesh is uploaded again from its source whenever it changes. The indices stay: raylib draws a mesh indexed
+    /// only while it holds them.
+    /// </summary>
+    private void FreeCpuCopies()
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.TexCoords);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.TexCoords = null;
     }
 
     private static void FillFirstLayer(Span<byte> c)

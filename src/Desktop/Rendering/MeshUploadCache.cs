@@ -13,7 +13,9 @@ internal interface IMeshUploader<TGpu>
 /// <summary>
 /// The GPU copies of meshes: a mesh is uploaded when first drawn and again only when its
 /// <see cref="Mesh.Version"/> changes, and released when the mesh is destroyed (reported by the engine's
-/// event, or found destroyed by the sweep). Main thread only.
+/// event, or found destroyed by the sweep). Once uploaded, a mesh that asks for it drops its drawing-only data
+/// (<see cref="Mesh.ReleaseDrawingDataOnUpload"/>); its copy here is then the only one, and is kept until the
+/// mesh changes or is destroyed. Main thread only.
 /// </summary>
 internal sealed class MeshUploadCache<TGpu>
 {
@@ -41,6 +43,7 @@ internal sealed class MeshUploadCache<TGpu>
             uploader.Upload(mesh, ref entry.Gpu);
             entry.Version = mesh.Version;
             UploadCount++;
+            mesh.NotifyUploaded();
         }
         return ref entry.Gpu;
     }

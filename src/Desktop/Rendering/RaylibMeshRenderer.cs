@@ -85,7 +85,7 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
             if (!gpu.IsLoaded) continue;
 
             Material? source = renderer.SharedMaterial;
-            bool weights = UsesLayerWeights(mesh, source);
+            bool weights = UsesLayerWeights(gpu, source);
             GroundMaterial material = weights ? ground : plain;
             if (weights != culling) SetSolidCulling(culling = weights);
             Prospector.Platform.Color tint = source?.Color ?? Prospector.Platform.Color.White;
@@ -124,13 +124,14 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
 
     /// <summary>
     /// Whether the mesh's colours are layer weights: voxel chunk meshes carry weights in the colour and layer
-    /// groups in four-component UV sets, and are drawn with the terrain's material or a copy of it.
+    /// groups in four-component UV sets, and are drawn with the terrain's material or a copy of it. Read from what
+    /// was uploaded, since a chunk mesh may have dropped its own copy of that data since.
     /// </summary>
-    private static bool UsesLayerWeights(Mesh mesh, Material? material)
+    private static bool UsesLayerWeights(in GpuMesh gpu, Material? material)
     {
         if (material is not null && material.ShaderName.Contains("terrain", StringComparison.OrdinalIgnoreCase)) return true;
-        if (mesh.GetUVDimension(1) == 4) return true;
-        return material is null && mesh.Colors.Length > 0;
+        if (gpu.HadLayerSets) return true;
+        return material is null && gpu.HadColors;
     }
 
     /// <summary>
@@ -207,11 +208,19 @@ internal sealed class RaylibMeshRenderer : IDisposable, IMeshUploader<GpuMesh>
             welder.Weld(mesh.Vertices, normals, colors, uvs, mesh.Triangles);
             welder.AddBorderSkirts(Vector3.Zero, boxMax, skirtDepth);
             gpu.Upload(welder.Positions, welder.Normals, welder.Colors, welder.Uvs, welder.Indices);
+            NoteSource(mesh, ref gpu);
             WeldedVertices += welder.VertexCount;
             SourceVertices += n;
             return;
         }
         gpu.Upload(mesh.Vertices, normals, colors, uvs, mesh.Triangles);
+        NoteSource(mesh, ref gpu);
+    }
+
+    private static void NoteSource(Mesh mesh, ref GpuMesh gpu)
+    {
+        gpu.HadLayerSets = mesh.GetUVDimension(1) == 4;
+        gpu.HadColors = mesh.Colors.Length > 0;
     }
 
     /// <summary>Vertices uploaded for chunk meshes after welding, and before (for the statistics and tests).</summary>

@@ -28,10 +28,15 @@ public static class SandboxScene
     /// <summary>Screen-relative heights below which a chunk is drawn at level 1 and at level 2.</summary>
     public const float LodHeight0 = 0.3f, LodHeight1 = 0.15f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, SandboxTerrain.Resolution);
+
+    /// <summary>A builder of the sandbox on a terrain of <paramref name="terrainResolution"/> samples per side (long soaks).</summary>
+    public static Action<Scene> WithTerrainResolution(int terrainResolution) => scene => Build(scene, terrainResolution);
+
+    private static void Build(Scene scene, int terrainResolution)
     {
         Engine engine = scene.Engine;
-        Terrain terrain = CreateTerrain(engine);
+        Terrain terrain = CreateTerrain(engine, terrainResolution);
         CreateNavigationSurface(engine);
         QuarrixSetup.MakeDiggable(terrain, new DiggableTerrainOptions
         {
@@ -54,11 +59,11 @@ public static class SandboxScene
         hud.Build();
     }
 
-    private static Terrain CreateTerrain(Engine engine)
+    private static Terrain CreateTerrain(Engine engine, int resolution)
     {
         var terrainObject = new SceneObject(engine, "Terrain") { Layer = engine.Layers.NameToLayer("Ground") };
         Terrain terrain = terrainObject.AddComponent<Terrain>();
-        terrain.TerrainData = SandboxTerrain.Create();
+        terrain.TerrainData = SandboxTerrain.Create(resolution: resolution);
         terrain.MaterialTemplate = new Material("Terrain/Standard") { Name = "Sandbox terrain" };
         terrainObject.AddComponent<TerrainCollider>();
         return terrain;

@@ -20,12 +20,16 @@ public static class SandboxTerrain
 
     public static readonly string[] LayerNames = ["Grass", "Dirt", "Rock", "Sand"];
 
-    /// <summary>Builds the heightmap and the alphamaps.</summary>
-    public static TerrainData Create(int seed = 7)
+    /// <summary>
+    /// Builds the heightmap and the alphamaps, <paramref name="resolution"/> samples per side (the same hills spread
+    /// over one unit per cell: a larger resolution is a larger valley).
+    /// </summary>
+    public static TerrainData Create(int seed = 7, int resolution = Resolution)
     {
         var noise = new ValueNoise(seed);
-        int res = Resolution, alphaRes = Resolution - 1;
-        var data = new TerrainData(res, Size, alphaRes, LayerNames.Length) { Name = "Sandbox terrain" };
+        int res = resolution, alphaRes = resolution - 1;
+        Vector3 size = new(resolution - 1, Size.Y, resolution - 1);
+        var data = new TerrainData(res, size, alphaRes, LayerNames.Length) { Name = "Sandbox terrain" };
         data.TerrainLayers =
         [
             new TerrainLayer { Name = LayerNames[GrassLayer], TileSize = new Vector2(6f, 6f) },
@@ -52,7 +56,7 @@ public static class SandboxTerrain
             for (int x = 0; x < alphaRes; x++)
             {
                 float u = (x + 0.5f) / alphaRes, v = (z + 0.5f) / alphaRes;
-                float height = data.GetInterpolatedHeight(u, v) / Size.Y;
+                float height = data.GetInterpolatedHeight(u, v) / size.Y;
                 Vector3 normal = data.GetInterpolatedNormal(u, v);
                 Paint(noise, u, v, height, 1f - normal.Y, weights);
                 for (int l = 0; l < weights.Length; l++)

@@ -50,6 +50,7 @@ public sealed partial class Mesh
         mesh.destroyPending = false;
         mesh.Name = name;
         mesh.bounds = default;
+        mesh.ReleaseDrawingDataOnUpload = false;
         mesh.Changed();
         return mesh;
     }

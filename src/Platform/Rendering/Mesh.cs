@@ -324,7 +324,11 @@ public sealed partial class Mesh
         storage = [];
     }
 
-    private void Changed() => Version++;
+    private void Changed()
+    {
+        Version++;
+        DrawingDataReleased = false;
+    }
 
     private bool CheckAlive()
     {

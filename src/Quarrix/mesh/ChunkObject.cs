@@ -18,6 +18,7 @@ public sealed class ChunkObject : Component
     internal MeshFilter filter = null!;
     internal MeshCollider? meshCollider;
     internal bool hasCollider;
+    internal QuarrixSystem? quarrix;
 
     /// <summary>When set, replaced visual meshes are not destroyed (never set by this system).</summary>
     internal bool isStatic;
@@ -62,6 +63,7 @@ public sealed class ChunkObject : Component
         ChunkObject chunkObject = go.AddComponent<ChunkObject>();
         chunkObject.Enabled = false;
         chunkObject.hasCollider = hasCollider;
+        chunkObject.quarrix = quarrix;
 
         MeshRenderer renderer = go.AddComponent<MeshRenderer>();
         renderer.LightmapScaleOffset = terrain.LightmapScaleOffset;
@@ -94,6 +96,11 @@ public sealed class ChunkObject : Component
         }
 
         bool hasVisualMesh = visualMesh != null && visualMesh.VertexCount > 0;
+        if (hasVisualMesh)
+        {
+            visualMesh!.ReleaseDrawingDataOnUpload = quarrix is { KeepChunkMeshDrawingData: false };
+        }
+
         filter.SharedMesh = hasVisualMesh ? visualMesh : null;
         meshRenderer.Enabled = hasVisualMesh;
 

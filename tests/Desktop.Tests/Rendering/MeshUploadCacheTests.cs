@@ -39,6 +39,36 @@ public class MeshUploadCacheTests
         Assert.Equal(2, fake.Uploads);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mesh_that_asks_for_it_drops_its_drawing_data_once_uploaded_and_is_not_uploaded_again(bool release)
+    {
+        var fake = new FakeUploader();
+        var cache = new MeshUploadCache<int>(fake);
+        Mesh mesh = Triangle();
+        mesh.SetNormals([Vector3.UnitY, Vector3.UnitY, Vector3.UnitY]);
+        mesh.SetColors([Color.Red, Color.Red, Color.Red]);
+        mesh.SetUVs(1, [Vector4.One, Vector4.One, Vector4.One]);
+        mesh.ReleaseDrawingDataOnUpload = release;
+
+        cache.Get(mesh);
+        cache.Get(mesh);
+
+        Assert.Equal(1, fake.Uploads);
+        Assert.Equal(release, mesh.DrawingDataReleased);
+        int kept = release ? 0 : 3;
+        Assert.Equal((kept, kept, kept), (mesh.Normals.Length, mesh.Colors.Length, mesh.GetUVs4(1).Length));
+        Assert.Equal(3, mesh.Vertices.Length);
+        Assert.Equal(3, mesh.Triangles.Length);
+
+        // A change is a new picture: uploaded again, with the data the change brought.
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX * 2f, Vector3.UnitZ]);
+        Assert.False(mesh.DrawingDataReleased);
+        cache.Get(mesh);
+        Assert.Equal(2, fake.Uploads);
+    }
+
     [Fact]
     public void Mesh_destroyed_at_the_end_of_A_frame_is_released_through_the_engines_event()
     {

@@ -23,7 +23,7 @@ internal sealed class SandboxSoak : IDisposable
     private readonly List<Chunk> chunkList = new();
     private int frame;
 
-    public SandboxSoak(string folder, int voxelGridBudget)
+    public SandboxSoak(string folder, int voxelGridBudget, int terrainResolution = SandboxTerrain.Resolution)
     {
         Folder = folder;
         Sink = new CapturingLogSink(foldRepeats: true);
@@ -31,7 +31,7 @@ internal sealed class SandboxSoak : IDisposable
         Engine.Folders.PersistentDataPath = Path.Combine(folder, "persistent");
         Engine.Folders.StreamingAssetsPath = Path.Combine(folder, "streaming");
         Engine.Input.Backend = input;
-        Engine.Scenes.Register(100, SandboxScene.SceneName, SandboxScene.Build);
+        Engine.Scenes.Register(100, SandboxScene.SceneName, SandboxScene.WithTerrainResolution(terrainResolution));
         Engine.Scenes.LoadScene(100);
         clock.Advance(FrameTime);
         Engine.Step(FrameTime);
@@ -80,7 +80,29 @@ internal sealed class SandboxSoak : IDisposable
 
         clock.Advance(FrameTime);
         Engine.Step(FrameTime);
+        if (ModelRenderer && frame % 60 == 0)
+        {
+            NotifyUploads();
+        }
+
         frame++;
+    }
+
+    /// <summary>
+    /// Whether the soak stands in for the desktop's renderer: once a second every mesh the chunks show is told it
+    /// was uploaded (so chunk meshes drop their drawing data, as they do in the window). On by default.
+    /// </summary>
+    public bool ModelRenderer { get; set; } = true;
+
+    private void NotifyUploads()
+    {
+        foreach (Chunk chunk in Chunks())
+        {
+            foreach (ChunkObject level in chunk.ChunkLODGroup.Chunks)
+            {
+                level.Mesh?.NotifyUploaded();
+            }
+        }
     }
 
     /// <summary>
@@ -218,6 +240,25 @@ internal sealed class SandboxSoak : IDisposable
         }
 
         return cost;
+    }
+
+    /// <summary>Bytes the platform's mesh array pools keep on this thread, read by reflection (they are the platform's own).</summary>
+    public static long PooledMeshBytes()
+    {
+        Type? pool = typeof(Mesh).Assembly.GetType("Prospector.Platform.MeshArrayPool`1");
+        if (pool == null)
+        {
+            return -1;
+        }
+
+        long total = 0;
+        foreach (Type element in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color), typeof(ushort), typeof(int) })
+        {
+            global::System.Reflection.FieldInfo? field = pool.MakeGenericType(element).GetField("pooledBytes", global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.NonPublic);
+            total += field?.GetValue(null) is long bytes ? bytes : 0;
+        }
+
+        return total;
     }
 
     public void Dispose()

@@ -42,7 +42,8 @@ public sealed class SandboxSoakTests
                 if (second == FullAt || second == Seconds - 1)
                 {
                     ChunkCost cost = soak.Retained();
-                    held[second] = cost.Columns + cost.Alphamaps + cost.MeshVertices + cost.Colliders + cost.Navigation;
+                    // The arrays that meshes gave back to their pool (dropped drawing data, outgrown storage) count with them.
+                    held[second] = cost.Columns + cost.Alphamaps + cost.MeshVertices + cost.Colliders + cost.Navigation + SandboxSoak.PooledMeshBytes();
                 }
             }
 

@@ -23,6 +23,7 @@ public sealed class MeshRentTests
         var destroyed = new List<Mesh>();
         engine.MeshDestroyed += destroyed.Add;
         Mesh first = Filled(engine);
+        first.ReleaseDrawingDataOnUpload = true;
         int version = first.Version;
         using (engine.Enter()) Mesh.Destroy(first);
         engine.Step(0.02f);
@@ -37,7 +38,7 @@ public sealed class MeshRentTests
         using (engine.Enter()) again = Mesh.Rent("again");
         Assert.Same(first, again);
         Assert.False(again.IsDestroyed);
-        Assert.Equal((0, 0, "again"), (again.VertexCount, again.IndexCount, again.Name));
+        Assert.Equal((0, 0, "again", false), (again.VertexCount, again.IndexCount, again.Name, again.ReleaseDrawingDataOnUpload));
         Assert.True(again.Version > version);
     }
 

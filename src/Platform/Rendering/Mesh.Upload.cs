@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Prospector.Platform;
+
+public sealed partial class Mesh
+{
+    // Scratch of the position weld, per thread (meshes live on their engine's thread): a slot table of vertex
+    // indices and the old-to-new vertex map, grown to the largest mesh welded and kept.
+    [ThreadStatic]
+    private static int[]? t_weldTable;
+
+    [ThreadStatic]
+    private static int[]? t_weldMap;
+
+    /// <summary>
+    /// Whether a renderer drops this mesh's drawing-only data (normals, tangents, colours and UV sets) once it has
+    /// uploaded them, keeping the triangles, over each distinct position once, and the bounds: what colliders and
+    /// navigation read. For meshes that are drawn as built and never read back (voxel chunk meshes): it saves most
+    /// of their memory. Off by default; a mesh from <see cref="Rent"/> starts with it off.
+    /// </summary>
+    public bool ReleaseDrawingDataOnUpload { get; set; }
+
+    /// <summary>
+    /// True once a renderer dropped the drawing-only data after its upload (see
+    /// <see cref="ReleaseDrawingDataOnUpload"/>): the normals, tangents, colours and UV sets then read empty, vertices
+    /// at the same position are merged into one (the triangles, their order and their corners' positions are
+    /// unchanged, so <see cref="VertexCount"/> may be smaller), and the renderer keeps drawing its uploaded copy.
+    /// Any later change of the mesh clears it.
+    /// </summary>
+    public bool DrawingDataReleased { get; private set; }
+
+    /// <summary>
+    /// Called by a renderer once it has uploaded the mesh's current data: drops the drawing-only data and merges
+    /// repeated positions when <see cref="ReleaseDrawingDataOnUpload"/> is set. <see cref="Version"/> stays as it
+    /// is, since what was uploaded is still the mesh's picture.
+    /// </summary>
+    public void NotifyUploaded()
+    {
+        if (!ReleaseDrawingDataOnUpload || IsDestroyed || DrawingDataReleased || vertexCount == 0) return;
+        normalCount = tangentCount = colorCount = 0;
+        Recycle(ref normals);
+        Recycle(ref tangents);
+        Recycle(ref colors);
+        for (int c = 0; c < UVChannelCount; c++)
+        {
+            Recycle(ref uv2[c]);
+            Recycle(ref uv4[c]);
+            uvCount[c] = 0;
+            uvDimension[c] = 0;
+        }
+
+        WeldPositions();
+        DrawingDataReleased = true;
+    }
+
+    /// <summary>
+    /// Keeps each bit-for-bit distinct position once, in order of first use, and points the triangles at them; the
+    /// positions then move to storage of their new size.
+    /// </summary>
+    private void WeldPositions()
+    {
+        int n = vertexCount;
+        int slots = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(2 * n, 16));
+        int[] table = t_weldTable is { } t && t.Length >= slots ? t : (t_weldTable = new int[slots]);
+        int[] map = t_weldMap is { } m && m.Length >= n ? m : (t_weldMap = new int[Math.Max(n, 16)]);
+        table.AsSpan(0, slots).Fill(-1);
+        int mask = slots - 1;
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = vertices[i];
+            int slot = Hash(p) & mask;
+            while (true)
+            {
+                int at = table[slot];
+                if (at < 0)
+                {
+                    table[slot] = kept;
+                    vertices[kept] = p;
+                    map[i] = kept++;
+                    break;
+                }
+
+                if (SameBits(vertices[at], p))
+                {
+                    map[i] = at;
+                    break;
+                }
+
+                slot = (slot + 1) & mask;
+            }
+        }
+
+        for (int i = 0; i < triangleCount; i++) triangles[i] = (ushort)map[triangles[i]];
+        vertexCount = kept;
+        if (MeshArrayPool<Vector3>.Rent(kept) is var smaller && smaller.Length < vertices.Length)
+        {
+            vertices.AsSpan(0, kept).CopyTo(smaller);
+            MeshArrayPool<Vector3>.Return(vertices);
+            vertices = smaller;
+        }
+        else
+        {
+            MeshArrayPool<Vector3>.Return(smaller);
+        }
+    }
+
+    private static int Hash(Vector3 p)
+    {
+        uint x = BitConverter.SingleToUInt32Bits(p.X), y = BitConverter.SingleToUInt32Bits(p.Y), z = BitConverter.SingleToUInt32Bits(p.Z);
+        uint h = (x * 0x9E3779B1u) ^ (y * 0x85EBCA77u) ^ (z * 0xC2B2AE3Du);
+        return (int)(h ^ (h >> 15));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
+        && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+}
