@@ -21,17 +21,24 @@ try
     using var soak = new SandboxSoak(folder, budget <= 0 ? int.MaxValue : budget, resolution) { PersistEverySeconds = persist };
     SoakSample start = soak.Sample();
     Console.WriteLine($"soak: {minutes} min, budget {(budget <= 0 ? "none" : budget)} grids, persist every {persist} s, terrain of {resolution} samples, chunk meshes uploaded as by the window's renderer; GC heap {start.GcHeapBytes / MB:F1} MB, resident {start.ResidentBytes / MB:F1} MB at start");
-    Console.WriteLine("  wall s    frame  chunks  dug  grids  GC heap MB  resident MB");
+    Console.WriteLine("  wall s    frame  chunks  dug  grids  GC heap MB  resident MB  step median ms  step p99 ms");
     var wall = Stopwatch.StartNew();
     TimeSpan next = TimeSpan.Zero;
     SoakSample last = start;
+    // Frame times of the current 30 s window (the step and the driver's own work around it).
+    var steps = new List<double>(1 << 16);
     while (wall.Elapsed.TotalMinutes < minutes)
     {
+        long before = Stopwatch.GetTimestamp();
         soak.Step();
+        steps.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
         if (wall.Elapsed >= next)
         {
             last = soak.Sample();
-            Console.WriteLine($"  {wall.Elapsed.TotalSeconds,6:F0} {last.Frame,8} {last.Chunks,7} {last.DugChunks,4} {last.LoadedGrids,6} {last.GcHeapBytes / MB,11:F1} {last.ResidentBytes / MB,12:F1}");
+            steps.Sort();
+            double median = steps.Count > 0 ? steps[steps.Count / 2] : 0, p99 = steps.Count > 0 ? steps[Math.Min(steps.Count - 1, (int)(steps.Count * 0.99))] : 0;
+            Console.WriteLine($"  {wall.Elapsed.TotalSeconds,6:F0} {last.Frame,8} {last.Chunks,7} {last.DugChunks,4} {last.LoadedGrids,6} {last.GcHeapBytes / MB,11:F1} {last.ResidentBytes / MB,12:F1} {median,15:F2} {p99,12:F2}");
+            steps.Clear();
             next += TimeSpan.FromSeconds(30);
         }
     }
