@@ -7,9 +7,10 @@ namespace Prospector.Platform;
 /// A bounding volume hierarchy over the triangles of one mesh, in the mesh's own frame. Built in linear
 /// passes: triangles sorted along a Morton curve of their centroids, nodes split where the codes first
 /// differ. The hierarchy keeps each distinct position once (positions welded only where they are bit for bit
-/// equal, so every triangle keeps its exact corners) and, per leaf slot, three indices into them (16-bit while
-/// there are at most 65,536 positions), so queries read a leaf's corners contiguously. A triangle's box is
-/// computed from its corners where a query needs it. Rebuilding reuses the arrays of the previous build.
+/// equal, so every triangle keeps its exact corners), numbered in leaf order so a leaf's corners lie close
+/// together, and per leaf slot three indices into them (16-bit while there are at most 65,536 positions). A
+/// triangle's box is computed from its corners where a query needs it; nodes are built in the thread's scratch
+/// and kept at the count made. Rebuilding reuses the arrays of the previous build.
 /// Not thread-safe: build and query from the main thread.
 /// </summary>
 internal sealed partial class TriangleBvh
@@ -100,13 +101,15 @@ internal sealed partial class TriangleBvh
 
     private void Add(int slot, int original, Vector3 a, Vector3 b, Vector3 c)
     {
-        // Staging by input slot; Finish puts the corners in leaf order.
+        // Staging by input slot; Finish welds the corners in leaf order.
         BuildScratch build = _build;
         build.Originals[slot] = original;
-        build.Corners[3 * slot] = build.Weld(a);
-        build.Corners[3 * slot + 1] = build.Weld(b);
-        build.Corners[3 * slot + 2] = build.Weld(c);
-        build.Centroids[slot] = TriangleBox(a, b, c).Center;
+        build.Staging[3 * slot] = a;
+        build.Staging[3 * slot + 1] = b;
+        build.Staging[3 * slot + 2] = c;
+        Box3 box = TriangleBox(a, b, c);
+        build.Boxes[slot] = box;
+        build.Centroids[slot] = box.Center;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -131,36 +134,32 @@ internal sealed partial class TriangleBvh
             _nodes[i] = n;
         }
 
+        // Corners welded in leaf order, so the positions a leaf reads lie next to each other.
+        int[] order = build.Order, corners = build.Corners, originals = build.Originals;
+        Vector3[] staging = build.Staging;
+        Reserve(ref _leafOriginals, count);
+        for (int leaf = 0; leaf < count; leaf++)
+        {
+            int src = order[leaf];
+            _leafOriginals[leaf] = originals[src];
+            corners[3 * leaf] = build.Weld(staging[3 * src]);
+            corners[3 * leaf + 1] = build.Weld(staging[3 * src + 1]);
+            corners[3 * leaf + 2] = build.Weld(staging[3 * src + 2]);
+        }
         int distinct = build.PositionCount;
         Reserve(ref _positions, distinct);
         build.Positions.AsSpan(0, distinct).CopyTo(_positions);
-        Reserve(ref _leafOriginals, count);
-        int[] order = build.Order, corners = build.Corners, originals = build.Originals;
-        for (int leaf = 0; leaf < count; leaf++) _leafOriginals[leaf] = originals[order[leaf]];
         _wideCorners = distinct > ushort.MaxValue + 1;
         if (_wideCorners)
         {
             Reserve(ref _corners32, 3 * count);
-            int[] to = _corners32;
-            for (int leaf = 0; leaf < count; leaf++)
-            {
-                int src = 3 * order[leaf];
-                to[3 * leaf] = corners[src];
-                to[3 * leaf + 1] = corners[src + 1];
-                to[3 * leaf + 2] = corners[src + 2];
-            }
+            corners.AsSpan(0, 3 * count).CopyTo(_corners32);
         }
         else
         {
             Reserve(ref _corners16, 3 * count);
             ushort[] to = _corners16;
-            for (int leaf = 0; leaf < count; leaf++)
-            {
-                int src = 3 * order[leaf];
-                to[3 * leaf] = (ushort)corners[src];
-                to[3 * leaf + 1] = (ushort)corners[src + 1];
-                to[3 * leaf + 2] = (ushort)corners[src + 2];
-            }
+            for (int i = 0; i < 3 * count; i++) to[i] = (ushort)corners[i];
         }
     }
 
@@ -231,13 +230,8 @@ internal sealed partial class TriangleBvh
         if (count <= LeafSize || depth >= 60)
         {
             Box3 bounds = Box3.Empty;
-            int[] corners = _build.Corners;
-            Vector3[] positions = _build.Positions;
-            for (int i = start; i < start + count; i++)
-            {
-                int src = 3 * order[i];
-                bounds.Encapsulate(TriangleBox(positions[corners[src]], positions[corners[src + 1]], positions[corners[src + 2]]));
-            }
+            Box3[] boxes = _build.Boxes;
+            for (int i = start; i < start + count; i++) bounds.Encapsulate(boxes[order[i]]);
             ref Node leaf = ref nodes[index];
             leaf.Bounds = bounds;
             leaf.Start = start;
