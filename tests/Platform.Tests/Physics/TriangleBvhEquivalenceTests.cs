@@ -9,7 +9,7 @@ namespace Prospector.Platform.Tests.Physics;
 /// </summary>
 public class TriangleBvhEquivalenceTests
 {
-    public static TheoryData<string> Fixtures => ["grid", "dug chunk", "degenerate", "wide"];
+    public static TheoryData<string> Fixtures => ["grid", "flat and far out", "dug chunk", "degenerate", "wide"];
 
     /// <summary>A mesh as the hierarchy is handed it: 16-bit indices, or 32-bit ones when <c>Wide</c> is set.</summary>
     private sealed record Fixture(Vector3[] Vertices, ushort[] Short, int[] Wide)
@@ -46,6 +46,7 @@ public class TriangleBvhEquivalenceTests
     private static Fixture Make(string name) => name switch
     {
         "grid" => Grid(),
+        "flat and far out" => FlatFarOut(),
         "dug chunk" => DugChunk(),
         "degenerate" => Degenerate(),
         _ => Wide(),
@@ -57,6 +58,10 @@ public class TriangleBvhEquivalenceTests
         var (v, t) = GeometryFixtures.BumpyGrid(24, 0.5f, 3f, -2f, 1f);
         return new Fixture(v, t, []);
     }
+
+    /// <summary>A flat grid thousands of metres from the origin: a hierarchy no thicker than its rounding margins.</summary>
+    private static Fixture FlatFarOut() =>
+        new(GridMesh.Vertices(16, 0.37f, null, 5000.25f, -3000.5f), GridMesh.Triangles(16, alternateDiagonals: true), []);
 
     /// <summary>A bowl dug into a grid, three vertices of its own per triangle (as marching cubes leaves a chunk).</summary>
     private static Fixture DugChunk()
