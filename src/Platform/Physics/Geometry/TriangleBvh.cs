@@ -25,9 +25,9 @@ internal sealed partial class TriangleBvh
         public int Count;      // triangle count for a leaf, 0 for an inner node (left child = index + 1)
     }
 
-    // Kept per hierarchy (what the queries read), each array sized for what the last build made (never for a
-    // worst case) and rented from the mesh array pool: a collider rebuilt over and over with meshes of changing
-    // size finds arrays of the sizes it had before, and a rebuild that fits keeps its arrays.
+    // Kept per hierarchy (what the queries read), each array rented from the mesh array pool for what a build
+    // made (the nodes at the count made, not 2n + 1), and kept by a later build that fits in it: a collider
+    // rebuilt over and over with meshes of changing size finds arrays of the sizes it had before.
     private Node[] _nodes = [];
     private int _nodeCount;
     private Vector3[] _positions = [];   // distinct positions, bitwise
