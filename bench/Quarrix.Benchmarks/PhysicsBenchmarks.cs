@@ -6,8 +6,10 @@ using Prospector.TestSupport;
 namespace Quarrix.Benchmarks;
 
 /// <summary>
-/// Mesh collider hand-over (the triangle hierarchy of a 3,000-triangle chunk mesh) beside a plain copy of the
-/// mesh's vertex and index bytes, and ray casts against a 513-sample terrain with and without 200 chunk colliders.
+/// Mesh collider hand-over (the triangle hierarchy of a 3,000-triangle chunk mesh, and of a 6,700-triangle mesh
+/// laid out like a dug chunk's: three vertices of its own per triangle) beside a plain copy of the mesh's vertex
+/// and index bytes, ray casts against a 513-sample terrain with and without 200 chunk colliders, and ray casts
+/// against the dug-chunk collider alone.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -20,6 +22,10 @@ public class PhysicsBenchmarks
     private Engine terrainOnly = null!;
     private Engine terrainAndChunks = null!;
     private Vector3[] rayOrigins = null!;
+    private Mesh dugMesh = null!;
+    private MeshCollider dugHandOver = null!;
+    private Engine dugChunk = null!;
+    private Vector3[] dugRayOrigins = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -39,6 +45,55 @@ public class PhysicsBenchmarks
         rayOrigins = new Vector3[256];
         for (int i = 0; i < rayOrigins.Length; i++)
             rayOrigins[i] = new Vector3(16f + rng.NextSingle() * 480f, 200f, 16f + rng.NextSingle() * 480f);
+
+        dugMesh = DugChunkMesh(58, 0.5f); // 58×58 cells = 6,728 triangles, 20,184 vertices
+        using (engine.Enter())
+        {
+            dugHandOver = new SceneObject(engine, "dug chunk").AddComponent<MeshCollider>();
+        }
+        dugChunk = new Engine(new ManualClock());
+        using (dugChunk.Enter())
+        {
+            new SceneObject(dugChunk, "dug chunk").AddComponent<MeshCollider>().SharedMesh = DugChunkMesh(58, 0.5f);
+        }
+        dugRayOrigins = new Vector3[256];
+        for (int i = 0; i < dugRayOrigins.Length; i++)
+            dugRayOrigins[i] = new Vector3(rng.NextSingle() * 29f, 20f, rng.NextSingle() * 29f);
+    }
+
+    /// <summary>
+    /// A bowl dug into a bumpy grid, every triangle with three vertices of its own (as marching cubes leaves a
+    /// chunk's mesh): each position is repeated by the six or so triangles around it.
+    /// </summary>
+    private static Mesh DugChunkMesh(int n, float cell)
+    {
+        float centre = 0.5f * n * cell;
+        Vector3 At(int i, int j)
+        {
+            float x = i * cell, z = j * cell;
+            float r2 = ((x - centre) * (x - centre)) + ((z - centre) * (z - centre));
+            float bowl = MathF.Max(0f, 1f - r2 / (0.16f * n * n * cell * cell));
+            return new Vector3(x, 0.5f * MathF.Sin(x * 0.4f) * MathF.Cos(z * 0.3f) - 6f * bowl, z);
+        }
+
+        var v = new Vector3[n * n * 6];
+        var t = new ushort[n * n * 6];
+        int k = 0;
+        for (int j = 0; j < n; j++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 a = At(i, j), b = At(i + 1, j), c = At(i, j + 1), d = At(i + 1, j + 1);
+                v[k] = a; v[k + 1] = c; v[k + 2] = d;
+                v[k + 3] = a; v[k + 4] = d; v[k + 5] = b;
+                for (int m = 0; m < 6; m++) t[k + m] = (ushort)(k + m);
+                k += 6;
+            }
+        }
+        var mesh = new Mesh("dug chunk");
+        mesh.SetVertices(v);
+        mesh.SetTriangles(t);
+        return mesh;
     }
 
     private static Mesh BumpyMesh(int n, float cell)
@@ -98,17 +153,29 @@ public class PhysicsBenchmarks
         return handOver.SharedMesh;
     }
 
+    [Benchmark(Description = "mesh collider hand-over: hierarchy of a 6,700-triangle dug chunk")]
+    public Mesh? BuildDugChunkHierarchy()
+    {
+        dugHandOver.SharedMesh = dugMesh;
+        return dugHandOver.SharedMesh;
+    }
+
     [Benchmark(OperationsPerInvoke = 256, Description = "ray cast, 513-sample terrain alone")]
     public int RaycastTerrain() => CastAll(terrainOnly);
 
     [Benchmark(OperationsPerInvoke = 256, Description = "ray cast, 513-sample terrain and 200 chunk colliders")]
     public int RaycastTerrainAndChunks() => CastAll(terrainAndChunks);
 
-    private int CastAll(Engine e)
+    [Benchmark(OperationsPerInvoke = 256, Description = "ray cast, one 6,700-triangle dug-chunk collider alone")]
+    public int RaycastDugChunk() => CastAll(dugChunk, dugRayOrigins);
+
+    private int CastAll(Engine e) => CastAll(e, rayOrigins);
+
+    private static int CastAll(Engine e, Vector3[] origins)
     {
         int hits = 0;
         Prospector.Platform.Physics physics = e.Physics;
-        foreach (Vector3 o in rayOrigins)
+        foreach (Vector3 o in origins)
         {
             if (physics.Raycast(o, new Vector3(0.2f, -1f, 0.1f), out RaycastHit _, 500f)) hits++;
         }

@@ -1,14 +1,19 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Prospector.Platform;
 
 /// <summary>
 /// A bounding volume hierarchy over the triangles of one mesh, in the mesh's own frame. Built in linear
 /// passes: triangles sorted along a Morton curve of their centroids, nodes split where the codes first
-/// differ; triangles are copied into leaf order so queries read them contiguously. Rebuilding reuses the arrays of the previous build.
+/// differ. The hierarchy keeps each distinct position once (positions welded only where they are bit for bit
+/// equal, so every triangle keeps its exact corners), numbered in leaf order so a leaf's corners lie close
+/// together, and per leaf slot three indices into them (16-bit while there are at most 65,536 positions). A
+/// triangle's box is computed from its corners where a query needs it; nodes are built in the thread's scratch
+/// and kept at the count made. Rebuilding reuses the arrays of the previous build.
 /// Not thread-safe: build and query from the main thread.
 /// </summary>
-internal sealed class TriangleBvh
+internal sealed partial class TriangleBvh
 {
     private const int LeafSize = 4;
     private const float BoundsMargin = 1e-5f;
@@ -20,13 +25,16 @@ internal sealed class TriangleBvh
         public int Count;      // triangle count for a leaf, 0 for an inner node (left child = index + 1)
     }
 
-    // Kept per hierarchy (what the queries read), in power-of-two arrays of the mesh array pool: a collider
+    // Kept per hierarchy (what the queries read), each array rented from the mesh array pool for what a build
+    // made (the nodes at the count made, not 2n + 1), and kept by a later build that fits in it: a collider
     // rebuilt over and over with meshes of changing size finds arrays of the sizes it had before.
     private Node[] _nodes = [];
     private int _nodeCount;
-    private Vector3[] _triangles = [];   // 3 vertices per triangle, leaf order
+    private Vector3[] _positions = [];   // distinct positions, bitwise
+    private ushort[] _corners16 = [];    // 3 position indices per leaf slot, while positions fit 16 bits
+    private int[] _corners32 = [];       // the same past 65,536 positions
+    private bool _wideCorners;
     private int[] _leafOriginals = [];   // mesh triangle index per leaf slot
-    private Box3[] _triBounds = [];      // by leaf slot
 
     // Build-only arrays, shared by every hierarchy built on the thread (see BuildScratch); set during a build.
     private BuildScratch _build = null!;
@@ -45,7 +53,7 @@ internal sealed class TriangleBvh
     public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
     {
         int n = indices.Length / 3;
-        Prepare(n);
+        Prepare(n, positions.Length);
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
@@ -60,7 +68,7 @@ internal sealed class TriangleBvh
     public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
     {
         int n = indices.Length / 3;
-        Prepare(n);
+        Prepare(n, positions.Length);
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
@@ -77,14 +85,10 @@ internal sealed class TriangleBvh
         _nodeCount = 0;
     }
 
-    private void Prepare(int n)
+    private void Prepare(int n, int vertexCount)
     {
         _build = t_scratch ??= new BuildScratch();
-        _build.Reserve(n);
-        Reserve(ref _nodes, 2 * n + 1);
-        Reserve(ref _triangles, 3 * n);
-        Reserve(ref _leafOriginals, n);
-        Reserve(ref _triBounds, n);
+        _build.Reserve(n, Math.Min(vertexCount, 3 * n));
     }
 
     /// <summary>Makes <paramref name="storage"/> hold at least <paramref name="length"/> entries, trading it at the pool.</summary>
@@ -95,68 +99,67 @@ internal sealed class TriangleBvh
         storage = MeshArrayPool<T>.Rent(length);
     }
 
-    /// <summary>
-    /// The arrays a build needs only while it runs: staging slots, Morton codes and the sort's permutations.
-    /// One per thread (builds never nest), grown to the largest mesh the thread has built and kept.
-    /// </summary>
-    private sealed class BuildScratch
-    {
-        public int[] Order = [];          // build permutation: staging slot per leaf slot
-        public int[] Partition = [];      // radix sort scratch
-        public uint[] Codes = [], CodesTmp = [];
-        public int[] Originals = [];      // mesh triangle index per staging slot
-        public Vector3[] Staging = [];    // vertices by staging slot
-        public Box3[] StagingBounds = [];
-        public Vector3[] Centroids = [];  // by staging slot
-
-        public void Reserve(int n)
-        {
-            if (Order.Length >= n) return;
-            int cap = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 64));
-            Order = new int[cap];
-            Partition = new int[cap];
-            Codes = new uint[cap];
-            CodesTmp = new uint[cap];
-            Originals = new int[cap];
-            Centroids = new Vector3[cap];
-            StagingBounds = new Box3[cap];
-            Staging = new Vector3[cap * 3];
-        }
-    }
-
     private void Add(int slot, int original, Vector3 a, Vector3 b, Vector3 c)
     {
-        // Staging: vertices and bounds by input slot; Finish puts them in leaf order.
-        _build.Order[slot] = slot;
-        _build.Originals[slot] = original;
-        _build.Staging[3 * slot] = a;
-        _build.Staging[3 * slot + 1] = b;
-        _build.Staging[3 * slot + 2] = c;
-        Box3 box = new(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
-        _build.StagingBounds[slot] = box;
-        _build.Centroids[slot] = box.Center;
+        // Staging by input slot; Finish welds the corners in leaf order.
+        BuildScratch build = _build;
+        build.Originals[slot] = original;
+        build.Staging[3 * slot] = a;
+        build.Staging[3 * slot + 1] = b;
+        build.Staging[3 * slot + 2] = c;
+        Box3 box = TriangleBox(a, b, c);
+        build.Boxes[slot] = box;
+        build.Centroids[slot] = box.Center;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Box3 TriangleBox(Vector3 a, Vector3 b, Vector3 c) =>
+        new(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
 
     private void Finish(int count)
     {
         _triangleCount = count;
         _nodeCount = 0;
         if (count == 0) return;
+        BuildScratch build = _build;
         SortByMortonCode(count);
         BuildNode(0, count, 0);
+
+        Reserve(ref _nodes, _nodeCount);
+        Node[] made = build.Nodes;
         for (int i = 0; i < _nodeCount; i++)
         {
-            ref Node n = ref _nodes[i];
+            Node n = made[i];
             n.Bounds = n.Bounds.Expanded(BoundsMargin * (1f + MaxAbs(n.Bounds)));
+            _nodes[i] = n;
         }
+
+        // Corners welded in leaf order, so the positions a leaf reads lie next to each other.
+        int[] order = build.Order, corners = build.Corners, originals = build.Originals;
+        Vector3[] staging = build.Staging;
+        Reserve(ref _leafOriginals, count);
         for (int leaf = 0; leaf < count; leaf++)
         {
-            int src = _build.Order[leaf];
-            _triangles[3 * leaf] = _build.Staging[3 * src];
-            _triangles[3 * leaf + 1] = _build.Staging[3 * src + 1];
-            _triangles[3 * leaf + 2] = _build.Staging[3 * src + 2];
-            _triBounds[leaf] = _build.StagingBounds[src];
-            _leafOriginals[leaf] = _build.Originals[src];
+            int src = order[leaf];
+            _leafOriginals[leaf] = originals[src];
+            corners[3 * leaf] = build.Weld(staging[3 * src]);
+            corners[3 * leaf + 1] = build.Weld(staging[3 * src + 1]);
+            corners[3 * leaf + 2] = build.Weld(staging[3 * src + 2]);
+        }
+        int distinct = build.PositionCount;
+        Reserve(ref _positions, distinct);
+        build.Positions.AsSpan(0, distinct).CopyTo(_positions);
+        _wideCorners = distinct > ushort.MaxValue + 1;
+        if (_wideCorners)
+        {
+            Reserve(ref _corners32, 3 * count);
+            corners.AsSpan(0, 3 * count).CopyTo(_corners32);
+        }
+        else
+        {
+            Reserve(ref _corners16, 3 * count);
+            ushort[] to = _corners16;
+            for (int i = 0; i < 3 * count; i++) to[i] = (ushort)corners[i];
         }
     }
 
@@ -218,16 +221,18 @@ internal sealed class TriangleBvh
         return v;
     }
 
-    /// <summary>Builds the node over the sorted range [start, start+count); returns its index.</summary>
+    /// <summary>Builds the node over the sorted range [start, start+count) into the build's nodes; returns its index.</summary>
     private int BuildNode(int start, int count, int depth)
     {
         int index = _nodeCount++;
+        Node[] nodes = _build.Nodes;
         int[] order = _build.Order;
         if (count <= LeafSize || depth >= 60)
         {
             Box3 bounds = Box3.Empty;
-            for (int i = start; i < start + count; i++) bounds.Encapsulate(_build.StagingBounds[order[i]]);
-            ref Node leaf = ref _nodes[index];
+            Box3[] boxes = _build.Boxes;
+            for (int i = start; i < start + count; i++) bounds.Encapsulate(boxes[order[i]]);
+            ref Node leaf = ref nodes[index];
             leaf.Bounds = bounds;
             leaf.Start = start;
             leaf.Count = count;
@@ -244,21 +249,21 @@ internal sealed class TriangleBvh
         else
         {
             // The last position that still shares more leading bits with the first code than the last one does.
-            int common = System.Numerics.BitOperations.LeadingZeroCount(first ^ codes[last]);
+            int common = BitOperations.LeadingZeroCount(first ^ codes[last]);
             int lo = start, hi = last;
             while (lo + 1 < hi)
             {
                 int m = (lo + hi) >> 1;
-                if (System.Numerics.BitOperations.LeadingZeroCount(first ^ codes[m]) > common) lo = m;
+                if (BitOperations.LeadingZeroCount(first ^ codes[m]) > common) lo = m;
                 else hi = m;
             }
             mid = hi;
         }
         int leftChild = BuildNode(start, mid - start, depth + 1);
         int rightChild = BuildNode(mid, start + count - mid, depth + 1);
-        Box3 b = _nodes[leftChild].Bounds;
-        b.Encapsulate(_nodes[rightChild].Bounds);
-        ref Node node = ref _nodes[index];
+        Box3 b = nodes[leftChild].Bounds;
+        b.Encapsulate(nodes[rightChild].Bounds);
+        ref Node node = ref nodes[index];
         node.Bounds = b;
         node.Start = rightChild;
         node.Count = 0;
@@ -268,87 +273,4 @@ internal sealed class TriangleBvh
     private static float MaxAbs(in Box3 b) =>
         MathF.Max(MathF.Max(MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X)), MathF.Max(MathF.Abs(b.Min.Y), MathF.Abs(b.Max.Y))),
                   MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z)));
-
-    /// <summary>The vertices of the triangle at leaf slot <paramref name="slot"/>.</summary>
-    public void GetTriangle(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
-    {
-        a = _triangles[3 * slot];
-        b = _triangles[3 * slot + 1];
-        c = _triangles[3 * slot + 2];
-    }
-
-    /// <summary>The index of the triangle at a leaf slot in the mesh's own index list.</summary>
-    public int OriginalIndex(int slot) => _leafOriginals[slot];
-
-    /// <summary>
-    /// Nearest hit of a ray (direction need not be unit; distances are in ray-parameter units) within
-    /// <paramref name="tMax"/>. Returns the leaf slot of the triangle hit, or −1.
-    /// </summary>
-    public int Raycast(in WatertightRay ray, float tMax, out float tHit)
-    {
-        tHit = tMax;
-        int best = -1;
-        if (_nodeCount == 0) return -1;
-        int sp = 0;
-        int[] stack = _stack;
-        stack[sp++] = 0;
-        Vector3 o = ray.Origin, d = ray.Direction;
-        float pad = ray.Tolerance * 4f;
-        while (sp > 0)
-        {
-            int ni = stack[--sp];
-            ref readonly Node node = ref _nodes[ni];
-            if (pad > 0f ? !node.Bounds.Expanded(pad).RayOverlap(o, d, tHit, out _) : !node.Bounds.RayOverlap(o, d, tHit, out _)) continue;
-            if (node.Count > 0)
-            {
-                int end = node.Start + node.Count;
-                for (int s = node.Start; s < end; s++)
-                {
-                    if (ray.Intersect(_triangles[3 * s], _triangles[3 * s + 1], _triangles[3 * s + 2], tHit, out float t))
-                    {
-                        tHit = t;
-                        best = s;
-                    }
-                }
-            }
-            else
-            {
-                if (sp + 2 > stack.Length) Array.Resize(ref _stack, stack.Length * 2);
-                stack = _stack;
-                stack[sp++] = node.Start;
-                stack[sp++] = ni + 1;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>Appends the leaf slots of every triangle whose bounds overlap <paramref name="box"/>.</summary>
-    public void Query(in Box3 box, List<int> slots)
-    {
-        if (_nodeCount == 0) return;
-        int sp = 0;
-        int[] stack = _stack;
-        stack[sp++] = 0;
-        while (sp > 0)
-        {
-            int ni = stack[--sp];
-            ref readonly Node node = ref _nodes[ni];
-            if (!node.Bounds.Overlaps(box)) continue;
-            if (node.Count > 0)
-            {
-                int end = node.Start + node.Count;
-                for (int s = node.Start; s < end; s++)
-                {
-                    if (_triBounds[s].Overlaps(box)) slots.Add(s);
-                }
-            }
-            else
-            {
-                if (sp + 2 > stack.Length) Array.Resize(ref _stack, stack.Length * 2);
-                stack = _stack;
-                stack[sp++] = node.Start;
-                stack[sp++] = ni + 1;
-            }
-        }
-    }
 }
