@@ -10,8 +10,8 @@ public static partial class JobRunner
         /// <summary>Helps the current call if it still has pieces to claim; true when it did work.</summary>
         public abstract bool TryHelp(bool wakeOthers);
 
-        /// <summary>True while the current call has pieces nobody has claimed.</summary>
-        public abstract bool HasUnclaimedPieces();
+        /// <summary>True while the current call has pieces nobody has claimed and room for one more helper.</summary>
+        public abstract bool WantsHelpers();
 
         /// <summary>Sets how many sleeping workers the current call may still wake.</summary>
         public abstract void SetWakeBudget(int budget);
@@ -180,21 +180,27 @@ public static partial class JobRunner
         public override bool TryHelp(bool wakeOthers)
         {
             int generation = Volatile.Read(ref sequence);
-            if ((generation & 1) != 0 || !Unclaimed(generation))
+            if ((generation & 1) != 0 || !Open(generation))
                 return false;
             return Help(generation, wakeOthers, joining: true) > 0;
         }
 
-        public override bool HasUnclaimedPieces()
+        public override bool WantsHelpers()
         {
             int generation = Volatile.Read(ref sequence);
-            return (generation & 1) == 0 && Unclaimed(generation);
+            return (generation & 1) == 0 && Open(generation);
         }
 
-        private bool Unclaimed(int generation)
+        /// <summary>
+        /// True while call <paramref name="generation"/> has unclaimed pieces and fewer helpers than it may have. A
+        /// worker turned away from a full call must not keep polling it: it would take a core from the helpers and
+        /// the caller for the whole call, which is exactly the hold-up the helper limit is there to avoid.
+        /// </summary>
+        private bool Open(int generation)
         {
             long current = Volatile.Read(ref counters.Claim);
-            return (int)(current >> 32) == generation && (int)(current & 0xFFFFFFFF) < Volatile.Read(ref pieces);
+            return (int)(current >> 32) == generation && (int)(current & 0xFFFFFFFF) < Volatile.Read(ref pieces)
+                && Volatile.Read(ref counters.Joined) < Volatile.Read(ref maxHelpers);
         }
 
         /// <summary>
@@ -216,7 +222,7 @@ public static partial class JobRunner
             Interlocked.MemoryBarrier();
             if (Volatile.Read(ref sequence) != generation)
                 return 0;
-            if (joining && Interlocked.Increment(ref counters.Joined) > helpers)
+            if (joining && (Volatile.Read(ref counters.Joined) >= helpers || Interlocked.Increment(ref counters.Joined) > helpers))
                 return 0;
 
             int done = 0;

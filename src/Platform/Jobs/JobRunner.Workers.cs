@@ -185,15 +185,15 @@ public static partial class JobRunner
         return false;
     }
 
-    /// <summary>True when some open call still has pieces nobody has claimed.</summary>
-    private static bool AnyUnclaimedWork()
+    /// <summary>True when some open call still has pieces nobody has claimed and room for another helper.</summary>
+    private static bool AnyCallWantsHelpers()
     {
         if (Volatile.Read(ref hot.OpenCalls) == 0)
             return false;
         for (int i = 0; i < SlotCount; i++)
         {
             JobWork? work = Volatile.Read(ref Slots[i]);
-            if (work != null && work.HasUnclaimedPieces())
+            if (work != null && work.WantsHelpers())
                 return true;
         }
         return false;
@@ -226,7 +226,7 @@ public static partial class JobRunner
     private static void Sleep(Worker worker)
     {
         Interlocked.Or(ref hot.IdleWorkers, worker.Bit);
-        if (worker.Index < Volatile.Read(ref workerCount) && AnyUnclaimedWork()
+        if (worker.Index < Volatile.Read(ref workerCount) && AnyCallWantsHelpers()
             && (Interlocked.And(ref hot.IdleWorkers, ~worker.Bit) & worker.Bit) != 0)
         {
             // A call arrived while this worker was giving up, and no waker had claimed it yet.
