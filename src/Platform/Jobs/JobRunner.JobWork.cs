@@ -73,6 +73,9 @@ public static partial class JobRunner
         // run): a running mean over calls, shared by all callers. Racy updates only blur the mean.
         private static long indexCost;
 
+        /// <summary>Set by tests of the shared path: calls of this type never run alone for being small.</summary>
+        public static bool AlwaysShared;
+
         private CallCounters counters;
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private T job;
@@ -133,6 +136,22 @@ public static partial class JobRunner
                 return int.MaxValue;
             long work = cost * indexCount / 1024;
             return (int)Math.Min(int.MaxValue, Math.Max(0, work / WorthWakingTicks - 1));
+        }
+
+        /// <summary>
+        /// True when a call of <paramref name="indexCount"/> indices is known to take less than two
+        /// <see cref="WorthWakingFor"/> on one thread: no sleeping worker would be worth waking for it (see
+        /// <see cref="WorthWaking"/>), so the caller runs it alone. False until a call of this type has run.
+        /// </summary>
+        /// <remarks>
+        /// The cost is learnt per job type, from whole calls run alone as well as from the caller's pieces, so a
+        /// type whose calls grow (a larger brush over the same grid) runs alone at most once more before its calls
+        /// are shared again.
+        /// </remarks>
+        public static bool IsSmall(int indexCount)
+        {
+            long cost = Volatile.Read(ref indexCost);
+            return cost != 0 && cost * indexCount / 1024 < 2 * WorthWakingTicks && !Volatile.Read(ref AlwaysShared);
         }
 
         /// <summary>Records that the caller ran <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>

@@ -20,8 +20,10 @@ namespace Prospector.Platform;
 /// than it has pieces for, and no more than its work (learnt per job type from the caller's own pieces) gives
 /// each about <see cref="WorthWakingFor"/> of it. Each worker has its own signal, there is no shared lock; the
 /// caller wakes three and every woken worker wakes three more while pieces are left. An idle worker polls for about
-/// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. When other
-/// work takes the cores, helpers get preempted inside their pieces and the caller waits for them; the runner then
+/// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. A worker turned
+/// away from a call that has all the helpers it may have goes back to sleep instead of polling it. A call whose
+/// learnt work is too small for any wake-up to pay runs wholly on the caller. When other work takes the cores,
+/// helpers get preempted inside their pieces and the caller waits for them; when that happens often, the runner
 /// lets fewer workers join each call until calls run clean again (see <see cref="AdaptHelperLimit"/>).
 /// </remarks>
 public static partial class JobRunner
@@ -44,6 +46,14 @@ public static partial class JobRunner
         if (batches == 1 || helpers == 0)
         {
             RunAlone(ref job, count);
+            return;
+        }
+        if (JobWork<T>.IsSmall(count))
+        {
+            // Too little work to be worth a wake-up: no worker is woken, none can be preempted inside a piece.
+            long start = Stopwatch.GetTimestamp();
+            RunAlone(ref job, count);
+            JobWork<T>.Learn(Stopwatch.GetTimestamp() - start, count);
             return;
         }
 
@@ -72,6 +82,12 @@ public static partial class JobRunner
         if (failure != null)
             ExceptionDispatchInfo.Capture(failure).Throw();
     }
+
+    /// <summary>
+    /// Makes every later call of job type <typeparamref name="T"/> go through the shared path, however small, so
+    /// that tests of the workers' protocol keep racing them with small calls.
+    /// </summary>
+    internal static void ShareEveryCall<T>() where T : struct, IJobParallelFor => Volatile.Write(ref JobWork<T>.AlwaysShared, true);
 
     /// <summary>Executes every index in order on the calling thread (reference results for tests).</summary>
     public static void RunSerial<T>(ref T job, int count) where T : struct, IJobParallelFor

@@ -5,6 +5,9 @@ namespace Prospector.Platform.Tests.Jobs;
 /// <summary>Jobs that take whole runs of indices: every index done exactly once, failures and allocation as for single indices.</summary>
 public sealed class JobRunnerBatchTests
 {
+    // Small calls of this type would otherwise run alone once their cost is known; these tests are of the shared runs.
+    public JobRunnerBatchTests() => JobRunner.ShareEveryCall<CountingJob>();
+
     /// <summary>Counts how often each index was done, and through which entry point.</summary>
     private struct CountingJob : IJobParallelForBatch
     {
