@@ -67,6 +67,10 @@ public static partial class JobRunner
         /// <summary>Calls in a row that no held-up helper delayed.</summary>
         [FieldOffset(260)]
         public int CleanCalls;
+
+        /// <summary>Running share of recent calls that a held-up helper delayed, in 1/1024.</summary>
+        [FieldOffset(264)]
+        public int HeldUpShare;
     }
 
     /// <summary>One worker thread and its own wake-up signal (its monitor and <see cref="Signalled"/>).</summary>
