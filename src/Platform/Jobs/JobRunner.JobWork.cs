@@ -27,15 +27,15 @@ public static partial class JobRunner
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     private struct CallCounters
     {
-        /// <summary>High 32 bits: generation; low 32 bits: next piece to claim.</summary>
+        /// <summary>High 32 bits: generation; low 32 bits: first batch of the next piece to claim.</summary>
         [FieldOffset(64)]
         public long Claim;
 
-        /// <summary>Pieces done (or cancelled) in the current generation.</summary>
+        /// <summary>Batches done (or cancelled) in the current generation.</summary>
         [FieldOffset(128)]
         public int Completed;
 
-        /// <summary>1 once every piece of the current generation has completed.</summary>
+        /// <summary>1 once every batch of the current generation has completed.</summary>
         [FieldOffset(132)]
         public int Finished;
 
@@ -55,7 +55,7 @@ public static partial class JobRunner
     /// <summary>
     /// The state of one call, pooled per job type and calling thread. A worker may still hold a pooled state after
     /// its call ended; the generation makes such a stale helper leave without touching the next call: it copies
-    /// the job under a sequence check and claims pieces with a compare-exchange on (generation, next piece).
+    /// the job under a sequence check and claims pieces with a compare-exchange on (generation, next batch).
     /// Every store that publishes a call's state to other threads is an interlocked (fully fenced) one, so the
     /// protocol holds on weakly ordered processors too.
     /// </summary>
@@ -80,8 +80,11 @@ public static partial class JobRunner
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private T job;
         private int count;
-        private int pieceSize;
-        private int pieces;
+        private int batchSize;
+        private int batches;
+        private int pieceBatches;
+        private int tailBatches;
+        private int spread;
         private int maxHelpers;
         private Exception? failure;
 
@@ -101,17 +104,21 @@ public static partial class JobRunner
         }
 
         /// <summary>
-        /// Prepares a call of <paramref name="pieceCount"/> pieces of <paramref name="size"/> indices that at most
-        /// <paramref name="helpers"/> workers may join; returns its generation.
+        /// Prepares a call of <paramref name="batchCount"/> batches of <paramref name="size"/> indices that at most
+        /// <paramref name="helpers"/> workers may join, cut into pieces of at most <paramref name="mostBatches"/>
+        /// batches (see <see cref="PieceLength"/>) for <paramref name="threads"/> threads; returns its generation.
         /// </summary>
-        public int Begin(T value, int indexCount, int size, int pieceCount, int helpers)
+        public int Begin(T value, int indexCount, int size, int batchCount, int mostBatches, int threads, int helpers)
         {
             int generation = (sequence | 1) + 1;
             Interlocked.Exchange(ref sequence, generation - 1);
             job = value;
             count = indexCount;
-            pieceSize = size;
-            pieces = pieceCount;
+            batchSize = size;
+            batches = batchCount;
+            pieceBatches = mostBatches;
+            tailBatches = Math.Max(1, mostBatches / TailPieceDivisor);
+            spread = Math.Max(1, TailSpread * threads);
             maxHelpers = helpers;
             failure = null;
             counters.Completed = 0;
@@ -201,7 +208,7 @@ public static partial class JobRunner
             int generation = Volatile.Read(ref sequence);
             if ((generation & 1) != 0 || !Open(generation))
                 return false;
-            return Help(generation, wakeOthers, joining: true) > 0;
+            return Help(generation, wakeOthers, joining: true, out _) > 0;
         }
 
         public override bool WantsHelpers()
@@ -218,26 +225,29 @@ public static partial class JobRunner
         private bool Open(int generation)
         {
             long current = Volatile.Read(ref counters.Claim);
-            return (int)(current >> 32) == generation && (int)(current & 0xFFFFFFFF) < Volatile.Read(ref pieces)
+            return (int)(current >> 32) == generation && (int)(current & 0xFFFFFFFF) < Volatile.Read(ref batches)
                 && Volatile.Read(ref counters.Joined) < Volatile.Read(ref maxHelpers);
         }
 
         /// <summary>
         /// Claims and executes pieces of call <paramref name="generation"/> one at a time until none is left;
-        /// returns how many it executed. <paramref name="joining"/>: a worker, which is turned away once the call
-        /// has as many helpers as it may have. <paramref name="wakeOthers"/>: on its first piece, wake more
-        /// sleeping workers while the call has pieces left (a woken worker passes the wake-ups on).
+        /// returns how many it executed and, in <paramref name="indices"/>, how many indices they held.
+        /// <paramref name="joining"/>: a worker, which is turned away once the call has as many helpers as it may
+        /// have. <paramref name="wakeOthers"/>: on its first piece, wake more sleeping workers while the call has
+        /// pieces left (a woken worker passes the wake-ups on).
         /// </summary>
         /// <remarks>
         /// A worker whose call ends between its generation check and its join only counts against the next call
         /// of this state, which then has one helper fewer; it never touches that call's pieces.
         /// </remarks>
-        public int Help(int generation, bool wakeOthers, bool joining)
+        public int Help(int generation, bool wakeOthers, bool joining, out int indices)
         {
+            indices = 0;
             if (Volatile.Read(ref sequence) != generation)
                 return 0;
             var local = job;
-            int indexCount = count, size = pieceSize, pieceCount = pieces, helpers = maxHelpers;
+            int indexCount = count, size = batchSize, batchCount = batches, helpers = maxHelpers;
+            int most = pieceBatches, fewest = tailBatches, share = spread;
             Interlocked.MemoryBarrier();
             if (Volatile.Read(ref sequence) != generation)
                 return 0;
@@ -250,20 +260,22 @@ public static partial class JobRunner
                 long current = Volatile.Read(ref counters.Claim);
                 if ((int)(current >> 32) != generation)
                     return done;
-                int piece = (int)(current & 0xFFFFFFFF);
-                if (piece >= pieceCount)
+                int next = (int)(current & 0xFFFFFFFF);
+                if (next >= batchCount)
                     return done;
-                if (Interlocked.CompareExchange(ref counters.Claim, current + 1, current) != current)
+                int take = PieceLength(next, batchCount, most, fewest, share);
+                if (Interlocked.CompareExchange(ref counters.Claim, current + take, current) != current)
                     continue;
 
                 if (done++ == 0)
                 {
                     // The claimed piece keeps the call open, so the wake budget read here is this call's.
-                    if (wakeOthers && piece + 1 < pieceCount)
+                    if (wakeOthers && next + take < batchCount)
                         WakeHelpers(WakesPerJoin);
                 }
-                int start = (int)Math.Min(indexCount, (long)piece * size);
-                int end = (int)Math.Min(indexCount, ((long)piece + 1) * size);
+                int start = (int)Math.Min(indexCount, (long)next * size);
+                int end = (int)Math.Min(indexCount, ((long)next + take) * size);
+                indices += end - start;
                 try
                 {
                     RangeBody<T>? body = Range;
@@ -280,34 +292,34 @@ public static partial class JobRunner
                 catch (Exception e)
                 {
                     Interlocked.CompareExchange(ref failure, e, null);
-                    CancelRemaining(generation, pieceCount);
-                    Completed(1, pieceCount);
+                    CancelRemaining(generation, batchCount);
+                    Completed(take, batchCount);
                     return done;
                 }
-                Completed(1, pieceCount);
+                Completed(take, batchCount);
             }
         }
 
-        private void CancelRemaining(int generation, int pieceCount)
+        private void CancelRemaining(int generation, int batchCount)
         {
             while (true)
             {
                 long current = Volatile.Read(ref counters.Claim);
                 int next = (int)(current & 0xFFFFFFFF);
-                if ((int)(current >> 32) != generation || next >= pieceCount)
+                if ((int)(current >> 32) != generation || next >= batchCount)
                     return;
-                long exhausted = ((long)generation << 32) | (uint)pieceCount;
+                long exhausted = ((long)generation << 32) | (uint)batchCount;
                 if (Interlocked.CompareExchange(ref counters.Claim, exhausted, current) == current)
                 {
-                    Completed(pieceCount - next, pieceCount);
+                    Completed(batchCount - next, batchCount);
                     return;
                 }
             }
         }
 
-        private void Completed(int piecesDone, int pieceCount)
+        private void Completed(int batchesDone, int batchCount)
         {
-            if (Interlocked.Add(ref counters.Completed, piecesDone) != pieceCount)
+            if (Interlocked.Add(ref counters.Completed, batchesDone) != batchCount)
                 return;
             Interlocked.Exchange(ref counters.Finished, 1);
             if (Volatile.Read(ref counters.Waiting) == 0)

@@ -14,8 +14,9 @@ namespace Prospector.Platform;
 /// </summary>
 /// <remarks>
 /// A call is cut into pieces of whole batches, about <see cref="PiecesPerThread"/> per thread that can take
-/// part, and every thread claims one piece at a time: a worker the system preempts holds back at most the one
-/// small piece it is running, while the others take the rest. The caller always works on its own call, so a
+/// part, the last quarter of the call in ever smaller pieces, and every thread claims one piece at a time: a
+/// worker the system preempts holds back at most the one piece it is running, while the others take the rest,
+/// and near the end of a call that piece is a small one. The caller always works on its own call, so a
 /// call completes even when no worker comes. The call wakes only as many sleeping workers as it can use: no more
 /// than it has pieces for, and no more than its work (learnt per job type from the caller's own pieces) gives
 /// each about <see cref="WorthWakingFor"/> of it. Each worker has its own signal, there is no shared lock; the
@@ -28,8 +29,14 @@ namespace Prospector.Platform;
 /// </remarks>
 public static partial class JobRunner
 {
-    /// <summary>Pieces a call is cut into per thread that takes part in it.</summary>
+    /// <summary>Pieces a call is cut into per thread that takes part in it (before its last pieces shrink).</summary>
     internal const int PiecesPerThread = 8;
+
+    /// <summary>Pieces shrink once less is left than this many full pieces per thread: the last quarter of a call.</summary>
+    internal const int TailSpread = 2;
+
+    /// <summary>The last pieces of a call are no smaller than a full piece divided by this.</summary>
+    internal const int TailPieceDivisor = 8;
 
     /// <summary>How long an idle worker, or a caller waiting for the last pieces, polls before it blocks.</summary>
     internal static readonly TimeSpan IdleSpin = TimeSpan.FromMicroseconds(50);
@@ -62,17 +69,16 @@ public static partial class JobRunner
         int pieces = (batches + pieceBatches - 1) / pieceBatches;
 
         int allowed = Math.Min(pieces - 1, Math.Min(helpers, Volatile.Read(ref hot.HelperLimit)));
-        int pieceSize = batchSize * pieceBatches;
 
         var work = JobWork<T>.Rent();
-        int generation = work.Begin(job, count, pieceSize, pieces, allowed);
+        int generation = work.Begin(job, count, batchSize, batches, pieceBatches, threads, allowed);
         int slot = Publish(work, Math.Min(allowed, JobWork<T>.WorthWaking(count)));
 
         long started = Stopwatch.GetTimestamp();
-        int ownPieces = work.Help(generation, wakeOthers: false, joining: false);
+        int ownPieces = work.Help(generation, wakeOthers: false, joining: false, out int ownIndices);
         long ownEnd = Stopwatch.GetTimestamp();
         work.WaitUntilComplete();
-        JobWork<T>.Learn(ownEnd - started, Math.Min(count, ownPieces * pieceSize));
+        JobWork<T>.Learn(ownEnd - started, ownIndices);
         AdaptHelperLimit(ownEnd - started, ownPieces, Stopwatch.GetTimestamp() - ownEnd);
 
         if (slot >= 0)
@@ -82,6 +88,15 @@ public static partial class JobRunner
         if (failure != null)
             ExceptionDispatchInfo.Capture(failure).Throw();
     }
+
+    /// <summary>
+    /// Batches of the piece that starts at batch <paramref name="next"/> of <paramref name="batchCount"/>: the
+    /// full <paramref name="most"/> while much is left, then shrinking with what is left (never below
+    /// <paramref name="fewest"/>), so the threads run out of work at nearly the same moment and the last
+    /// piece a thread finishes, or that a preempted helper still holds, is a small one.
+    /// </summary>
+    internal static int PieceLength(int next, int batchCount, int most, int fewest, int spread) =>
+        Math.Min(batchCount - next, Math.Clamp((batchCount - next) / spread, fewest, most));
 
     /// <summary>
     /// Makes every later call of job type <typeparamref name="T"/> go through the shared path, however small, so
