@@ -35,6 +35,10 @@ public static partial class JobRunner
         [FieldOffset(128)]
         public int Completed;
 
+        /// <summary>Stopwatch ticks every thread spent inside the pieces of the current generation.</summary>
+        [FieldOffset(144)]
+        public long Busy;
+
         /// <summary>1 once every batch of the current generation has completed.</summary>
         [FieldOffset(132)]
         public int Finished;
@@ -69,8 +73,10 @@ public static partial class JobRunner
         /// <summary>Run body for batch-aware jobs: one call per claimed piece instead of one per index.</summary>
         public static readonly RangeBody<T>? Range = CreateRangeBody<T>();
 
-        // The time one index of this job type takes on a caller, in 1/1024 stopwatch ticks (0 until a call has
-        // run): a running mean over calls, shared by all callers. Racy updates only blur the mean.
+        // The time one index of this job type takes on one thread, in 1/1024 stopwatch ticks (0 until a call has
+        // run): a running mean over calls, shared by all callers, from the time every thread spent inside a call's
+        // pieces (a caller's own pieces alone would misjudge a job whose work gathers in part of its indices, such
+        // as a brush in the middle of a grid). Racy updates only blur the mean.
         private static long indexCost;
 
         /// <summary>Set by tests of the shared path: calls of this type never run alone for being small.</summary>
@@ -89,6 +95,9 @@ public static partial class JobRunner
         private Exception? failure;
 
         public Exception? Failure => failure;
+
+        /// <summary>Ticks all threads spent inside the pieces of the finished call: its work on one thread.</summary>
+        public long BusyTicks => Interlocked.Read(ref counters.Busy);
 
         public static JobWork<T> Rent()
         {
@@ -122,6 +131,7 @@ public static partial class JobRunner
             maxHelpers = helpers;
             failure = null;
             counters.Completed = 0;
+            counters.Busy = 0;
             counters.Finished = 0;
             counters.Waiting = 0;
             counters.WakeBudget = 0;
@@ -151,7 +161,7 @@ public static partial class JobRunner
         /// <see cref="WorthWaking"/>), so the caller runs it alone. False until a call of this type has run.
         /// </summary>
         /// <remarks>
-        /// The cost is learnt per job type, from whole calls run alone as well as from the caller's pieces, so a
+        /// The cost is learnt per job type, from whole calls run alone as well as from shared ones, so a
         /// type whose calls grow (a larger brush over the same grid) runs alone at most once more before its calls
         /// are shared again.
         /// </remarks>
@@ -161,7 +171,7 @@ public static partial class JobRunner
             return cost != 0 && cost * indexCount / 1024 < 2 * WorthWakingTicks && !Volatile.Read(ref AlwaysShared);
         }
 
-        /// <summary>Records that the caller ran <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>
+        /// <summary>Records that one thread would run <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>
         public static void Learn(long ticks, int indices)
         {
             if (indices <= 0)
@@ -208,7 +218,7 @@ public static partial class JobRunner
             int generation = Volatile.Read(ref sequence);
             if ((generation & 1) != 0 || !Open(generation))
                 return false;
-            return Help(generation, wakeOthers, joining: true, out _) > 0;
+            return Help(generation, wakeOthers, joining: true) > 0;
         }
 
         public override bool WantsHelpers()
@@ -231,7 +241,7 @@ public static partial class JobRunner
 
         /// <summary>
         /// Claims and executes pieces of call <paramref name="generation"/> one at a time until none is left;
-        /// returns how many it executed and, in <paramref name="indices"/>, how many indices they held.
+        /// returns how many it executed.
         /// <paramref name="joining"/>: a worker, which is turned away once the call has as many helpers as it may
         /// have. <paramref name="wakeOthers"/>: on its first piece, wake more sleeping workers while the call has
         /// pieces left (a woken worker passes the wake-ups on).
@@ -240,9 +250,8 @@ public static partial class JobRunner
         /// A worker whose call ends between its generation check and its join only counts against the next call
         /// of this state, which then has one helper fewer; it never touches that call's pieces.
         /// </remarks>
-        public int Help(int generation, bool wakeOthers, bool joining, out int indices)
+        public int Help(int generation, bool wakeOthers, bool joining)
         {
-            indices = 0;
             if (Volatile.Read(ref sequence) != generation)
                 return 0;
             var local = job;
@@ -275,7 +284,7 @@ public static partial class JobRunner
                 }
                 int start = (int)Math.Min(indexCount, (long)next * size);
                 int end = (int)Math.Min(indexCount, ((long)next + take) * size);
-                indices += end - start;
+                long began = Stopwatch.GetTimestamp();
                 try
                 {
                     RangeBody<T>? body = Range;
@@ -296,6 +305,8 @@ public static partial class JobRunner
                     Completed(take, batchCount);
                     return done;
                 }
+                // Added before the piece counts as completed, so the sum is whole once the call has finished.
+                Interlocked.Add(ref counters.Busy, Stopwatch.GetTimestamp() - began);
                 Completed(take, batchCount);
             }
         }

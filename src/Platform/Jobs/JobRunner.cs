@@ -18,7 +18,7 @@ namespace Prospector.Platform;
 /// worker the system preempts holds back at most the one piece it is running, while the others take the rest,
 /// and near the end of a call that piece is a small one. The caller always works on its own call, so a
 /// call completes even when no worker comes. The call wakes only as many sleeping workers as it can use: no more
-/// than it has pieces for, and no more than its work (learnt per job type from the caller's own pieces) gives
+/// than it has pieces for, and no more than its work (learnt per job type from the time spent in its pieces) gives
 /// each about <see cref="WorthWakingFor"/> of it. Each worker has its own signal, there is no shared lock; the
 /// caller wakes three and every woken worker wakes three more while pieces are left. An idle worker polls for about
 /// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. A worker turned
@@ -75,10 +75,10 @@ public static partial class JobRunner
         int slot = Publish(work, Math.Min(allowed, JobWork<T>.WorthWaking(count)));
 
         long started = Stopwatch.GetTimestamp();
-        int ownPieces = work.Help(generation, wakeOthers: false, joining: false, out int ownIndices);
+        int ownPieces = work.Help(generation, wakeOthers: false, joining: false);
         long ownEnd = Stopwatch.GetTimestamp();
         work.WaitUntilComplete();
-        JobWork<T>.Learn(ownEnd - started, ownIndices);
+        JobWork<T>.Learn(work.BusyTicks, count);
         AdaptHelperLimit(ownEnd - started, ownPieces, Stopwatch.GetTimestamp() - ownEnd);
 
         if (slot >= 0)
