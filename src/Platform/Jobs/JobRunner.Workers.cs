@@ -71,6 +71,10 @@ public static partial class JobRunner
         /// <summary>Running share of recent calls that a held-up helper delayed, in 1/1024.</summary>
         [FieldOffset(264)]
         public int HeldUpShare;
+
+        /// <summary>Sleeping workers still to wake ahead of a call announced by <see cref="WakeWorkers"/>.</summary>
+        [FieldOffset(268)]
+        public int EarlyWakes;
     }
 
     /// <summary>One worker thread and its own wake-up signal (its monitor and <see cref="Signalled"/>).</summary>
@@ -125,6 +129,62 @@ public static partial class JobRunner
         Interlocked.Decrement(ref hot.OpenCalls);
     }
 
+    /// <summary>
+    /// Wakes up to <paramref name="count"/> sleeping workers (no more than a call may have now) ahead of a call the
+    /// caller is about to make, so that the call finds them polling instead of waiting for their wake-up. For a
+    /// caller that has some tens of microseconds of its own work to do first (a brush stroke's edit before the
+    /// meshing of its levels). A worker woken so polls for about <see cref="IdleSpin"/> and then sleeps again if no
+    /// call came. The caller wakes one; the woken ones wake the rest.
+    /// </summary>
+    public static void WakeWorkers(int count)
+    {
+        int wanted = Math.Min(count, HelperLimit);
+        if (wanted <= 0)
+            return;
+        Interlocked.Exchange(ref hot.EarlyWakes, wanted);
+        // One wake-up on the caller (a futex call costs it microseconds); the woken worker passes on the rest.
+        WakeEarly(1);
+    }
+
+    /// <summary>A worker that <see cref="WakeWorkers"/> woke, and that found no call yet, wakes its share of the rest.</summary>
+    private static void PassOnEarlyWakes()
+    {
+        if (Volatile.Read(ref hot.EarlyWakes) > 0)
+            WakeEarly(WakesPerJoin);
+    }
+
+    private static void WakeEarly(int wakes)
+    {
+        for (int i = 0; i < wakes; i++)
+        {
+            if (Interlocked.Decrement(ref hot.EarlyWakes) < 0 || !WakeOne())
+            {
+                Interlocked.Exchange(ref hot.EarlyWakes, 0);
+                return;
+            }
+            Interlocked.Increment(ref earlyWakesDone);
+        }
+    }
+
+    private static long earlyWakesDone;
+
+    /// <summary>Workers woken so far ahead of a call (by <see cref="WakeWorkers"/> and the workers it woke).</summary>
+    internal static long EarlyWakesDone => Interlocked.Read(ref earlyWakesDone);
+
+    /// <summary>Workers polling for a call right now.</summary>
+    internal static int SpinningWorkers => Volatile.Read(ref hot.Spinning);
+
+    /// <summary>Workers in service that are asleep (or about to be).</summary>
+    internal static int SleepingWorkers
+    {
+        get
+        {
+            int count = Volatile.Read(ref workerCount);
+            long inService = count >= 64 ? -1L : (1L << count) - 1;
+            return System.Numerics.BitOperations.PopCount((ulong)(Volatile.Read(ref hot.IdleWorkers) & inService));
+        }
+    }
+
     /// <summary>Wakes one sleeping worker that is in service; false when none sleeps.</summary>
     private static bool WakeOne()
     {
@@ -160,6 +220,8 @@ public static partial class JobRunner
                 woken = false;
                 continue;
             }
+            if (woken)
+                PassOnEarlyWakes();
             woken = false;
             if (SpinForWork(worker, ref next))
                 continue;

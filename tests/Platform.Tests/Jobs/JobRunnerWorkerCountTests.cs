@@ -274,6 +274,42 @@ public sealed class JobRunnerWorkerCountTests
         });
     }
 
+    /// <summary>Polls <paramref name="condition"/> for up to <paramref name="seconds"/>; true once it holds.</summary>
+    private static bool Within(double seconds, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+                return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Workers_woken_ahead_of_a_call_poll_for_it_and_sleep_again_when_none_comes()
+    {
+        WithWorkers(4, () =>
+        {
+            Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go to sleep while no call came");
+            long before = JobRunner.EarlyWakesDone;
+            JobRunner.WakeWorkers(4);
+            // The caller wakes one, that one the others; with no call to help they are all back asleep soon after.
+            Assert.True(Within(10, () => JobRunner.EarlyWakesDone - before == 4), "not every sleeping worker was woken");
+            Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "woken workers kept polling with no call to help");
+            Thread.Sleep(20);
+            Assert.Equal(4, JobRunner.EarlyWakesDone - before);
+
+            // Woken ahead of it or not, a call runs whole.
+            JobRunner.WakeWorkers(4);
+            var job = new SquareJob { Output = new long[3000] };
+            JobRunner.Run(ref job, job.Output.Length, 7);
+            for (int i = 0; i < job.Output.Length; i++)
+                Assert.Equal((long)i * i, job.Output[i]);
+        });
+    }
+
     [Fact]
     public void Calls_stay_complete_while_the_worker_count_changes()
     {
