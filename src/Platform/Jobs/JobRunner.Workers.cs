@@ -75,6 +75,10 @@ public static partial class JobRunner
         /// <summary>Sleeping workers still to wake ahead of a call announced by <see cref="WakeWorkers"/>.</summary>
         [FieldOffset(268)]
         public int EarlyWakes;
+
+        /// <summary>When the last <see cref="WakeWorkers"/> asked (stopwatch ticks); its wake-ups lapse after a while.</summary>
+        [FieldOffset(272)]
+        public long EarlyWakeTime;
     }
 
     /// <summary>One worker thread and its own wake-up signal (its monitor and <see cref="Signalled"/>).</summary>
@@ -141,16 +145,27 @@ public static partial class JobRunner
         int wanted = Math.Min(count, HelperLimit);
         if (wanted <= 0)
             return;
+        Interlocked.Exchange(ref hot.EarlyWakeTime, Stopwatch.GetTimestamp());
         Interlocked.Exchange(ref hot.EarlyWakes, wanted);
         // One wake-up on the caller (a futex call costs it microseconds); the woken worker passes on the rest.
         WakeEarly(1);
     }
 
+    /// <summary>How long the wake-ups asked by <see cref="WakeWorkers"/> are passed on: long past any wake-up's latency.</summary>
+    private static readonly long EarlyWakeLapseTicks = Stopwatch.Frequency / 50;
+
     /// <summary>A worker that <see cref="WakeWorkers"/> woke, and that found no call yet, wakes its share of the rest.</summary>
     private static void PassOnEarlyWakes()
     {
-        if (Volatile.Read(ref hot.EarlyWakes) > 0)
-            WakeEarly(WakesPerJoin);
+        if (Volatile.Read(ref hot.EarlyWakes) <= 0)
+            return;
+        // A worker woken much later (for a call long over) does not wake others for a call that has come and gone.
+        if (Stopwatch.GetTimestamp() - Interlocked.Read(ref hot.EarlyWakeTime) > EarlyWakeLapseTicks)
+        {
+            Interlocked.Exchange(ref hot.EarlyWakes, 0);
+            return;
+        }
+        WakeEarly(WakesPerJoin);
     }
 
     private static void WakeEarly(int wakes)
