@@ -26,6 +26,11 @@ public static partial class JobRunner
 
     private static readonly long WorthWakingTicks = Math.Max(1, (long)(WorthWakingFor.TotalSeconds * Stopwatch.Frequency));
 
+    /// <summary>Work below which a call runs on the caller even when workers are polling: handing it out costs more.</summary>
+    internal static readonly TimeSpan AloneAlways = TimeSpan.FromMicroseconds(10);
+
+    private static readonly long AloneAlwaysTicks = Math.Max(1, (long)(AloneAlways.TotalSeconds * Stopwatch.Frequency));
+
     /// <summary>The current most workers a call may have (at most <see cref="WorkerCount"/>).</summary>
     internal static int HelperLimit => Math.Min(Volatile.Read(ref hot.HelperLimit), WorkerCount);
 

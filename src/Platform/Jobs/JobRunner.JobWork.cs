@@ -156,19 +156,24 @@ public static partial class JobRunner
         }
 
         /// <summary>
-        /// True when a call of <paramref name="indexCount"/> indices is known to take less than two
-        /// <see cref="WorthWakingFor"/> on one thread: no sleeping worker would be worth waking for it (see
-        /// <see cref="WorthWaking"/>), so the caller runs it alone. False until a call of this type has run.
+        /// True when a call of <paramref name="indexCount"/> indices should run wholly on the caller: its work is
+        /// known to be below <see cref="AloneAlways"/>, too little for any sharing to pay; or below two
+        /// <see cref="WorthWakingFor"/>, too little for any sleeping worker to be worth waking (see
+        /// <see cref="WorthWaking"/>), while no worker is polling that could join it for nothing. False until a
+        /// call of this type has run.
         /// </summary>
         /// <remarks>
         /// The cost is learnt per job type, from whole calls run alone as well as from shared ones, so a
         /// type whose calls grow (a larger brush over the same grid) runs alone at most once more before its calls
         /// are shared again.
         /// </remarks>
-        public static bool IsSmall(int indexCount)
+        public static bool RunsAlone(int indexCount)
         {
             long cost = Volatile.Read(ref indexCost);
-            return cost != 0 && cost * indexCount / 1024 < 2 * WorthWakingTicks && !Volatile.Read(ref AlwaysShared);
+            if (cost == 0 || Volatile.Read(ref AlwaysShared))
+                return false;
+            long work = cost * indexCount / 1024;
+            return work < AloneAlwaysTicks || (work < 2 * WorthWakingTicks && Volatile.Read(ref hot.Spinning) == 0);
         }
 
         /// <summary>Records that one thread would run <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>

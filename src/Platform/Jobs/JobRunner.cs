@@ -55,9 +55,9 @@ public static partial class JobRunner
             RunAlone(ref job, count);
             return;
         }
-        if (JobWork<T>.IsSmall(count))
+        if (JobWork<T>.RunsAlone(count))
         {
-            // Too little work to be worth a wake-up: no worker is woken, none can be preempted inside a piece.
+            // Too little work to share: no worker is woken, none can be preempted inside a piece.
             long start = Stopwatch.GetTimestamp();
             RunAlone(ref job, count);
             JobWork<T>.Learn(Stopwatch.GetTimestamp() - start, count);

@@ -257,6 +257,47 @@ public sealed class JobRunnerWorkerCountTests
         });
     }
 
+    /// <summary>Records the thread that ran each index after 0.1 µs of polling the clock: 200 indices take 20 µs.</summary>
+    private struct ShortJob : IJobParallelFor
+    {
+        private static readonly long Spin = System.Diagnostics.Stopwatch.Frequency / 10_000_000;
+
+        public int[] Threads;
+
+        public readonly void Execute(int index)
+        {
+            long end = System.Diagnostics.Stopwatch.GetTimestamp() + Spin;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < end)
+            {
+            }
+            Threads[index] = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void A_call_too_small_to_wake_for_leaves_the_sleeping_workers_asleep()
+    {
+        WithWorkers(4, () =>
+        {
+            var first = new ShortJob { Threads = new int[200] };
+            JobRunner.Run(ref first, first.Threads.Length, 4);
+            Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go to sleep");
+
+            // Worth neither a wake-up nor, measured on a busy machine, perhaps sharing at all: with every worker
+            // asleep it runs on the caller (a measurement preempted on a busy machine may take a few calls to settle).
+            bool alone = false;
+            for (int call = 0; call < 50 && !alone; call++)
+            {
+                Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go back to sleep");
+                var job = new ShortJob { Threads = new int[200] };
+                JobRunner.Run(ref job, job.Threads.Length, 4);
+                Assert.DoesNotContain(0, job.Threads);
+                alone = job.Threads.All(id => id == Environment.CurrentManagedThreadId);
+            }
+            Assert.True(alone, "a short call woke sleeping workers");
+        });
+    }
+
     [Fact]
     public void A_call_worth_waking_workers_for_is_still_shared()
     {
