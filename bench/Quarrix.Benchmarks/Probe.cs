@@ -43,22 +43,35 @@ internal static class Probe
             return;
         }
 
-        if (only == "hot")
+        if (only == "stroke")
         {
-            // The hot-path table, idle and then under the background load, as medians of single runs.
+            // The chunk stroke over and over, for a sampling profiler (perf with DOTNET_PerfMapEnabled=1 and
+            // DOTNET_EnableWriteXorExecute=0, so that the profiler can name the compiled methods).
+            var stroke = new ChunkModifyBenchmarks();
+            stroke.Setup();
+            Console.WriteLine($"whole stroke: mean {MeanOf(rounds, stroke.ModifyAndApply):F1} us");
+            stroke.Cleanup();
+            return;
+        }
+
+        if (only == "hot" || only == "hot-fast")
+        {
+            // The hot-path table, idle and then under the background load, as medians and means of single runs
+            // ("hot-fast" leaves out the plain marching cubes).
             foreach (bool loaded in new[] { false, true })
             {
                 var hot = new HotPathBenchmarks { Loaded = loaded };
                 hot.Setup();
                 Console.WriteLine(loaded ? $"loaded ({BackgroundLoad.HalfTheCores} busy threads)" : "idle");
-                double copyMedian = Median(rounds, hot.CopyChunk);
-                Console.WriteLine($"{"copy 314,432 bytes",-36} median {copyMedian,8:F1} us");
-                ReportMedian("GenerateVoxels", Median(rounds, hot.GenerateVoxels), copyMedian);
-                ReportMedian("dig, sphere r4", Median(rounds, () => hot.DigSphere()), copyMedian);
-                ReportMedian("smooth r4", Median(rounds, () => hot.Smooth()), copyMedian);
-                ReportMedian("BuildVisualMesh, wavy, step 1", Median(rounds, () => hot.BuildVisualMesh()), copyMedian);
-                ReportMedian("plain marching cubes, wavy, step 1", Median(rounds, () => hot.PlainMarchingCubes()), copyMedian);
-                ReportMedian("Chunk.Modify + ApplyModify", Median(rounds, hot.ModifyAndApply), copyMedian);
+                double copyMedian = Median(rounds, hot.CopyChunk, out double copyMean);
+                Console.WriteLine($"{"copy 314,432 bytes",-36} median {copyMedian,8:F1} us  mean {copyMean,8:F1} us");
+                ReportMedian("GenerateVoxels", rounds, hot.GenerateVoxels, copyMedian);
+                ReportMedian("dig, sphere r4", rounds, () => hot.DigSphere(), copyMedian);
+                ReportMedian("smooth r4", rounds, () => hot.Smooth(), copyMedian);
+                ReportMedian("BuildVisualMesh, wavy, step 1", rounds, () => hot.BuildVisualMesh(), copyMedian);
+                if (only == "hot")
+                    ReportMedian("plain marching cubes, wavy, step 1", rounds, () => hot.PlainMarchingCubes(), copyMedian);
+                ReportMedian("Chunk.Modify + ApplyModify", rounds, hot.ModifyAndApply, copyMedian);
                 hot.Cleanup();
             }
             return;
@@ -179,6 +192,16 @@ internal static class Probe
         }
     }
 
+    private static double MeanOf(int rounds, Action action)
+    {
+        for (int i = 0; i < 500; i++)
+            action();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < rounds; i++)
+            action();
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / rounds;
+    }
+
     private static double Best(int rounds, Action action)
     {
         // Long enough for the tiered compiler to have promoted the hot paths (workers included).
@@ -246,7 +269,9 @@ internal static class Probe
         Console.WriteLine($"{name,-36} 1 ms apart: median {samples[rounds / 2],8:F1} us, {cpu / elapsed:F2} cores busy");
     }
 
-    private static double Median(int rounds, Action action)
+    private static double Median(int rounds, Action action) => Median(rounds, action, out _);
+
+    private static double Median(int rounds, Action action, out double mean)
     {
         long warm = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(warm).TotalMilliseconds < 400)
@@ -262,12 +287,22 @@ internal static class Probe
             samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
         }
 
+        mean = 0;
+        foreach (double sample in samples)
+        {
+            mean += sample;
+        }
+
+        mean /= rounds;
         Array.Sort(samples);
         return samples[rounds / 2];
     }
 
-    private static void ReportMedian(string name, double median, double copyMedian) =>
-        Console.WriteLine($"{name,-36} median {median,8:F1} us {median / copyMedian,6:F1}x");
+    private static void ReportMedian(string name, int rounds, Action action, double copyMedian)
+    {
+        double median = Median(rounds, action, out double mean);
+        Console.WriteLine($"{name,-36} median {median,8:F1} us {median / copyMedian,6:F1}x  mean {mean,8:F1} us");
+    }
 
     private static void ReportMean(string name, int rounds, Action action, double copyMean)
     {

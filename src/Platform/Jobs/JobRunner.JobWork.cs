@@ -10,8 +10,8 @@ public static partial class JobRunner
         /// <summary>Helps the current call if it still has pieces to claim; true when it did work.</summary>
         public abstract bool TryHelp(bool wakeOthers);
 
-        /// <summary>True while the current call has pieces nobody has claimed.</summary>
-        public abstract bool HasUnclaimedPieces();
+        /// <summary>True while the current call has pieces nobody has claimed and room for one more helper.</summary>
+        public abstract bool WantsHelpers();
 
         /// <summary>Sets how many sleeping workers the current call may still wake.</summary>
         public abstract void SetWakeBudget(int budget);
@@ -27,15 +27,19 @@ public static partial class JobRunner
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     private struct CallCounters
     {
-        /// <summary>High 32 bits: generation; low 32 bits: next piece to claim.</summary>
+        /// <summary>High 32 bits: generation; low 32 bits: first batch of the next piece to claim.</summary>
         [FieldOffset(64)]
         public long Claim;
 
-        /// <summary>Pieces done (or cancelled) in the current generation.</summary>
+        /// <summary>Batches done (or cancelled) in the current generation.</summary>
         [FieldOffset(128)]
         public int Completed;
 
-        /// <summary>1 once every piece of the current generation has completed.</summary>
+        /// <summary>Stopwatch ticks every thread spent inside the pieces of the current generation.</summary>
+        [FieldOffset(144)]
+        public long Busy;
+
+        /// <summary>1 once every batch of the current generation has completed.</summary>
         [FieldOffset(132)]
         public int Finished;
 
@@ -55,7 +59,7 @@ public static partial class JobRunner
     /// <summary>
     /// The state of one call, pooled per job type and calling thread. A worker may still hold a pooled state after
     /// its call ended; the generation makes such a stale helper leave without touching the next call: it copies
-    /// the job under a sequence check and claims pieces with a compare-exchange on (generation, next piece).
+    /// the job under a sequence check and claims pieces with a compare-exchange on (generation, next batch).
     /// Every store that publishes a call's state to other threads is an interlocked (fully fenced) one, so the
     /// protocol holds on weakly ordered processors too.
     /// </summary>
@@ -69,20 +73,31 @@ public static partial class JobRunner
         /// <summary>Run body for batch-aware jobs: one call per claimed piece instead of one per index.</summary>
         public static readonly RangeBody<T>? Range = CreateRangeBody<T>();
 
-        // The time one index of this job type takes on a caller, in 1/1024 stopwatch ticks (0 until a call has
-        // run): a running mean over calls, shared by all callers. Racy updates only blur the mean.
+        // The time one index of this job type takes on one thread, in 1/1024 stopwatch ticks (0 until a call has
+        // run): a running mean over calls, shared by all callers, from the time every thread spent inside a call's
+        // pieces (a caller's own pieces alone would misjudge a job whose work gathers in part of its indices, such
+        // as a brush in the middle of a grid). Racy updates only blur the mean.
         private static long indexCost;
+
+        /// <summary>Set by tests of the shared path: calls of this type never run alone for being small.</summary>
+        public static bool AlwaysShared;
 
         private CallCounters counters;
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private T job;
         private int count;
-        private int pieceSize;
-        private int pieces;
+        private int batchSize;
+        private int batches;
+        private int pieceBatches;
+        private int tailBatches;
+        private int spread;
         private int maxHelpers;
         private Exception? failure;
 
         public Exception? Failure => failure;
+
+        /// <summary>Ticks all threads spent inside the pieces of the finished call: its work on one thread.</summary>
+        public long BusyTicks => Interlocked.Read(ref counters.Busy);
 
         public static JobWork<T> Rent()
         {
@@ -98,20 +113,25 @@ public static partial class JobRunner
         }
 
         /// <summary>
-        /// Prepares a call of <paramref name="pieceCount"/> pieces of <paramref name="size"/> indices that at most
-        /// <paramref name="helpers"/> workers may join; returns its generation.
+        /// Prepares a call of <paramref name="batchCount"/> batches of <paramref name="size"/> indices that at most
+        /// <paramref name="helpers"/> workers may join, cut into pieces of at most <paramref name="mostBatches"/>
+        /// batches (see <see cref="PieceLength"/>) for <paramref name="threads"/> threads; returns its generation.
         /// </summary>
-        public int Begin(T value, int indexCount, int size, int pieceCount, int helpers)
+        public int Begin(T value, int indexCount, int size, int batchCount, int mostBatches, int threads, int helpers)
         {
             int generation = (sequence | 1) + 1;
             Interlocked.Exchange(ref sequence, generation - 1);
             job = value;
             count = indexCount;
-            pieceSize = size;
-            pieces = pieceCount;
+            batchSize = size;
+            batches = batchCount;
+            pieceBatches = mostBatches;
+            tailBatches = Math.Max(1, mostBatches / TailPieceDivisor);
+            spread = Math.Max(1, TailSpread * threads);
             maxHelpers = helpers;
             failure = null;
             counters.Completed = 0;
+            counters.Busy = 0;
             counters.Finished = 0;
             counters.Waiting = 0;
             counters.WakeBudget = 0;
@@ -135,7 +155,28 @@ public static partial class JobRunner
             return (int)Math.Min(int.MaxValue, Math.Max(0, work / WorthWakingTicks - 1));
         }
 
-        /// <summary>Records that the caller ran <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>
+        /// <summary>
+        /// True when a call of <paramref name="indexCount"/> indices should run wholly on the caller: its work is
+        /// known to be below <see cref="AloneAlways"/>, too little for any sharing to pay; or below two
+        /// <see cref="WorthWakingFor"/>, too little for any sleeping worker to be worth waking (see
+        /// <see cref="WorthWaking"/>), while no worker is polling that could join it for nothing. False until a
+        /// call of this type has run.
+        /// </summary>
+        /// <remarks>
+        /// The cost is learnt per job type, from whole calls run alone as well as from shared ones, so a
+        /// type whose calls grow (a larger brush over the same grid) runs alone at most once more before its calls
+        /// are shared again.
+        /// </remarks>
+        public static bool RunsAlone(int indexCount)
+        {
+            long cost = Volatile.Read(ref indexCost);
+            if (cost == 0 || Volatile.Read(ref AlwaysShared))
+                return false;
+            long work = cost * indexCount / 1024;
+            return work < AloneAlwaysTicks || (work < 2 * WorthWakingTicks && Volatile.Read(ref hot.Spinning) == 0);
+        }
+
+        /// <summary>Records that one thread would run <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>
         public static void Learn(long ticks, int indices)
         {
             if (indices <= 0)
@@ -180,28 +221,35 @@ public static partial class JobRunner
         public override bool TryHelp(bool wakeOthers)
         {
             int generation = Volatile.Read(ref sequence);
-            if ((generation & 1) != 0 || !Unclaimed(generation))
+            if ((generation & 1) != 0 || !Open(generation))
                 return false;
             return Help(generation, wakeOthers, joining: true) > 0;
         }
 
-        public override bool HasUnclaimedPieces()
+        public override bool WantsHelpers()
         {
             int generation = Volatile.Read(ref sequence);
-            return (generation & 1) == 0 && Unclaimed(generation);
+            return (generation & 1) == 0 && Open(generation);
         }
 
-        private bool Unclaimed(int generation)
+        /// <summary>
+        /// True while call <paramref name="generation"/> has unclaimed pieces and fewer helpers than it may have. A
+        /// worker turned away from a full call must not keep polling it: it would take a core from the helpers and
+        /// the caller for the whole call, which is exactly the hold-up the helper limit is there to avoid.
+        /// </summary>
+        private bool Open(int generation)
         {
             long current = Volatile.Read(ref counters.Claim);
-            return (int)(current >> 32) == generation && (int)(current & 0xFFFFFFFF) < Volatile.Read(ref pieces);
+            return (int)(current >> 32) == generation && (int)(current & 0xFFFFFFFF) < Volatile.Read(ref batches)
+                && Volatile.Read(ref counters.Joined) < Volatile.Read(ref maxHelpers);
         }
 
         /// <summary>
         /// Claims and executes pieces of call <paramref name="generation"/> one at a time until none is left;
-        /// returns how many it executed. <paramref name="joining"/>: a worker, which is turned away once the call
-        /// has as many helpers as it may have. <paramref name="wakeOthers"/>: on its first piece, wake more
-        /// sleeping workers while the call has pieces left (a woken worker passes the wake-ups on).
+        /// returns how many it executed.
+        /// <paramref name="joining"/>: a worker, which is turned away once the call has as many helpers as it may
+        /// have. <paramref name="wakeOthers"/>: on its first piece, wake more sleeping workers while the call has
+        /// pieces left (a woken worker passes the wake-ups on).
         /// </summary>
         /// <remarks>
         /// A worker whose call ends between its generation check and its join only counts against the next call
@@ -212,11 +260,12 @@ public static partial class JobRunner
             if (Volatile.Read(ref sequence) != generation)
                 return 0;
             var local = job;
-            int indexCount = count, size = pieceSize, pieceCount = pieces, helpers = maxHelpers;
+            int indexCount = count, size = batchSize, batchCount = batches, helpers = maxHelpers;
+            int most = pieceBatches, fewest = tailBatches, share = spread;
             Interlocked.MemoryBarrier();
             if (Volatile.Read(ref sequence) != generation)
                 return 0;
-            if (joining && Interlocked.Increment(ref counters.Joined) > helpers)
+            if (joining && (Volatile.Read(ref counters.Joined) >= helpers || Interlocked.Increment(ref counters.Joined) > helpers))
                 return 0;
 
             int done = 0;
@@ -225,20 +274,22 @@ public static partial class JobRunner
                 long current = Volatile.Read(ref counters.Claim);
                 if ((int)(current >> 32) != generation)
                     return done;
-                int piece = (int)(current & 0xFFFFFFFF);
-                if (piece >= pieceCount)
+                int next = (int)(current & 0xFFFFFFFF);
+                if (next >= batchCount)
                     return done;
-                if (Interlocked.CompareExchange(ref counters.Claim, current + 1, current) != current)
+                int take = PieceLength(next, batchCount, most, fewest, share);
+                if (Interlocked.CompareExchange(ref counters.Claim, current + take, current) != current)
                     continue;
 
                 if (done++ == 0)
                 {
                     // The claimed piece keeps the call open, so the wake budget read here is this call's.
-                    if (wakeOthers && piece + 1 < pieceCount)
+                    if (wakeOthers && next + take < batchCount)
                         WakeHelpers(WakesPerJoin);
                 }
-                int start = (int)Math.Min(indexCount, (long)piece * size);
-                int end = (int)Math.Min(indexCount, ((long)piece + 1) * size);
+                int start = (int)Math.Min(indexCount, (long)next * size);
+                int end = (int)Math.Min(indexCount, ((long)next + take) * size);
+                long began = Stopwatch.GetTimestamp();
                 try
                 {
                     RangeBody<T>? body = Range;
@@ -255,34 +306,36 @@ public static partial class JobRunner
                 catch (Exception e)
                 {
                     Interlocked.CompareExchange(ref failure, e, null);
-                    CancelRemaining(generation, pieceCount);
-                    Completed(1, pieceCount);
+                    CancelRemaining(generation, batchCount);
+                    Completed(take, batchCount);
                     return done;
                 }
-                Completed(1, pieceCount);
+                // Added before the piece counts as completed, so the sum is whole once the call has finished.
+                Interlocked.Add(ref counters.Busy, Stopwatch.GetTimestamp() - began);
+                Completed(take, batchCount);
             }
         }
 
-        private void CancelRemaining(int generation, int pieceCount)
+        private void CancelRemaining(int generation, int batchCount)
         {
             while (true)
             {
                 long current = Volatile.Read(ref counters.Claim);
                 int next = (int)(current & 0xFFFFFFFF);
-                if ((int)(current >> 32) != generation || next >= pieceCount)
+                if ((int)(current >> 32) != generation || next >= batchCount)
                     return;
-                long exhausted = ((long)generation << 32) | (uint)pieceCount;
+                long exhausted = ((long)generation << 32) | (uint)batchCount;
                 if (Interlocked.CompareExchange(ref counters.Claim, exhausted, current) == current)
                 {
-                    Completed(pieceCount - next, pieceCount);
+                    Completed(batchCount - next, batchCount);
                     return;
                 }
             }
         }
 
-        private void Completed(int piecesDone, int pieceCount)
+        private void Completed(int batchesDone, int batchCount)
         {
-            if (Interlocked.Add(ref counters.Completed, piecesDone) != pieceCount)
+            if (Interlocked.Add(ref counters.Completed, batchesDone) != batchCount)
                 return;
             Interlocked.Exchange(ref counters.Finished, 1);
             if (Volatile.Read(ref counters.Waiting) == 0)

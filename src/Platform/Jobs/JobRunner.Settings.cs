@@ -27,20 +27,22 @@ public static partial class JobRunner
                 StartWorkers(value);
                 Interlocked.Exchange(ref workerCount, value);
                 Interlocked.Exchange(ref hot.HelperLimit, value);
+                Interlocked.Exchange(ref hot.HeldUpShare, 0);
             }
         }
     }
 
     /// <summary>
-    /// Workers for a machine of <paramref name="processors"/> logical processors: all but the caller's and a
-    /// quarter of the machine (at least two), which stay free for the renderer and its rasteriser threads; at
-    /// least one worker when there is more than one processor.
+    /// Workers for a machine of <paramref name="processors"/> logical processors: half of them (at least one when
+    /// there is more than one processor). With the caller that is one thread more than half the machine; the rest
+    /// stays free for the renderer, its rasteriser threads and other programs, so a call's helpers seldom lose
+    /// their core inside a piece (which holds the whole call up for a scheduler slice).
     /// </summary>
     public static int DefaultWorkerCount(int processors)
     {
         if (processors <= 1)
             return 0;
-        return Math.Clamp(processors - 1 - Math.Max(2, processors / 4), 1, MaxWorkers);
+        return Math.Clamp(processors / 2, 1, MaxWorkers);
     }
 
     /// <summary>Reads a worker count setting: a whole number from 0 to <see cref="MaxWorkers"/>, spaces around it allowed.</summary>

@@ -67,6 +67,18 @@ public static partial class JobRunner
         /// <summary>Calls in a row that no held-up helper delayed.</summary>
         [FieldOffset(260)]
         public int CleanCalls;
+
+        /// <summary>Running share of recent calls that a held-up helper delayed, in 1/1024.</summary>
+        [FieldOffset(264)]
+        public int HeldUpShare;
+
+        /// <summary>Sleeping workers still to wake ahead of a call announced by <see cref="WakeWorkers"/>.</summary>
+        [FieldOffset(268)]
+        public int EarlyWakes;
+
+        /// <summary>When the last <see cref="WakeWorkers"/> asked (stopwatch ticks); its wake-ups lapse after a while.</summary>
+        [FieldOffset(272)]
+        public long EarlyWakeTime;
     }
 
     /// <summary>One worker thread and its own wake-up signal (its monitor and <see cref="Signalled"/>).</summary>
@@ -121,6 +133,73 @@ public static partial class JobRunner
         Interlocked.Decrement(ref hot.OpenCalls);
     }
 
+    /// <summary>
+    /// Wakes up to <paramref name="count"/> sleeping workers (no more than a call may have now) ahead of a call the
+    /// caller is about to make, so that the call finds them polling instead of waiting for their wake-up. For a
+    /// caller that has some tens of microseconds of its own work to do first (a brush stroke's edit before the
+    /// meshing of its levels). A worker woken so polls for about <see cref="IdleSpin"/> and then sleeps again if no
+    /// call came. The caller wakes one; the woken ones wake the rest.
+    /// </summary>
+    public static void WakeWorkers(int count)
+    {
+        int wanted = Math.Min(count, HelperLimit);
+        if (wanted <= 0)
+            return;
+        Interlocked.Exchange(ref hot.EarlyWakeTime, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref hot.EarlyWakes, wanted);
+        // One wake-up on the caller (a futex call costs it microseconds); the woken worker passes on the rest.
+        WakeEarly(1);
+    }
+
+    /// <summary>How long the wake-ups asked by <see cref="WakeWorkers"/> are passed on: long past any wake-up's latency.</summary>
+    private static readonly long EarlyWakeLapseTicks = Stopwatch.Frequency / 50;
+
+    /// <summary>A worker that <see cref="WakeWorkers"/> woke, and that found no call yet, wakes its share of the rest.</summary>
+    private static void PassOnEarlyWakes()
+    {
+        if (Volatile.Read(ref hot.EarlyWakes) <= 0)
+            return;
+        // A worker woken much later (for a call long over) does not wake others for a call that has come and gone.
+        if (Stopwatch.GetTimestamp() - Interlocked.Read(ref hot.EarlyWakeTime) > EarlyWakeLapseTicks)
+        {
+            Interlocked.Exchange(ref hot.EarlyWakes, 0);
+            return;
+        }
+        WakeEarly(WakesPerJoin);
+    }
+
+    private static void WakeEarly(int wakes)
+    {
+        for (int i = 0; i < wakes; i++)
+        {
+            if (Interlocked.Decrement(ref hot.EarlyWakes) < 0 || !WakeOne())
+            {
+                Interlocked.Exchange(ref hot.EarlyWakes, 0);
+                return;
+            }
+            Interlocked.Increment(ref earlyWakesDone);
+        }
+    }
+
+    private static long earlyWakesDone;
+
+    /// <summary>Workers woken so far ahead of a call (by <see cref="WakeWorkers"/> and the workers it woke).</summary>
+    internal static long EarlyWakesDone => Interlocked.Read(ref earlyWakesDone);
+
+    /// <summary>Workers polling for a call right now.</summary>
+    internal static int SpinningWorkers => Volatile.Read(ref hot.Spinning);
+
+    /// <summary>Workers in service that are asleep (or about to be).</summary>
+    internal static int SleepingWorkers
+    {
+        get
+        {
+            int count = Volatile.Read(ref workerCount);
+            long inService = count >= 64 ? -1L : (1L << count) - 1;
+            return System.Numerics.BitOperations.PopCount((ulong)(Volatile.Read(ref hot.IdleWorkers) & inService));
+        }
+    }
+
     /// <summary>Wakes one sleeping worker that is in service; false when none sleeps.</summary>
     private static bool WakeOne()
     {
@@ -156,6 +235,8 @@ public static partial class JobRunner
                 woken = false;
                 continue;
             }
+            if (woken)
+                PassOnEarlyWakes();
             woken = false;
             if (SpinForWork(worker, ref next))
                 continue;
@@ -185,15 +266,15 @@ public static partial class JobRunner
         return false;
     }
 
-    /// <summary>True when some open call still has pieces nobody has claimed.</summary>
-    private static bool AnyUnclaimedWork()
+    /// <summary>True when some open call still has pieces nobody has claimed and room for another helper.</summary>
+    private static bool AnyCallWantsHelpers()
     {
         if (Volatile.Read(ref hot.OpenCalls) == 0)
             return false;
         for (int i = 0; i < SlotCount; i++)
         {
             JobWork? work = Volatile.Read(ref Slots[i]);
-            if (work != null && work.HasUnclaimedPieces())
+            if (work != null && work.WantsHelpers())
                 return true;
         }
         return false;
@@ -226,7 +307,7 @@ public static partial class JobRunner
     private static void Sleep(Worker worker)
     {
         Interlocked.Or(ref hot.IdleWorkers, worker.Bit);
-        if (worker.Index < Volatile.Read(ref workerCount) && AnyUnclaimedWork()
+        if (worker.Index < Volatile.Read(ref workerCount) && AnyCallWantsHelpers()
             && (Interlocked.And(ref hot.IdleWorkers, ~worker.Bit) & worker.Bit) != 0)
         {
             // A call arrived while this worker was giving up, and no waker had claimed it yet.

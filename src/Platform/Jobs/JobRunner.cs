@@ -14,20 +14,29 @@ namespace Prospector.Platform;
 /// </summary>
 /// <remarks>
 /// A call is cut into pieces of whole batches, about <see cref="PiecesPerThread"/> per thread that can take
-/// part, and every thread claims one piece at a time: a worker the system preempts holds back at most the one
-/// small piece it is running, while the others take the rest. The caller always works on its own call, so a
+/// part, the last quarter of the call in ever smaller pieces, and every thread claims one piece at a time: a
+/// worker the system preempts holds back at most the one piece it is running, while the others take the rest,
+/// and near the end of a call that piece is a small one. The caller always works on its own call, so a
 /// call completes even when no worker comes. The call wakes only as many sleeping workers as it can use: no more
-/// than it has pieces for, and no more than its work (learnt per job type from the caller's own pieces) gives
+/// than it has pieces for, and no more than its work (learnt per job type from the time spent in its pieces) gives
 /// each about <see cref="WorthWakingFor"/> of it. Each worker has its own signal, there is no shared lock; the
 /// caller wakes three and every woken worker wakes three more while pieces are left. An idle worker polls for about
-/// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. When other
-/// work takes the cores, helpers get preempted inside their pieces and the caller waits for them; the runner then
+/// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. A worker turned
+/// away from a call that has all the helpers it may have goes back to sleep instead of polling it. A call whose
+/// learnt work is too small for any wake-up to pay runs wholly on the caller. When other work takes the cores,
+/// helpers get preempted inside their pieces and the caller waits for them; when that happens often, the runner
 /// lets fewer workers join each call until calls run clean again (see <see cref="AdaptHelperLimit"/>).
 /// </remarks>
 public static partial class JobRunner
 {
-    /// <summary>Pieces a call is cut into per thread that takes part in it.</summary>
+    /// <summary>Pieces a call is cut into per thread that takes part in it (before its last pieces shrink).</summary>
     internal const int PiecesPerThread = 8;
+
+    /// <summary>Pieces shrink once less is left than this many full pieces per thread: the last quarter of a call.</summary>
+    internal const int TailSpread = 2;
+
+    /// <summary>The last pieces of a call are no smaller than a full piece divided by this.</summary>
+    internal const int TailPieceDivisor = 8;
 
     /// <summary>How long an idle worker, or a caller waiting for the last pieces, polls before it blocks.</summary>
     internal static readonly TimeSpan IdleSpin = TimeSpan.FromMicroseconds(50);
@@ -46,23 +55,30 @@ public static partial class JobRunner
             RunAlone(ref job, count);
             return;
         }
+        if (JobWork<T>.RunsAlone(count))
+        {
+            // Too little work to share: no worker is woken, none can be preempted inside a piece.
+            long start = Stopwatch.GetTimestamp();
+            RunAlone(ref job, count);
+            JobWork<T>.Learn(Stopwatch.GetTimestamp() - start, count);
+            return;
+        }
 
         int threads = Math.Min(helpers + 1, batches);
         int pieceBatches = Math.Max(1, batches / (PiecesPerThread * threads));
         int pieces = (batches + pieceBatches - 1) / pieceBatches;
 
         int allowed = Math.Min(pieces - 1, Math.Min(helpers, Volatile.Read(ref hot.HelperLimit)));
-        int pieceSize = batchSize * pieceBatches;
 
         var work = JobWork<T>.Rent();
-        int generation = work.Begin(job, count, pieceSize, pieces, allowed);
+        int generation = work.Begin(job, count, batchSize, batches, pieceBatches, threads, allowed);
         int slot = Publish(work, Math.Min(allowed, JobWork<T>.WorthWaking(count)));
 
         long started = Stopwatch.GetTimestamp();
         int ownPieces = work.Help(generation, wakeOthers: false, joining: false);
         long ownEnd = Stopwatch.GetTimestamp();
         work.WaitUntilComplete();
-        JobWork<T>.Learn(ownEnd - started, Math.Min(count, ownPieces * pieceSize));
+        JobWork<T>.Learn(work.BusyTicks, count);
         AdaptHelperLimit(ownEnd - started, ownPieces, Stopwatch.GetTimestamp() - ownEnd);
 
         if (slot >= 0)
@@ -72,6 +88,21 @@ public static partial class JobRunner
         if (failure != null)
             ExceptionDispatchInfo.Capture(failure).Throw();
     }
+
+    /// <summary>
+    /// Batches of the piece that starts at batch <paramref name="next"/> of <paramref name="batchCount"/>: the
+    /// full <paramref name="most"/> while much is left, then shrinking with what is left (never below
+    /// <paramref name="fewest"/>), so the threads run out of work at nearly the same moment and the last
+    /// piece a thread finishes, or that a preempted helper still holds, is a small one.
+    /// </summary>
+    internal static int PieceLength(int next, int batchCount, int most, int fewest, int spread) =>
+        Math.Min(batchCount - next, Math.Clamp((batchCount - next) / spread, fewest, most));
+
+    /// <summary>
+    /// Makes every later call of job type <typeparamref name="T"/> go through the shared path, however small, so
+    /// that tests of the workers' protocol keep racing them with small calls.
+    /// </summary>
+    internal static void ShareEveryCall<T>() where T : struct, IJobParallelFor => Volatile.Write(ref JobWork<T>.AlwaysShared, true);
 
     /// <summary>Executes every index in order on the calling thread (reference results for tests).</summary>
     public static void RunSerial<T>(ref T job, int count) where T : struct, IJobParallelFor

@@ -159,6 +159,9 @@ public sealed partial class Chunk : Component
 
         VoxelChunk grid = voxelChunk!;
         DropPendingMeshes();
+        // The levels' extraction right after the edit is the stroke's largest call: the workers wake during the
+        // edit instead of at the start of that call.
+        JobRunner.WakeWorkers(JobRunner.WorkerCount);
         grid.DoOperation(brush, action, intensity, operationTerrainPosition - worldPosition, radius, coneHeight,
             upsideDown, textureIndex, cutDetails, isTargetIntensity);
 

@@ -5,6 +5,9 @@ namespace Prospector.Platform.Tests.Jobs;
 /// <summary>Jobs that take whole runs of indices: every index done exactly once, failures and allocation as for single indices.</summary>
 public sealed class JobRunnerBatchTests
 {
+    // Small calls of this type would otherwise run alone once their cost is known; these tests are of the shared runs.
+    public JobRunnerBatchTests() => JobRunner.ShareEveryCall<CountingJob>();
+
     /// <summary>Counts how often each index was done, and through which entry point.</summary>
     private struct CountingJob : IJobParallelForBatch
     {
@@ -77,5 +80,31 @@ public sealed class JobRunnerBatchTests
             for (int i = 0; i < 100; i++)
                 JobRunner.Run(ref job, 4096, 64);
         }));
+    }
+    [Theory]
+    [InlineData(29_478, 8)]
+    [InlineData(9_826, 12)]
+    [InlineData(615, 8)]
+    [InlineData(100, 2)]
+    [InlineData(7, 8)]
+    public void Pieces_cover_every_batch_once_and_shrink_towards_the_end(int batches, int threads)
+    {
+        int most = Math.Max(1, batches / (JobRunner.PiecesPerThread * threads));
+        int fewest = Math.Max(1, most / JobRunner.TailPieceDivisor);
+        int spread = JobRunner.TailSpread * threads;
+        var lengths = new List<int>();
+        for (int next = 0; next < batches; next += lengths[^1])
+        {
+            lengths.Add(JobRunner.PieceLength(next, batches, most, fewest, spread));
+            Assert.InRange(lengths[^1], 1, most);
+        }
+
+        Assert.Equal(batches, lengths.Sum());
+        for (int i = 1; i < lengths.Count; i++)
+            Assert.True(lengths[i] <= lengths[i - 1], $"piece {i} of {lengths[i]} batches follows one of {lengths[i - 1]}");
+        // The last piece of each thread is at most a few of the smallest pieces, not a full one.
+        Assert.All(lengths.Skip(Math.Max(0, lengths.Count - threads)), length => Assert.True(length <= Math.Max(fewest, most / 2)));
+        // Three quarters of the call go in full pieces, so the claims stay few.
+        Assert.InRange(lengths.Count, batches / most, batches / most + (batches / 4 / fewest) + 1);
     }
 }

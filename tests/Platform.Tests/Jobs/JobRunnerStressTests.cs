@@ -6,6 +6,14 @@ namespace Prospector.Platform.Tests.Jobs;
 /// </summary>
 public sealed class JobRunnerStressTests
 {
+    // These tests race the workers with small calls, which would otherwise run alone once their cost is known.
+    public JobRunnerStressTests()
+    {
+        JobRunner.ShareEveryCall<GridJob>();
+        JobRunner.ShareEveryCall<NestedJob>();
+        JobRunner.ShareEveryCall<FailingGridJob>();
+    }
+
     /// <summary>
     /// A batch-aware job whose run does the index decomposition once per run, as the voxel jobs do: any run the
     /// runner hands out wrongly (a gap, an overlap, a wrong start) shows in the output bytes or the hit counts.

@@ -4,6 +4,14 @@ namespace Prospector.Platform.Tests.Jobs;
 
 public sealed class JobRunnerTests
 {
+    // These tests race the workers with small calls, which would otherwise run alone once their cost is known.
+    public JobRunnerTests()
+    {
+        JobRunner.ShareEveryCall<HashJob>();
+        JobRunner.ShareEveryCall<ThrowingJob>();
+        JobRunner.ShareEveryCall<NestingJob>();
+    }
+
     private struct HashJob : IJobParallelFor
     {
         public int[] Output;

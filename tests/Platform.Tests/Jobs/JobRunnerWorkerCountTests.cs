@@ -4,6 +4,14 @@ namespace Prospector.Platform.Tests.Jobs;
 [Collection(JobRunnerWorkerCountCollection.Name)]
 public sealed class JobRunnerWorkerCountTests
 {
+    // Small calls of these types would otherwise run alone once their cost is known; these tests are of the shared runs.
+    public JobRunnerWorkerCountTests()
+    {
+        JobRunner.ShareEveryCall<ThreadJob>();
+        JobRunner.ShareEveryCall<StallingJob>();
+        JobRunner.ShareEveryCall<SquareJob>();
+    }
+
     /// <summary>Records the thread that ran each index.</summary>
     private struct ThreadJob : IJobParallelForBatch
     {
@@ -96,13 +104,14 @@ public sealed class JobRunnerWorkerCountTests
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 1)]
-    [InlineData(4, 1)]
-    [InlineData(8, 5)]
-    [InlineData(15, 11)]
-    [InlineData(16, 11)]
-    [InlineData(32, 23)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(8, 4)]
+    [InlineData(15, 7)]
+    [InlineData(16, 8)]
+    [InlineData(32, 16)]
     [InlineData(128, 63)]
-    public void The_default_leaves_cores_for_the_renderer(int processors, int workers)
+    public void The_default_leaves_half_the_cores_for_the_renderer_and_other_programs(int processors, int workers)
     {
         Assert.Equal(workers, JobRunner.DefaultWorkerCount(processors));
     }
@@ -149,15 +158,47 @@ public sealed class JobRunnerWorkerCountTests
         });
     }
 
+    /// <summary>Held-up calls reported one after another until the helper limit changes; 0 when it does not within 100.</summary>
+    private static int HeldUpCallsUntilLowered(long ownTicks, long waitTicks)
+    {
+        int before = JobRunner.HelperLimit;
+        for (int call = 1; call <= 100; call++)
+        {
+            JobRunner.AdaptHelperLimit(ownTicks, 10, waitTicks);
+            if (JobRunner.HelperLimit != before)
+                return call;
+        }
+        return 0;
+    }
+
     [Fact]
-    public void Held_up_helpers_lower_the_helper_limit_and_clean_calls_raise_it_again()
+    public void Frequent_hold_ups_lower_the_helper_limit_and_clean_calls_raise_it_again()
     {
         long heldUp = 10 * (long)(JobRunner.HeldUpWait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         WithWorkers(8, () =>
         {
             Assert.Equal(8, JobRunner.HelperLimit);
-            JobRunner.AdaptHelperLimit(1000, 10, heldUp);
+
+            // One held-up call in ten (another program taking a core for a moment) lowers nothing.
+            for (int i = 0; i < 200; i++)
+                JobRunner.AdaptHelperLimit(1000, 10, i % 10 == 0 ? heldUp : 0);
+            Assert.Equal(8, JobRunner.HelperLimit);
+
+            // Hold-ups call after call: a few of them take a quarter of the helpers away, and the next step down
+            // again needs a few hold-ups with the fewer helpers.
+            int first = HeldUpCallsUntilLowered(1000, heldUp);
+            Assert.InRange(first, 2, 8);
             Assert.Equal(6, JobRunner.HelperLimit);
+            int second = HeldUpCallsUntilLowered(1000, heldUp);
+            Assert.InRange(second, 2, 8);
+            Assert.Equal(5, JobRunner.HelperLimit);
+
+            // A wait of a few pieces is no hold-up when the pieces themselves are long.
+            for (int i = 0; i < 10; i++)
+                JobRunner.AdaptHelperLimit(100 * heldUp, 10, heldUp);
+            Assert.Equal(5, JobRunner.HelperLimit);
+
+            // A lone hold-up lowers nothing, but the clean calls that raise the limit count again from it.
             JobRunner.AdaptHelperLimit(1000, 10, heldUp);
             Assert.Equal(5, JobRunner.HelperLimit);
 
@@ -167,17 +208,146 @@ public sealed class JobRunnerWorkerCountTests
             JobRunner.AdaptHelperLimit(1000, 10, 0);
             Assert.Equal(6, JobRunner.HelperLimit);
 
-            // A wait of a few pieces is no hold-up when the pieces themselves are long.
-            JobRunner.AdaptHelperLimit(100 * heldUp, 10, heldUp);
-            Assert.Equal(6, JobRunner.HelperLimit);
-
-            for (int i = 0; i < 20; i++)
+            for (int i = 0; i < 200; i++)
                 JobRunner.AdaptHelperLimit(1000, 10, heldUp);
             Assert.Equal(1, JobRunner.HelperLimit);
 
             for (int i = 0; i < 20 * JobRunner.CleanCallsPerRaise; i++)
                 JobRunner.AdaptHelperLimit(1000, 10, 0);
             Assert.Equal(8, JobRunner.HelperLimit);
+        });
+    }
+
+    /// <summary>Records the thread that ran each index and does almost nothing else: a call far below a wake-up's worth.</summary>
+    private struct TinyJob : IJobParallelFor
+    {
+        public int[] Threads;
+
+        public readonly void Execute(int index) => Threads[index] = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Records the thread that ran each index after a spin: a call of several milliseconds.</summary>
+    private struct LongJob : IJobParallelFor
+    {
+        public int[] Threads;
+
+        public readonly void Execute(int index)
+        {
+            Thread.SpinWait(100);
+            Threads[index] = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void A_small_call_runs_wholly_on_the_caller_once_its_cost_is_known()
+    {
+        WithWorkers(4, () =>
+        {
+            // The first call learns the cost; a call preempted on a busy machine may learn too much, so a few more
+            // calls may pass before the mean comes down. Every call's result is whole either way.
+            bool alone = false;
+            for (int call = 0; call < 50 && !alone; call++)
+            {
+                var job = new TinyJob { Threads = new int[2000] };
+                JobRunner.Run(ref job, job.Threads.Length, 4);
+                Assert.DoesNotContain(0, job.Threads);
+                alone = call > 0 && job.Threads.All(id => id == Environment.CurrentManagedThreadId);
+            }
+            Assert.True(alone, "a call of a few microseconds still went to the workers");
+        });
+    }
+
+    /// <summary>Records the thread that ran each index after 0.1 µs of polling the clock: 200 indices take 20 µs.</summary>
+    private struct ShortJob : IJobParallelFor
+    {
+        private static readonly long Spin = System.Diagnostics.Stopwatch.Frequency / 10_000_000;
+
+        public int[] Threads;
+
+        public readonly void Execute(int index)
+        {
+            long end = System.Diagnostics.Stopwatch.GetTimestamp() + Spin;
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < end)
+            {
+            }
+            Threads[index] = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void A_call_too_small_to_wake_for_leaves_the_sleeping_workers_asleep()
+    {
+        WithWorkers(4, () =>
+        {
+            var first = new ShortJob { Threads = new int[200] };
+            JobRunner.Run(ref first, first.Threads.Length, 4);
+            Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go to sleep");
+
+            // Worth neither a wake-up nor, measured on a busy machine, perhaps sharing at all: with every worker
+            // asleep it runs on the caller (a measurement preempted on a busy machine may take a few calls to settle).
+            bool alone = false;
+            for (int call = 0; call < 50 && !alone; call++)
+            {
+                Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go back to sleep");
+                var job = new ShortJob { Threads = new int[200] };
+                JobRunner.Run(ref job, job.Threads.Length, 4);
+                Assert.DoesNotContain(0, job.Threads);
+                alone = job.Threads.All(id => id == Environment.CurrentManagedThreadId);
+            }
+            Assert.True(alone, "a short call woke sleeping workers");
+        });
+    }
+
+    [Fact]
+    public void A_call_worth_waking_workers_for_is_still_shared()
+    {
+        WithWorkers(3, () =>
+        {
+            bool shared = false;
+            for (int call = 0; call < 20 && !shared; call++)
+            {
+                var job = new LongJob { Threads = new int[20_000] };
+                JobRunner.Run(ref job, job.Threads.Length, 16);
+                Assert.DoesNotContain(0, job.Threads);
+                shared = call > 0 && job.Threads.Distinct().Count() > 1;
+            }
+            Assert.True(shared, "calls of milliseconds ran on the caller alone once their cost was known");
+        });
+    }
+
+    /// <summary>Polls <paramref name="condition"/> for up to <paramref name="seconds"/>; true once it holds.</summary>
+    private static bool Within(double seconds, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+                return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Workers_woken_ahead_of_a_call_poll_for_it_and_sleep_again_when_none_comes()
+    {
+        WithWorkers(4, () =>
+        {
+            Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go to sleep while no call came");
+            long before = JobRunner.EarlyWakesDone;
+            JobRunner.WakeWorkers(4);
+            // The caller wakes one, that one the others; with no call to help they are all back asleep soon after.
+            Assert.True(Within(10, () => JobRunner.EarlyWakesDone - before == 4), "not every sleeping worker was woken");
+            Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "woken workers kept polling with no call to help");
+            Thread.Sleep(20);
+            Assert.Equal(4, JobRunner.EarlyWakesDone - before);
+
+            // Woken ahead of it or not, a call runs whole.
+            JobRunner.WakeWorkers(4);
+            var job = new SquareJob { Output = new long[3000] };
+            JobRunner.Run(ref job, job.Output.Length, 7);
+            for (int i = 0; i < job.Output.Length; i++)
+                Assert.Equal((long)i * i, job.Output[i]);
         });
     }
 
