@@ -9,6 +9,13 @@ namespace Prospector.Desktop;
 /// </summary>
 internal unsafe struct GpuMesh
 {
+    /// <summary>
+    /// Stands in for the index array once the indices are in their GPU buffer: raylib draws a mesh indexed while its
+    /// index pointer is set, and reads the buffer bound in the mesh's vertex array, never the pointer itself. Made
+    /// once for the process; taken out again before a mesh is unloaded, so raylib never frees it.
+    /// </summary>
+    private static readonly ushort* IndicesOnGpu = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(sizeof(ushort) * 3);
+
     private Mesh mesh;
 
     public readonly bool IsLoaded => mesh.VaoId != 0;
@@ -56,25 +63,29 @@ internal unsafe struct GpuMesh
 
     public void Release()
     {
+        if (mesh.Indices == IndicesOnGpu) mesh.Indices = null;
         if (mesh.VaoId != 0 || mesh.Vertices != null) Raylib.UnloadMesh(mesh);
         mesh = default;
     }
 
     /// <summary>
-    /// Frees raylib's copies of the vertex arrays once they are in GPU buffers: the draws read the buffers only, and
-    /// a mesh is uploaded again from its source whenever it changes. The indices stay: raylib draws a mesh indexed
-    /// only while it holds them.
+    /// Frees raylib's copies of the arrays once they are in GPU buffers: the draws read the buffers only, and a mesh
+    /// is uploaded again from its source whenever it changes. The index pointer then holds
+    /// <see cref="IndicesOnGpu"/>, so the mesh is still drawn indexed.
     /// </summary>
     private void FreeCpuCopies()
     {
+        if (mesh.VaoId == 0) return;
         Raylib.MemFree(mesh.Vertices);
         Raylib.MemFree(mesh.Normals);
         Raylib.MemFree(mesh.Colors);
         Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.Indices);
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.Colors = null;
         mesh.TexCoords = null;
+        mesh.Indices = IndicesOnGpu;
     }
 
     private static void FillFirstLayer(Span<byte> c)
