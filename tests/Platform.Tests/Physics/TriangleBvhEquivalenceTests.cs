@@ -324,8 +324,11 @@ public class TriangleBvhEquivalenceTests
             Assert.True(SameBits(welded.KeptPositions[i], compacted.KeptPositions[i]), $"position {i}");
         }
         for (int i = 0; i < 3 * welded.TriangleCount; i++) Assert.Equal(welded.Corner(i), compacted.Corner(i));
-        // Every fixture repeats positions, so the compaction hands memory back.
-        Assert.True(compacted.RetainedBytes < loose, $"{compacted.RetainedBytes} of {loose} bytes");
+        // Where most corners repeat a position (all fixtures but the soup), the compaction hands memory back.
+        if (2 * welded.KeptPositions.Length < 3 * welded.TriangleCount)
+        {
+            Assert.True(compacted.RetainedBytes < loose, $"{compacted.RetainedBytes} of {loose} bytes");
+        }
     }
 
     [Theory]
