@@ -33,12 +33,12 @@ internal sealed partial class TriangleBvh
     // rebuilt over and over with meshes of changing size finds arrays of the sizes it had before.
     private Node[] _nodes = [];
     private int _nodeCount;
-    private Vector3[] _positions = [];   // distinct positions, bitwise
+    private Vector3[] _positions = [];   // distinct positions, bitwise (three per leaf slot until compacted)
     private ushort[] _corners16 = [];    // 3 position indices per leaf slot, while positions fit 16 bits
     private int[] _corners32 = [];       // the same past 65,536 positions
-    private int _positionCount;
+    private int _positionCount;          // positions in use
     private bool _wideCorners;
-    private bool _compact = true;
+    private bool _compact = true;        // welded (or empty)
     private int[] _leafOriginals = [];   // mesh triangle index per leaf slot
 
     // Build-only arrays, shared by every hierarchy built on the thread (see BuildScratch); set during a build.
