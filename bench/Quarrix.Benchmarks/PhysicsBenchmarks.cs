@@ -8,8 +8,9 @@ namespace Quarrix.Benchmarks;
 /// <summary>
 /// Mesh collider hand-over (the triangle hierarchy of a 3,000-triangle chunk mesh, and of a 6,700-triangle mesh
 /// laid out like a dug chunk's: three vertices of its own per triangle) beside a plain copy of the mesh's vertex
-/// and index bytes, ray casts against a 513-sample terrain with and without 200 chunk colliders, and ray casts
-/// against the dug-chunk collider alone.
+/// and index bytes, the dug chunk's hand-over followed by its compaction (the compaction's own time is the
+/// difference to the hand-over alone), ray casts against a 513-sample terrain with and without 200 chunk
+/// colliders, and ray casts against the dug-chunk collider alone.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -158,6 +159,14 @@ public class PhysicsBenchmarks
     {
         dugHandOver.SharedMesh = dugMesh;
         return dugHandOver.SharedMesh;
+    }
+
+    [Benchmark(Description = "mesh collider hand-over of the dug chunk, then its compaction (as once it has settled)")]
+    public long BuildAndCompactDugChunkHierarchy()
+    {
+        dugHandOver.SharedMesh = dugMesh;
+        dugHandOver.Compact();
+        return dugHandOver.RetainedBytes;
     }
 
     [Benchmark(OperationsPerInvoke = 256, Description = "ray cast, 513-sample terrain alone")]

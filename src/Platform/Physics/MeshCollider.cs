@@ -5,7 +5,9 @@ namespace Prospector.Platform;
 /// <summary>
 /// A collider made of a mesh's triangles (both faces). Handing over a mesh builds a triangle hierarchy in the
 /// mesh's frame at once; a later change of the mesh (its <see cref="Mesh.Version"/>) rebuilds it before the
-/// next query. A destroyed or empty mesh makes the collider hold nothing.
+/// next query. A destroyed or empty mesh makes the collider hold nothing. The hierarchy is built without
+/// welding the mesh's positions (a chunk being dug is rebuilt every frame), and the physics compacts it once the
+/// collider has gone unrebuilt for a while.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -18,6 +20,8 @@ public sealed class MeshCollider : Collider
     private int boxPoseStamp = -1;
     private int boxBuildCount = -1;
     private Box3 worldBox;
+    internal int builtAtStep;
+    internal bool settlingQueued;
 
     /// <summary>The mesh whose triangles form the collider.</summary>
     public Mesh? SharedMesh
@@ -49,6 +53,15 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>Whether the hierarchy's positions are welded (compacted, or nothing built).</summary>
+    internal bool IsCompact => bvh.IsCompact;
+
+    /// <summary>Bytes of the arrays the hierarchy keeps.</summary>
+    internal long RetainedBytes => bvh.RetainedBytes;
+
+    /// <summary>Welds the hierarchy in place and moves it to storage of its new size.</summary>
+    internal void Compact() => bvh.Compact();
+
     private void Rebuild()
     {
         Mesh? mesh = sharedMesh;
@@ -60,10 +73,11 @@ public sealed class MeshCollider : Collider
             builtVersion = mesh?.Version ?? -1;
             return;
         }
-        bvh.Build(mesh.Vertices, mesh.Triangles);
+        bvh.Build(mesh.Vertices, mesh.Triangles, weld: false);
         buildCount++;
         builtMesh = mesh;
         builtVersion = mesh.Version;
+        if (registered && !bvh.IsCompact) Engine.Physics.MeshBuilt(this);
     }
 
     private void EnsureBuilt()

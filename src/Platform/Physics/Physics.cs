@@ -59,6 +59,7 @@ public sealed partial class Physics
         collider.registered = true;
         if (collider.physicsId == 0) collider.physicsId = nextId++;
         colliders.Add(collider);
+        if (collider is MeshCollider { IsCompact: false } mesh) MeshBuilt(mesh);
         ColliderChanged(collider);
     }
 
@@ -68,6 +69,7 @@ public sealed partial class Physics
         collider.registered = false;
         colliders.Remove(collider);
         RemoveStatic(collider);
+        StopSettling(collider);
     }
 
     /// <summary>A registered collider changed shape, size or trigger flag.</summary>
@@ -197,11 +199,15 @@ public sealed partial class Physics
 
     internal List<ShapeHit> HitScratch => hitScratch;
 
-    /// <summary>One physics step of the engine's frame: rigid bodies, then trigger contacts.</summary>
+    /// <summary>
+    /// One physics step of the engine's frame: rigid bodies, trigger contacts, then the compaction of mesh
+    /// colliders that have settled.
+    /// </summary>
     internal void Step(float dt)
     {
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         StepBodies(dt);
         StepTriggers();
+        CompactSettled();
     }
 }

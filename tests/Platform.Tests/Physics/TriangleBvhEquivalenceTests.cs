@@ -5,11 +5,29 @@ namespace Prospector.Platform.Tests.Physics;
 /// <summary>
 /// The compact hierarchy (welded positions, indices per leaf slot, nodes kept at the count made) against the
 /// layout it replaced and against a brute-force pass over every triangle: the same nearest hit, slot and mesh
-/// triangle for every ray, the same slots in the same order for every box.
+/// triangle for every ray, the same slots in the same order for every box. Every fixture runs in each layout: a
+/// welding build, a build that keeps each triangle's corners as its own, and that build compacted afterwards.
 /// </summary>
 public class TriangleBvhEquivalenceTests
 {
-    public static TheoryData<string> Fixtures => ["grid", "flat and far out", "dug chunk", "degenerate", "wide"];
+    private static readonly string[] FixtureNames = ["grid", "flat and far out", "dug chunk", "degenerate", "wide"];
+
+    public static TheoryData<string> Fixtures => [.. FixtureNames];
+
+    public enum Layout { Welded, Unwelded, Compacted }
+
+    public static TheoryData<string, Layout> FixturesInEveryLayout
+    {
+        get
+        {
+            var data = new TheoryData<string, Layout>();
+            foreach (string name in FixtureNames)
+            {
+                foreach (Layout layout in Enum.GetValues<Layout>()) data.Add(name, layout);
+            }
+            return data;
+        }
+    }
 
     /// <summary>A mesh as the hierarchy is handed it: 16-bit indices, or 32-bit ones when <c>Wide</c> is set.</summary>
     private sealed record Fixture(Vector3[] Vertices, ushort[] Short, int[] Wide)
@@ -18,10 +36,16 @@ public class TriangleBvhEquivalenceTests
 
         public int Index(int i) => Short.Length > 0 ? Short[i] : Wide[i];
 
-        public void Build(TriangleBvh bvh)
+        public void Build(TriangleBvh bvh, bool weld = true)
         {
-            if (Short.Length > 0) bvh.Build(Vertices, Short);
-            else bvh.Build(Vertices, Wide);
+            if (Short.Length > 0) bvh.Build(Vertices, Short, weld);
+            else bvh.Build(Vertices, Wide, weld);
+        }
+
+        public void Build(TriangleBvh bvh, Layout layout)
+        {
+            Build(bvh, layout == Layout.Welded);
+            if (layout == Layout.Compacted) bvh.Compact();
         }
 
         public void Build(LeafCopyTriangleBvh bvh)
@@ -180,13 +204,13 @@ public class TriangleBvhEquivalenceTests
     }
 
     [Theory]
-    [MemberData(nameof(Fixtures))]
-    public void Rays_and_boxes_find_what_the_leaf_copy_layout_found(string name)
+    [MemberData(nameof(FixturesInEveryLayout))]
+    public void Rays_and_boxes_find_what_the_leaf_copy_layout_found(string name, Layout layout)
     {
         Fixture f = Make(name);
         var bvh = new TriangleBvh();
         var reference = new LeafCopyTriangleBvh();
-        f.Build(bvh);
+        f.Build(bvh, layout);
         f.Build(reference);
         Assert.Equal(reference.TriangleCount, bvh.TriangleCount);
         Assert.Equal(reference.Bounds.Min, bvh.Bounds.Min);
@@ -221,12 +245,12 @@ public class TriangleBvhEquivalenceTests
     }
 
     [Theory]
-    [MemberData(nameof(Fixtures))]
-    public void Rays_and_boxes_find_what_a_pass_over_every_triangle_finds(string name)
+    [MemberData(nameof(FixturesInEveryLayout))]
+    public void Rays_and_boxes_find_what_a_pass_over_every_triangle_finds(string name, Layout layout)
     {
         Fixture f = Make(name);
         var bvh = new TriangleBvh();
-        f.Build(bvh);
+        f.Build(bvh, layout);
         int kept = 0;
         for (int t = 0; t < f.TriangleCount; t++) if (f.Corners(t, out _, out _, out _)) kept++;
         Assert.Equal(kept, bvh.TriangleCount);
@@ -277,22 +301,102 @@ public class TriangleBvhEquivalenceTests
         }
     }
 
-    [Fact]
-    public void A_rebuild_of_a_same_or_smaller_mesh_allocates_nothing_once_warm()
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void A_compacted_build_keeps_the_positions_and_corners_a_welding_build_keeps(string name)
+    {
+        Fixture f = Make(name);
+        var welded = new TriangleBvh();
+        var compacted = new TriangleBvh();
+        f.Build(welded);
+        // A welding build of another mesh first, so the compaction starts from arrays of other sizes and a used table.
+        Make(name == "grid" ? "dug chunk" : "grid").Build(compacted);
+        f.Build(compacted, weld: false);
+        Assert.False(compacted.IsCompact);
+        long loose = compacted.RetainedBytes;
+        compacted.Compact();
+        Assert.True(compacted.IsCompact);
+
+        Assert.Equal(welded.HasWideCorners, compacted.HasWideCorners);
+        Assert.Equal(welded.KeptPositions.Length, compacted.KeptPositions.Length);
+        for (int i = 0; i < welded.KeptPositions.Length; i++)
+        {
+            Assert.True(SameBits(welded.KeptPositions[i], compacted.KeptPositions[i]), $"position {i}");
+        }
+        for (int i = 0; i < 3 * welded.TriangleCount; i++) Assert.Equal(welded.Corner(i), compacted.Corner(i));
+        // Where most corners repeat a position (all fixtures but the soup), the compaction hands memory back.
+        if (2 * welded.KeptPositions.Length < 3 * welded.TriangleCount)
+        {
+            Assert.True(compacted.RetainedBytes < loose, $"{compacted.RetainedBytes} of {loose} bytes");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void A_build_without_welding_keeps_three_positions_per_leaf_slot_in_leaf_order(string name)
+    {
+        Fixture f = Make(name);
+        var bvh = new TriangleBvh();
+        f.Build(bvh, weld: false);
+        int corners = 3 * bvh.TriangleCount;
+        Assert.Equal(corners, bvh.KeptPositions.Length);
+        Assert.Equal(corners > ushort.MaxValue + 1, bvh.HasWideCorners);
+        for (int s = 0; s < bvh.TriangleCount; s++)
+        {
+            bvh.GetTriangle(s, out Vector3 a, out Vector3 b, out Vector3 c);
+            Assert.True(SameBits(a, bvh.KeptPositions[3 * s]) && SameBits(b, bvh.KeptPositions[3 * s + 1]) && SameBits(c, bvh.KeptPositions[3 * s + 2]), $"slot {s}");
+            for (int k = 0; k < 3; k++) Assert.Equal(3 * s + k, bvh.Corner(3 * s + k));
+        }
+        bvh.Compact();
+        bvh.Compact(); // a second compaction leaves it as it is
+        var welded = new TriangleBvh();
+        f.Build(welded);
+        Assert.Equal(welded.KeptPositions.Length, bvh.KeptPositions.Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rebuild_of_a_same_or_smaller_mesh_allocates_nothing_once_warm(bool weld)
     {
         Fixture big = DugChunk(), grid = Grid(), wide = Wide();
         var bvh = new TriangleBvh();
         var other = new TriangleBvh();
         void Window()
         {
-            wide.Build(bvh);
-            big.Build(bvh);
-            grid.Build(bvh);
-            bvh.Build(grid.Vertices, grid.Short.AsSpan(0, 300));
-            big.Build(other);
-            other.Build(big.Vertices, big.Short.AsSpan(0, 999));
+            wide.Build(bvh, weld);
+            big.Build(bvh, weld);
+            grid.Build(bvh, weld);
+            bvh.Build(grid.Vertices, grid.Short.AsSpan(0, 300), weld);
+            big.Build(other, weld);
+            other.Build(big.Vertices, big.Short.AsSpan(0, 999), weld);
         }
 
+        Window();
+        Assert.Equal(0, ThreadAllocation.Quietest(Window));
+    }
+
+    [Fact]
+    public void Rebuilds_each_compacted_afterwards_allocate_nothing_once_warm()
+    {
+        Fixture big = DugChunk(), grid = Grid(), wide = Wide();
+        var bvh = new TriangleBvh();
+        var other = new TriangleBvh();
+        Fixture[] sequence = [wide, big, grid, big];
+        void Window()
+        {
+            foreach (Fixture f in sequence)
+            {
+                f.Build(bvh, weld: false);
+                bvh.Compact();
+            }
+            big.Build(other, weld: false);
+            other.Compact();
+            grid.Build(other, weld: false);
+            other.Compact();
+        }
+
+        Window();
         Window();
         Assert.Equal(0, ThreadAllocation.Quietest(Window));
     }

@@ -29,8 +29,8 @@ internal sealed partial class TriangleBvh
         private int[] _table = [];
         private int _tableMask;
 
-        /// <summary>Room for <paramref name="n"/> triangles with at most <paramref name="maxPositions"/> distinct positions, and an empty welding table.</summary>
-        public void Reserve(int n, int maxPositions)
+        /// <summary>Room for <paramref name="n"/> triangles.</summary>
+        public void Reserve(int n)
         {
             if (Order.Length < n)
             {
@@ -46,6 +46,11 @@ internal sealed partial class TriangleBvh
                 Corners = new int[cap * 3];
                 Nodes = new Node[cap * 2];
             }
+        }
+
+        /// <summary>An empty welding table for <paramref name="n"/> triangles with at most <paramref name="maxPositions"/> distinct positions.</summary>
+        public void BeginWeld(int n, int maxPositions)
+        {
             if (Positions.Length < maxPositions)
             {
                 Positions = new Vector3[(int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(maxPositions, 64))];

@@ -11,6 +11,9 @@ namespace Prospector.Platform;
 /// together, and per leaf slot three indices into them (16-bit while there are at most 65,536 positions). A
 /// triangle's box is computed from its corners where a query needs it; nodes are built in the thread's scratch
 /// and kept at the count made. Rebuilding reuses the arrays of the previous build.
+/// A build may also skip the weld (each leaf slot's three corners kept as positions of their own, in leaf
+/// order), which is faster for a mesh rebuilt again and again; <see cref="Compact"/> welds such a hierarchy
+/// later into exactly what a welding build makes.
 /// Not thread-safe: build and query from the main thread.
 /// </summary>
 internal sealed partial class TriangleBvh
@@ -30,10 +33,12 @@ internal sealed partial class TriangleBvh
     // rebuilt over and over with meshes of changing size finds arrays of the sizes it had before.
     private Node[] _nodes = [];
     private int _nodeCount;
-    private Vector3[] _positions = [];   // distinct positions, bitwise
+    private Vector3[] _positions = [];   // distinct positions, bitwise (three per leaf slot until compacted)
     private ushort[] _corners16 = [];    // 3 position indices per leaf slot, while positions fit 16 bits
     private int[] _corners32 = [];       // the same past 65,536 positions
+    private int _positionCount;          // positions in use
     private bool _wideCorners;
+    private bool _compact = true;        // welded (or empty)
     private int[] _leafOriginals = [];   // mesh triangle index per leaf slot
 
     // Build-only arrays, shared by every hierarchy built on the thread (see BuildScratch); set during a build.
@@ -47,13 +52,19 @@ internal sealed partial class TriangleBvh
 
     public int TriangleCount => _triangleCount;
 
+    /// <summary>Whether the positions are welded (a welding build, a compaction, or nothing built).</summary>
+    public bool IsCompact => _compact;
+
     public Box3 Bounds => _nodeCount > 0 ? _nodes[0].Bounds : Box3.Empty;
 
-    /// <summary>Builds from positions and an index list (three per triangle); degenerate triangles are kept.</summary>
-    public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
+    /// <summary>
+    /// Builds from positions and an index list (three per triangle); degenerate triangles are kept. Without
+    /// <paramref name="weld"/> each triangle keeps three positions of its own until <see cref="Compact"/>.
+    /// </summary>
+    public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, bool weld = true)
     {
         int n = indices.Length / 3;
-        Prepare(n, positions.Length);
+        Prepare(n, positions.Length, weld);
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
@@ -61,14 +72,14 @@ internal sealed partial class TriangleBvh
             if (ia >= positions.Length || ib >= positions.Length || ic >= positions.Length) continue;
             Add(kept++, i, positions[ia], positions[ib], positions[ic]);
         }
-        Finish(kept);
+        Finish(kept, weld);
     }
 
     /// <summary>Builds from an index list of 32-bit indices.</summary>
-    public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
+    public void Build(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, bool weld = true)
     {
         int n = indices.Length / 3;
-        Prepare(n, positions.Length);
+        Prepare(n, positions.Length, weld);
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
@@ -76,19 +87,22 @@ internal sealed partial class TriangleBvh
             if ((uint)ia >= (uint)positions.Length || (uint)ib >= (uint)positions.Length || (uint)ic >= (uint)positions.Length) continue;
             Add(kept++, i, positions[ia], positions[ib], positions[ic]);
         }
-        Finish(kept);
+        Finish(kept, weld);
     }
 
     public void Clear()
     {
         _triangleCount = 0;
         _nodeCount = 0;
+        _positionCount = 0;
+        _compact = true;
     }
 
-    private void Prepare(int n, int vertexCount)
+    private void Prepare(int n, int vertexCount, bool weld)
     {
         _build = t_scratch ??= new BuildScratch();
-        _build.Reserve(n, Math.Min(vertexCount, 3 * n));
+        _build.Reserve(n);
+        if (weld) _build.BeginWeld(n, Math.Min(vertexCount, 3 * n));
     }
 
     /// <summary>Makes <paramref name="storage"/> hold at least <paramref name="length"/> entries, trading it at the pool.</summary>
@@ -116,10 +130,12 @@ internal sealed partial class TriangleBvh
     private static Box3 TriangleBox(Vector3 a, Vector3 b, Vector3 c) =>
         new(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)));
 
-    private void Finish(int count)
+    private void Finish(int count, bool weld)
     {
         _triangleCount = count;
         _nodeCount = 0;
+        _positionCount = 0;
+        _compact = true;
         if (count == 0) return;
         BuildScratch build = _build;
         SortByMortonCode(count);
@@ -134,10 +150,16 @@ internal sealed partial class TriangleBvh
             _nodes[i] = n;
         }
 
-        // Corners welded in leaf order, so the positions a leaf reads lie next to each other.
         int[] order = build.Order, corners = build.Corners, originals = build.Originals;
         Vector3[] staging = build.Staging;
         Reserve(ref _leafOriginals, count);
+        if (!weld)
+        {
+            KeepUnwelded(count);
+            return;
+        }
+
+        // Corners welded in leaf order, so the positions a leaf reads lie next to each other.
         for (int leaf = 0; leaf < count; leaf++)
         {
             int src = order[leaf];
@@ -149,6 +171,7 @@ internal sealed partial class TriangleBvh
         int distinct = build.PositionCount;
         Reserve(ref _positions, distinct);
         build.Positions.AsSpan(0, distinct).CopyTo(_positions);
+        _positionCount = distinct;
         _wideCorners = distinct > ushort.MaxValue + 1;
         if (_wideCorners)
         {
