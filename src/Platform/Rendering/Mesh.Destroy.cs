@@ -63,20 +63,10 @@ public sealed partial class Mesh
     {
         IsDestroyed = true;
         destroyPending = false;
-        vertexCount = normalCount = tangentCount = colorCount = triangleCount = 0;
+        vertexCount = triangleCount = 0;
         Recycle(ref vertices);
-        Recycle(ref normals);
-        Recycle(ref tangents);
-        Recycle(ref colors);
         Recycle(ref triangles);
-        for (int c = 0; c < UVChannelCount; c++)
-        {
-            Recycle(ref uv2[c]);
-            Recycle(ref uv4[c]);
-            uvCount[c] = 0;
-            uvDimension[c] = 0;
-        }
-
+        RecycleDrawingData();
         Changed();
     }
 }

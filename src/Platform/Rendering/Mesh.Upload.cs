@@ -38,6 +38,14 @@ public sealed partial class Mesh
     public void NotifyUploaded()
     {
         if (!ReleaseDrawingDataOnUpload || IsDestroyed || DrawingDataReleased || vertexCount == 0) return;
+        RecycleDrawingData();
+        WeldPositions();
+        DrawingDataReleased = true;
+    }
+
+    /// <summary>Empties the normals, tangents, colours and UV sets and gives their storage back to the pool.</summary>
+    private void RecycleDrawingData()
+    {
         normalCount = tangentCount = colorCount = 0;
         Recycle(ref normals);
         Recycle(ref tangents);
@@ -49,9 +57,6 @@ public sealed partial class Mesh
             uvCount[c] = 0;
             uvDimension[c] = 0;
         }
-
-        WeldPositions();
-        DrawingDataReleased = true;
     }
 
     /// <summary>
