@@ -1,14 +1,13 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Prospector.Platform;
 
 public sealed partial class Mesh
 {
-    // Scratch of the position weld, per thread (meshes live on their engine's thread): a slot table of vertex
-    // indices and the old-to-new vertex map, grown to the largest mesh welded and kept.
+    // Scratch of the position weld, per thread (meshes live on their engine's thread): the welder and the
+    // old-to-new vertex map, grown to the largest mesh welded and kept.
     [ThreadStatic]
-    private static int[]? t_weldTable;
+    private static PositionWelder? t_welder;
 
     [ThreadStatic]
     private static int[]? t_weldMap;
@@ -66,42 +65,16 @@ public sealed partial class Mesh
     private void WeldPositions()
     {
         int n = vertexCount;
-        int slots = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(2 * n, 16));
-        int[] table = t_weldTable is { } t && t.Length >= slots ? t : (t_weldTable = new int[slots]);
+        PositionWelder welder = t_welder ??= new PositionWelder();
         int[] map = t_weldMap is { } m && m.Length >= n ? m : (t_weldMap = new int[Math.Max(n, 16)]);
-        table.AsSpan(0, slots).Fill(-1);
-        int mask = slots - 1;
-        int kept = 0;
-        for (int i = 0; i < n; i++)
-        {
-            Vector3 p = vertices[i];
-            int slot = Hash(p) & mask;
-            while (true)
-            {
-                int at = table[slot];
-                if (at < 0)
-                {
-                    table[slot] = kept;
-                    vertices[kept] = p;
-                    map[i] = kept++;
-                    break;
-                }
-
-                if (SameBits(vertices[at], p))
-                {
-                    map[i] = at;
-                    break;
-                }
-
-                slot = (slot + 1) & mask;
-            }
-        }
-
+        welder.Begin(n, n);
+        for (int i = 0; i < n; i++) map[i] = welder.Weld(vertices[i]);
         for (int i = 0; i < triangleCount; i++) triangles[i] = (ushort)map[triangles[i]];
-        vertexCount = kept;
-        if (MeshArrayPool<Vector3>.Rent(kept) is var smaller && smaller.Length < vertices.Length)
+
+        int kept = welder.Count;
+        Vector3[] smaller = MeshArrayPool<Vector3>.Rent(kept);
+        if (smaller.Length < vertices.Length)
         {
-            vertices.AsSpan(0, kept).CopyTo(smaller);
             MeshArrayPool<Vector3>.Return(vertices);
             vertices = smaller;
         }
@@ -109,18 +82,8 @@ public sealed partial class Mesh
         {
             MeshArrayPool<Vector3>.Return(smaller);
         }
-    }
 
-    private static int Hash(Vector3 p)
-    {
-        uint x = BitConverter.SingleToUInt32Bits(p.X), y = BitConverter.SingleToUInt32Bits(p.Y), z = BitConverter.SingleToUInt32Bits(p.Z);
-        uint h = (x * 0x9E3779B1u) ^ (y * 0x85EBCA77u) ^ (z * 0xC2B2AE3Du);
-        return (int)(h ^ (h >> 15));
+        welder.Positions.CopyTo(vertices);
+        vertexCount = kept;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
-        && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
-        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
 }

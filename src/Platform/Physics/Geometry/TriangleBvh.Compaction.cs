@@ -74,14 +74,14 @@ internal sealed partial class TriangleBvh
         int cornerCount = 3 * count;
         BuildScratch build = t_scratch ??= new BuildScratch();
         build.Reserve(count);
-        build.BeginWeld(count, _positionCount);
+        BeginWeld(build, count, _positionCount);
         Vector3[] loose = _positions;
         int[] corners = build.Corners;
-        for (int i = 0; i < cornerCount; i++) corners[i] = build.Weld(loose[i]);
+        for (int i = 0; i < cornerCount; i++) corners[i] = build.Welder.Weld(loose[i]);
 
-        int distinct = build.PositionCount;
+        int distinct = build.Welder.Count;
         Vector3[] welded = MeshArrayPool<Vector3>.Rent(distinct);
-        build.Positions.AsSpan(0, distinct).CopyTo(welded);
+        build.Welder.Positions.CopyTo(welded);
         if (loose.Length > 0) MeshArrayPool<Vector3>.Return(loose);
         _positions = welded;
         _positionCount = distinct;

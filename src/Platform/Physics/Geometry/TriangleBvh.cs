@@ -102,8 +102,16 @@ internal sealed partial class TriangleBvh
     {
         _build = t_scratch ??= new BuildScratch();
         _build.Reserve(n);
-        if (weld) _build.BeginWeld(n, Math.Min(vertexCount, 3 * n));
+        if (weld) BeginWeld(_build, n, Math.Min(vertexCount, 3 * n));
     }
+
+    /// <summary>
+    /// Starts the weld of <paramref name="n"/> triangles with at most <paramref name="maxPositions"/> distinct
+    /// positions: a mesh holds about one distinct position per two triangles (a closed surface) and at most three,
+    /// so a table of one entry per triangle starts under half full and grows when it fills.
+    /// </summary>
+    private static void BeginWeld(BuildScratch build, int n, int maxPositions) =>
+        build.Welder.Begin(Math.Min(n, 2 * maxPositions), maxPositions);
 
     /// <summary>Makes <paramref name="storage"/> hold at least <paramref name="length"/> entries, trading it at the pool.</summary>
     private static void Reserve<T>(ref T[] storage, int length)
@@ -164,13 +172,13 @@ internal sealed partial class TriangleBvh
         {
             int src = order[leaf];
             _leafOriginals[leaf] = originals[src];
-            corners[3 * leaf] = build.Weld(staging[3 * src]);
-            corners[3 * leaf + 1] = build.Weld(staging[3 * src + 1]);
-            corners[3 * leaf + 2] = build.Weld(staging[3 * src + 2]);
+            corners[3 * leaf] = build.Welder.Weld(staging[3 * src]);
+            corners[3 * leaf + 1] = build.Welder.Weld(staging[3 * src + 1]);
+            corners[3 * leaf + 2] = build.Welder.Weld(staging[3 * src + 2]);
         }
-        int distinct = build.PositionCount;
+        int distinct = build.Welder.Count;
         Reserve(ref _positions, distinct);
-        build.Positions.AsSpan(0, distinct).CopyTo(_positions);
+        build.Welder.Positions.CopyTo(_positions);
         _positionCount = distinct;
         _wideCorners = distinct > ushort.MaxValue + 1;
         if (_wideCorners)
