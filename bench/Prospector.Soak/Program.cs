@@ -3,11 +3,11 @@ using System.Globalization;
 using Prospector.Game.Soak;
 using Quarrix;
 
-// The long soak: digs across the sandbox for MINUTES of wall time (default 30) with a voxel grid budget of BUDGET
-// grids (default QuarrixSystem.DefaultVoxelGridBudget; 0 = none), persisting every PERSIST game seconds (default 20),
-// on a sandbox terrain of RESOLUTION samples per side (default 1025),
-// and prints the chunks, the grids in memory, the GC heap after a full collection and the resident set every
-// 30 s, then what the chunks hold by kind.
+// The long soak: digs across the sandbox headless and prints, every 30 s, the chunks, the grids in memory, the GC
+// heap after a full collection, the resident set and the frames' median and 99th-percentile time; at the end, what
+// the chunks hold by kind. Arguments, all optional and in this order: wall-clock minutes (30), the voxel grid
+// budget in grids (QuarrixSystem.DefaultVoxelGridBudget; 0 for none), game seconds between persists (20) and the
+// terrain's samples per side (1025).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
 int budget = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : QuarrixSystem.DefaultVoxelGridBudget;
