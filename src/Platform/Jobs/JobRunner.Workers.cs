@@ -81,12 +81,12 @@ public static partial class JobRunner
         public long EarlyWakeTime;
     }
 
-    /// <summary>One worker thread and its own wake-up signal (its monitor and <see cref="Signalled"/>).</summary>
+    /// <summary>One worker thread and its own wake-up signal.</summary>
     private sealed class Worker(int index)
     {
         public readonly int Index = index;
         public readonly long Bit = 1L << index;
-        public int Signalled;
+        public readonly WakeSignal Signal = new();
     }
 
     /// <summary>Creates the worker threads up to <paramref name="count"/> that do not exist yet.</summary>
@@ -214,12 +214,7 @@ public static partial class JobRunner
             // Whoever clears a worker's bit owns its wake-up: the worker itself (it found work after all) or one waker.
             if ((Interlocked.And(ref hot.IdleWorkers, ~bit) & bit) == 0)
                 continue;
-            Worker worker = Workers[System.Numerics.BitOperations.TrailingZeroCount(bit)]!;
-            lock (worker)
-            {
-                worker.Signalled = 1;
-                Monitor.Pulse(worker);
-            }
+            Workers[System.Numerics.BitOperations.TrailingZeroCount(bit)]!.Signal.Set();
             return true;
         }
     }
@@ -314,11 +309,6 @@ public static partial class JobRunner
             return;
         }
 
-        lock (worker)
-        {
-            while (worker.Signalled == 0)
-                Monitor.Wait(worker);
-            worker.Signalled = 0;
-        }
+        worker.Signal.Wait();
     }
 }
