@@ -90,6 +90,9 @@ public static partial class JobRunner
         private static long calls;
 
         private CallCounters counters;
+
+        // Wakes the caller sleeping in WaitUntilComplete; setting it never blocks the thread that completes.
+        private readonly WakeSignal completion = new();
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private T job;
         private int count;
@@ -235,13 +238,11 @@ public static partial class JobRunner
                 if (Volatile.Read(ref counters.Finished) != 0)
                     return;
             }
-            lock (this)
-            {
-                // Both sides go through a full fence: either the completer sees the waiter or this sees the end.
-                Interlocked.Exchange(ref counters.Waiting, 1);
-                while (Volatile.Read(ref counters.Finished) == 0)
-                    Monitor.Wait(this);
-            }
+            // Both sides go through a full fence: either the completer sees the waiter or this sees the end. A set
+            // meant for an earlier call of this state only makes one wait return early.
+            Interlocked.Exchange(ref counters.Waiting, 1);
+            while (Volatile.Read(ref counters.Finished) == 0)
+                completion.Wait();
         }
 
         public override bool TryHelp(bool wakeOthers)
@@ -364,10 +365,8 @@ public static partial class JobRunner
             if (Interlocked.Add(ref counters.Completed, batchesDone) != batchCount)
                 return;
             Interlocked.Exchange(ref counters.Finished, 1);
-            if (Volatile.Read(ref counters.Waiting) == 0)
-                return;
-            lock (this)
-                Monitor.PulseAll(this);
+            if (Volatile.Read(ref counters.Waiting) != 0)
+                completion.Set();
         }
     }
 }
