@@ -14,7 +14,8 @@ namespace Prospector.Game.Tests.Sandbox;
 /// bytes of the window, the chunk meshes handed over and the chunk grids changed during the window.
 /// A fourth argument "ticks" makes a diagnostic run: the warm-up's steps that allocated on the stepping thread
 /// print as "warm frame bytes", and the runtime's allocation ticks (<see cref="AllocationTickListener"/>) as
-/// "tick" lines with the step, the thread, the heap, the bytes and the type.
+/// "tick" lines with the step, the thread, the heap, the bytes and the type, and last "kept pooled heap": the bytes
+/// the mesh array pools keep free and the bytes of the managed heap after a full collection.
 /// </summary>
 internal static class RealDiggingChild
 {
@@ -110,6 +111,9 @@ internal static class RealDiggingChild
         if (listener != null)
         {
             foreach (string tick in listener.Ticks()) output.WriteLine(tick);
+            GC.Collect();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kept {Soak.SandboxSoak.PooledMeshBytes()} heap {GC.GetTotalMemory(true)}"));
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {steps} {allocating} {bytes} {replaced} {changed}"));
