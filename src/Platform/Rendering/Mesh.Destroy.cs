@@ -39,11 +39,12 @@ public sealed partial class Mesh
     /// </summary>
     public static Mesh Rent(string name = "")
     {
-        Mesh? mesh = Engine.CurrentOrNull?.TakeRecycledMesh();
+        Engine? engine = Engine.CurrentOrNull;
+        Mesh? mesh = engine?.TakeRecycledMesh();
         if (mesh is null)
         {
-            mesh = new Mesh(name) { recyclable = true };
-            return mesh;
+            engine?.MadeRentedMesh();
+            return NewRecyclable(name);
         }
 
         mesh.IsDestroyed = false;
@@ -54,6 +55,9 @@ public sealed partial class Mesh
         mesh.Changed();
         return mesh;
     }
+
+    /// <summary>A new mesh for <see cref="Rent"/>: it goes back to its engine once destroyed.</summary>
+    internal static Mesh NewRecyclable(string name) => new(name) { recyclable = true };
 
     /// <summary>Whether the mesh was made by <see cref="Rent"/> (and is reused once destroyed).</summary>
     internal bool IsRecyclable => recyclable;

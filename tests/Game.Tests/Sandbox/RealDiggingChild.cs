@@ -12,6 +12,10 @@ namespace Prospector.Game.Tests.Sandbox;
 /// one line "step i total main" per measured step that allocated (bytes of the process, bytes of the stepping
 /// thread), then "window steps allocating bytes meshes voxels": the steps measured, those that allocated, the
 /// bytes of the window, the chunk meshes handed over and the chunk grids changed during the window.
+/// A fourth argument "ticks" makes a diagnostic run: the warm-up's steps that allocated on the stepping thread
+/// print as "warm frame bytes", and the runtime's allocation ticks (<see cref="AllocationTickListener"/>) as
+/// "tick" lines with the step, the thread, the heap, the bytes and the type, and last "kept pooled heap": the bytes
+/// the mesh array pools keep free and the bytes of the managed heap after a full collection.
 /// </summary>
 internal static class RealDiggingChild
 {
@@ -20,7 +24,10 @@ internal static class RealDiggingChild
     /// <summary>Frames of one loop of the pointer's figure of eight.</summary>
     public const int LoopFrames = 100;
 
-    /// <summary>args: command, warm-up loops, window loops.</summary>
+    /// <summary>Fourth argument of a diagnostic run.</summary>
+    public const string TicksOption = "ticks";
+
+    /// <summary>args: command, warm-up loops, window loops, and "ticks" for a diagnostic run.</summary>
     public static int Main(string[] args)
     {
         if (args.Length < 3 || args[0] != Command)
@@ -30,6 +37,8 @@ internal static class RealDiggingChild
 
         int warmUp = int.Parse(args[1], CultureInfo.InvariantCulture);
         int window = int.Parse(args[2], CultureInfo.InvariantCulture);
+        using AllocationTickListener? listener = args.Length > 3 && args[3] == TicksOption ? new AllocationTickListener((warmUp + window) * LoopFrames) : null;
+        if (listener != null) Console.Out.WriteLine("main thread " + AllocationTickListener.CurrentOsThreadId());
         using var scene = new SandboxFixture();
         QuarrixSystem system = scene.Find<QuarrixSystem>();
         QuarrixRuntimeUsageExample editor = scene.Find<QuarrixRuntimeUsageExample>();
@@ -46,7 +55,11 @@ internal static class RealDiggingChild
 
         for (int i = 0; i < warmUp * LoopFrames; i++)
         {
+            listener?.Begin(i);
+            long beforeMain = GC.GetAllocatedBytesForCurrentThread();
             Dig(scene, editor, frame++);
+            long warm = GC.GetAllocatedBytesForCurrentThread() - beforeMain;
+            if (listener != null && warm != 0) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm {i} {warm}"));
         }
 
         var meshVersions = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
@@ -63,12 +76,15 @@ internal static class RealDiggingChild
         var main = new long[steps];
         for (int i = 0; i < steps; i++)
         {
+            listener?.Begin((warmUp * LoopFrames) + i);
             long before = GC.GetTotalAllocatedBytes(true);
             long beforeMain = GC.GetAllocatedBytesForCurrentThread();
             Dig(scene, editor, frame++);
             main[i] = GC.GetAllocatedBytesForCurrentThread() - beforeMain;
             total[i] = GC.GetTotalAllocatedBytes(true) - before;
         }
+
+        listener?.Begin((warmUp + window) * LoopFrames);
 
         int allocating = 0;
         long bytes = 0;
@@ -90,6 +106,14 @@ internal static class RealDiggingChild
         foreach (KeyValuePair<Chunk, Voxel[]> entry in grids)
         {
             if (entry.Key.VoxelChunk?.voxelArray is not { } now || !now.AsSpan().SequenceEqual(entry.Value)) changed++;
+        }
+
+        if (listener != null)
+        {
+            foreach (string tick in listener.Ticks()) output.WriteLine(tick);
+            GC.Collect();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"kept {Soak.SandboxSoak.PooledMeshBytes()} heap {GC.GetTotalMemory(true)}"));
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {steps} {allocating} {bytes} {replaced} {changed}"));
