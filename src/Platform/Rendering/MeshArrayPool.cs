@@ -18,7 +18,7 @@ namespace Prospector.Platform;
 /// such peak with a miss. So a miss grows the pool ahead of need: the sizes it serves (up to twice the length
 /// asked for) then hold twice the arrays they had on loan, and a later peak of up to twice as many rebuilds of
 /// those sizes finds its arrays kept. The pool so grows geometrically, a few misses in all, to at most about
-/// twice the arrays ever on loan at once.
+/// twice the arrays ever on loan at once, and by at most <see cref="MaxSparesPerMiss"/> arrays per miss.
 /// </para>
 /// <para>
 /// One pool per thread: meshes are built and destroyed on the thread of their engine, so two engines stepping on
@@ -88,15 +88,24 @@ internal static class MeshArrayPool<T>
     }
 
     /// <summary>
+    /// Most spares one miss makes. The arrays on loan include those of every mesh kept for good (the meshes of
+    /// every chunk dug so far), far more than a frame's rebuilds need at once: doubling them all would double the
+    /// memory of a long dig. Past this the pool grows by this many arrays per miss.
+    /// </summary>
+    private const int MaxSparesPerMiss = 32;
+
+    /// <summary>
     /// After a miss for size class <paramref name="wanted"/>: keeps new arrays of class <paramref name="made"/>,
     /// one fewer than the arrays on loan in the classes a rental of that size takes first (up to twice its length),
-    /// so those classes then hold twice what they had on loan. Within <see cref="MaxPooledBytes"/>.
+    /// so those classes then hold twice what they had on loan; at most <see cref="MaxSparesPerMiss"/>, and within
+    /// <see cref="MaxPooledBytes"/>.
     /// </summary>
     private static void GrowAhead(Stack<T[]>[] pool, int[] onLoan, int wanted, int made)
     {
         int last = Math.Min(wanted + ClassesPerOctave, pool.Length - 1);
         int spares = -1;
         for (int c = wanted; c <= last; c++) spares += onLoan[c];
+        spares = Math.Min(spares, MaxSparesPerMiss);
         int length = LengthOf(made);
         long bytes = length * ElementBytes;
         for (; spares > 0 && pooledBytes + bytes <= MaxPooledBytes; spares--)
