@@ -14,9 +14,6 @@ public sealed partial class Engine
     /// <summary>Most destroyed rented meshes kept for reuse.</summary>
     private const int MaxRecycledMeshes = 8192;
 
-    /// <summary>Rented meshes this engine has made, spares included.</summary>
-    private int rentedMeshesMade;
-
     /// <summary>The handlers of <see cref="MeshDestroyed"/>, each called on its own so that one that throws stops no other.</summary>
     private Action<Mesh>[] meshDestroyedHandlers = [];
 
@@ -73,18 +70,6 @@ public sealed partial class Engine
     internal void RecycleMesh(Mesh mesh) => meshesCooling.Add(mesh);
 
     internal Mesh? TakeRecycledMesh() => meshesRecycled.Count > 0 ? meshesRecycled.Pop() : null;
-
-    /// <summary>
-    /// Called when a rental found no mesh to reuse and made one: the meshes in use at once have reached all this
-    /// engine has made (a frame that rebuilds more chunks than any before it), so as many spares as were made
-    /// before are kept for the next such frame, and the meshes grow geometrically, like the arrays behind them.
-    /// </summary>
-    internal void MadeRentedMesh()
-    {
-        int spares = Math.Min(rentedMeshesMade, MaxRecycledMeshes - meshesRecycled.Count);
-        for (int i = 0; i < spares; i++) meshesRecycled.Push(Mesh.NewRecyclable(""));
-        rentedMeshesMade += spares + 1;
-    }
 
     partial void StepEndOfFrameExtras()
     {

@@ -39,12 +39,11 @@ public sealed partial class Mesh
     /// </summary>
     public static Mesh Rent(string name = "")
     {
-        Engine? engine = Engine.CurrentOrNull;
-        Mesh? mesh = engine?.TakeRecycledMesh();
+        Mesh? mesh = Engine.CurrentOrNull?.TakeRecycledMesh();
         if (mesh is null)
         {
-            engine?.MadeRentedMesh();
-            return NewRecyclable(name);
+            mesh = new Mesh(name) { recyclable = true };
+            return mesh;
         }
 
         mesh.IsDestroyed = false;
@@ -55,9 +54,6 @@ public sealed partial class Mesh
         mesh.Changed();
         return mesh;
     }
-
-    /// <summary>A new mesh for <see cref="Rent"/>: it goes back to its engine once destroyed.</summary>
-    internal static Mesh NewRecyclable(string name) => new(name) { recyclable = true };
 
     /// <summary>Whether the mesh was made by <see cref="Rent"/> (and is reused once destroyed).</summary>
     internal bool IsRecyclable => recyclable;

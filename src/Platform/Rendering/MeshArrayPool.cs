@@ -5,25 +5,14 @@ namespace Prospector.Platform;
 
 /// <summary>
 /// The storage of mesh data arrays: arrays come in size classes eight to an octave (16, 18, 20, … 30, 32, 36, 40,
-/// …), so a new array is at most 12.5 % longer than asked for, and are kept per class once given back, not trimmed
+/// …), so an array is at most 12.5 % longer than asked for, and are kept per class once given back, not trimmed
 /// over time, so meshes rebuilt over and over (voxel chunks re-meshed by every edit) find their arrays again and a
 /// steady stream of rebuilds allocates nothing. At most <see cref="MaxPooledBytes"/> per element type are kept, so
 /// a scene unloaded with many meshes does not hold its memory.
 /// </summary>
 /// <remarks>
-/// <para>
-/// The arrays in use at once peak when many meshes are rebuilt in one frame: a stroke rebuilds every chunk it
-/// reaches while the chunks' old meshes stay alive to the end of the frame, and the stroke that first reaches one
-/// more chunk with a surface comes late, once the hole is deep. A pool that grows one array per miss meets each
-/// such peak with a miss. So a miss grows the pool ahead of need: the sizes it serves (up to twice the length
-/// asked for) then hold twice the arrays they had on loan, and a later peak of up to twice as many rebuilds of
-/// those sizes finds its arrays kept. The pool so grows geometrically, a few misses in all, to at most about
-/// twice the arrays ever on loan at once, and by at most <see cref="MaxSparesPerMiss"/> arrays per miss.
-/// </para>
-/// <para>
 /// One pool per thread: meshes are built and destroyed on the thread of their engine, so two engines stepping on
 /// two threads never take each other's arrays, and no lock is needed.
-/// </para>
 /// </remarks>
 internal static class MeshArrayPool<T>
 {
@@ -49,10 +38,6 @@ internal static class MeshArrayPool<T>
     [ThreadStatic]
     private static long pooledBytes;
 
-    /// <summary>Arrays on loan per size class (given out and not yet back), on this thread.</summary>
-    [ThreadStatic]
-    private static int[]? lent;
-
     /// <summary>An array of at least <paramref name="length"/> elements (its content is undefined).</summary>
     public static T[] Rent(int length)
     {
@@ -60,18 +45,17 @@ internal static class MeshArrayPool<T>
         if (length > MaxPooledLength) return new T[length];
         int wanted = ClassOf(length);
         Stack<T[]>[] pool = Classes;
-        int[] onLoan = Lent;
-        // The smallest array kept that is large enough serves: meshes that grow and shrink (a chunk dug and filled
-        // again) then reuse what the pool holds instead of each size filling up on its own. An array more than twice
-        // the length serves only when no closer one is kept: it would sit idle in the pool otherwise.
-        for (int c = wanted; c < pool.Length; c++)
+        // The smallest array kept that is large enough, up to twice the length asked for, serves: meshes that grow
+        // and shrink (a chunk dug and filled again) then reuse what the pool holds instead of each size filling up
+        // on its own, and no small mesh sits in a much larger array.
+        int last = Math.Min(wanted + ClassesPerOctave, pool.Length - 1);
+        for (int c = wanted; c <= last; c++)
         {
             Stack<T[]> stack = pool[c];
             if (stack.Count > 0)
             {
                 T[] pooled = stack.Pop();
                 pooledBytes -= pooled.Length * ElementBytes;
-                onLoan[c]++;
                 PooledArrayChecks.Rented(pooled, typeof(MeshArrayPool<T>));
                 return pooled;
             }
@@ -79,43 +63,9 @@ internal static class MeshArrayPool<T>
 
         // None at hand: a new array one class up, so a mesh that keeps growing a little (a hole dug deeper) finds
         // room in it, or in the arrays it leaves behind, instead of missing the pool at every new size.
-        int made = Math.Min(wanted + 1, pool.Length - 1);
-        var created = new T[LengthOf(made)];
+        var created = new T[LengthOf(Math.Min(wanted + 1, pool.Length - 1))];
         PooledArrayChecks.Created(created, typeof(MeshArrayPool<T>));
-        GrowAhead(pool, onLoan, wanted, made);
-        onLoan[made]++;
         return created;
-    }
-
-    /// <summary>
-    /// Most spares one miss makes. The arrays on loan include those of every mesh kept for good (the meshes of
-    /// every chunk dug so far), far more than a frame's rebuilds need at once: doubling them all would double the
-    /// memory of a long dig. Past this the pool grows by this many arrays per miss.
-    /// </summary>
-    private const int MaxSparesPerMiss = 32;
-
-    /// <summary>
-    /// After a miss for size class <paramref name="wanted"/>: keeps new arrays of class <paramref name="made"/>,
-    /// one fewer than the arrays on loan in the classes a rental of that size takes first (up to twice its length),
-    /// so those classes then hold twice what they had on loan; at most <see cref="MaxSparesPerMiss"/>, and within
-    /// <see cref="MaxPooledBytes"/>.
-    /// </summary>
-    private static void GrowAhead(Stack<T[]>[] pool, int[] onLoan, int wanted, int made)
-    {
-        int last = Math.Min(wanted + ClassesPerOctave, pool.Length - 1);
-        int spares = -1;
-        for (int c = wanted; c <= last; c++) spares += onLoan[c];
-        spares = Math.Min(spares, MaxSparesPerMiss);
-        int length = LengthOf(made);
-        long bytes = length * ElementBytes;
-        for (; spares > 0 && pooledBytes + bytes <= MaxPooledBytes; spares--)
-        {
-            var spare = new T[length];
-            PooledArrayChecks.Created(spare, typeof(MeshArrayPool<T>));
-            PooledArrayChecks.Returning(spare, typeof(MeshArrayPool<T>), adoptsForeign: false);
-            pooledBytes += bytes;
-            pool[made].Push(spare);
-        }
     }
 
     /// <summary>
@@ -129,8 +79,6 @@ internal static class MeshArrayPool<T>
         PooledArrayChecks.Returning(array, typeof(MeshArrayPool<T>), adoptsForeign: false);
         int c = ClassOf(length);
         if (LengthOf(c) != length) return;
-        int[] onLoan = Lent;
-        if (onLoan[c] > 0) onLoan[c]--;
         long bytes = length * ElementBytes;
         if (pooledBytes + bytes > MaxPooledBytes) return;
         pooledBytes += bytes;
@@ -157,8 +105,6 @@ internal static class MeshArrayPool<T>
     }
 
     private static Stack<T[]>[] Classes => classes ??= CreateClasses();
-
-    private static int[] Lent => lent ??= new int[ClassCount];
 
     private static Stack<T[]>[] CreateClasses()
     {

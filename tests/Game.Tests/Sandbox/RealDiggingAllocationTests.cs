@@ -12,12 +12,11 @@ namespace Prospector.Game.Tests.Sandbox;
 public sealed class RealDiggingAllocationTests
 {
     /// <summary>
-    /// Warm-up: 36 loops of 100 frames, 60 s of digging at 60 frames a second. The hole deepens over the first
-    /// minute, and in loop 36 a stroke first rebuilds six chunks in one frame, more chunk meshes in flight than
-    /// ever before; the pools behind the meshes have grown ahead of such peaks by then (the last misses of this
-    /// path come in the first 20 s), so the window opens on that stroke.
+    /// Warm-up: 40 loops of 100 frames, 67 s of digging at 60 frames a second. The hole deepens over the first
+    /// minute, so the number of large chunk meshes in flight still rises a little until then (the last pool
+    /// misses of this path come in loops 34 to 38).
     /// </summary>
-    private const int WarmUpLoops = 36;
+    private const int WarmUpLoops = 40;
 
     /// <summary>The measured window: 600 steps, three loops of digging and three of filling.</summary>
     private const int WindowLoops = 6;

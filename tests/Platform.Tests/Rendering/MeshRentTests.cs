@@ -64,42 +64,6 @@ public sealed class MeshRentTests
         Assert.Equal(0, allocated);
     }
 
-    [Fact]
-    public void A_frame_that_rents_more_meshes_than_ever_makes_a_few_and_the_next_such_frame_makes_none()
-    {
-        const int Peak = 50;
-        var engine = new Engine(new ManualClock(), new CapturingLogSink());
-        var seen = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
-        var rented = new List<Mesh>(Peak);
-        string[] names = Enumerable.Range(0, Peak).Select(i => "chunk " + i).ToArray();
-        int misses = 0;
-        using (engine.Enter())
-        {
-            for (int i = 0; i < Peak; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                Mesh mesh = Mesh.Rent(names[i]);
-                if (GC.GetAllocatedBytesForCurrentThread() != before) misses++;
-                // A spare made ahead of need is handed out like a reused mesh: empty, alive, named.
-                Assert.Equal((0, 0, names[i], false), (mesh.VertexCount, mesh.IndexCount, mesh.Name, mesh.IsDestroyed));
-                mesh.SetVertices(Triangle);
-                Assert.True(seen.Add(mesh), "rental " + i + " handed out a mesh already in use");
-                rented.Add(mesh);
-            }
-
-            foreach (Mesh mesh in rented) Mesh.Destroy(mesh);
-        }
-
-        // One new mesh per rental would be 50; keeping as many spares as were made takes about log2(50) + 1.
-        Assert.InRange(misses, 1, 8);
-        engine.Step(0.02f);
-        engine.Step(0.02f);
-        using (engine.Enter())
-        {
-            for (int i = 0; i < Peak; i++) Assert.True(seen.Contains(Mesh.Rent()), "rental " + i + " of the second peak made a mesh");
-        }
-    }
-
     private static long RebuildRentedMeshes(Engine engine, ushort[] indices)
     {
         long allocated = 0;
