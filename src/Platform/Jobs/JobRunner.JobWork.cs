@@ -82,13 +82,6 @@ public static partial class JobRunner
         /// <summary>Set by tests of the shared path: calls of this type never run alone for being small.</summary>
         public static bool AlwaysShared;
 
-        // What a call of this type took per index on the caller's clock, from its start to its end, in 1/1024
-        // stopwatch ticks: run alone and shared (0 until such a call has run); running means over calls, and
-        // the calls of this type so far. Racy updates only blur them.
-        private static long aloneCallCost;
-        private static long sharedCallCost;
-        private static long calls;
-
         private CallCounters counters;
 
         // Wakes the caller sleeping in WaitUntilComplete; setting it never blocks the thread that completes.
@@ -184,25 +177,6 @@ public static partial class JobRunner
                 return false;
             long work = cost * indexCount / 1024;
             return work < AloneAlwaysTicks || (work < 2 * WorthWakingTicks && Volatile.Read(ref hot.Spinning) == 0);
-        }
-
-        /// <summary>True when this call should run alone because sharing calls of this type has not paid of late (see <see cref="ChoosesAlone"/>).</summary>
-        public static bool SharingDoesNotPay()
-        {
-            if (Volatile.Read(ref AlwaysShared))
-                return false;
-            return ChoosesAlone(Volatile.Read(ref aloneCallCost), Volatile.Read(ref sharedCallCost), Interlocked.Increment(ref calls));
-        }
-
-        /// <summary>Records that a call of <paramref name="indices"/> indices took <paramref name="ticks"/> from its start to its end on the caller.</summary>
-        public static void LearnCall(long ticks, int indices, bool shared)
-        {
-            if (indices <= 0)
-                return;
-            ref long mean = ref shared ? ref sharedCallCost : ref aloneCallCost;
-            long sample = Math.Max(1, ticks * 1024 / indices);
-            long cost = Volatile.Read(ref mean);
-            Volatile.Write(ref mean, cost == 0 ? sample : (3 * cost + sample) / 4);
         }
 
         /// <summary>Records that one thread would run <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>

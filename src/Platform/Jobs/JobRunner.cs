@@ -23,8 +23,7 @@ namespace Prospector.Platform;
 /// caller wakes three and every woken worker wakes three more while pieces are left. An idle worker polls for about
 /// <see cref="IdleSpin"/> and then blocks, so between bursts the cores are free for the renderer. A worker turned
 /// away from a call that has all the helpers it may have goes back to sleep instead of polling it. A call whose
-/// learnt work is too small for any wake-up to pay runs wholly on the caller, and so does a job type whose calls
-/// have of late taken as long shared as alone (see <see cref="ChoosesAlone"/>). When other work takes the cores,
+/// learnt work is too small for any wake-up to pay runs wholly on the caller. When other work takes the cores,
 /// helpers get preempted inside their pieces and the caller waits for them; when that happens often, the runner
 /// lets fewer workers join each call until calls run clean again (see <see cref="AdaptHelperLimit"/>).
 /// </remarks>
@@ -56,19 +55,14 @@ public static partial class JobRunner
             RunAlone(ref job, count);
             return;
         }
-        if (JobWork<T>.RunsAlone(count) || JobWork<T>.SharingDoesNotPay())
+        if (JobWork<T>.RunsAlone(count))
         {
-            // Too little work to share, or sharing has not paid of late: no worker is woken, none can be
-            // preempted inside a piece.
+            // Too little work to share: no worker is woken, none can be preempted inside a piece.
             long start = Stopwatch.GetTimestamp();
             RunAlone(ref job, count);
-            long ticks = Stopwatch.GetTimestamp() - start;
-            JobWork<T>.Learn(ticks, count);
-            JobWork<T>.LearnCall(ticks, count, shared: false);
+            JobWork<T>.Learn(Stopwatch.GetTimestamp() - start, count);
             return;
         }
-
-        long callStart = Stopwatch.GetTimestamp();
 
         int threads = Math.Min(helpers + 1, batches);
         int pieceBatches = Math.Max(1, batches / (PiecesPerThread * threads));
@@ -84,10 +78,8 @@ public static partial class JobRunner
         int ownPieces = work.Help(generation, wakeOthers: false, joining: false);
         long ownEnd = Stopwatch.GetTimestamp();
         work.WaitUntilComplete();
-        long completed = Stopwatch.GetTimestamp();
         JobWork<T>.Learn(work.BusyTicks, count);
-        JobWork<T>.LearnCall(completed - callStart, count, shared: true);
-        AdaptHelperLimit(ownEnd - started, ownPieces, completed - ownEnd);
+        AdaptHelperLimit(ownEnd - started, ownPieces, Stopwatch.GetTimestamp() - ownEnd);
 
         if (slot >= 0)
             Unpublish(slot);
