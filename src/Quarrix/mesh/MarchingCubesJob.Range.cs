@@ -67,6 +67,8 @@ public partial struct MarchingCubesJob
         Span<int> stagedIndices = stackalloc int[StageIndices];
         Span<StagedCell> stagedCells = stackalloc StagedCell[StageCells];
         var stage = new Stage();
+        Unsafe.SkipInit(out CornerNormalRows normalRows);
+        normalRows.Reset();
 
         grid.Decompose(start, out int x, out int y, out int z);
         int index = start;
@@ -90,16 +92,19 @@ public partial struct MarchingCubesJob
                     ulong n00, a00, n10, a10;
                     if (x == maskX && y == maskY + l)
                     {
-                        // The lower voxel rows of this row of cells are the upper ones of the row just below.
+                        // The lower voxel rows of this row of cells are the upper ones of the row just below:
+                        // their masks, and the corner normals already computed on them, carry over.
                         n00 = n01;
                         a00 = a01;
                         n10 = n11;
                         a10 = a11;
+                        normalRows.StepUp();
                     }
                     else
                     {
                         RowMasks(ref row, s, out n00, out a00);
                         RowMasks(ref Unsafe.Add(ref row, dx), s, out n10, out a10);
+                        normalRows.Reset();
                     }
                     RowMasks(ref Unsafe.Add(ref row, dy), s, out n01, out a01);
                     RowMasks(ref Unsafe.Add(ref row, dx + dy), s, out n11, out a11);
@@ -116,7 +121,6 @@ public partial struct MarchingCubesJob
 
                     if (cells != 0)
                     {
-                        stage.NextZ = -1;
                         int rowCells = BitOperations.PopCount(cells);
                         if (stage.Vertices + 12 * rowCells > StageVertices || stage.Indices + 15 * rowCells > StageIndices
                             || stage.Cells + rowCells > StageCells)
@@ -128,7 +132,7 @@ public partial struct MarchingCubesJob
                         {
                             int zc = BitOperations.TrailingZeroCount(cells);
                             cells &= cells - 1;
-                            StageCell(x, y, zc, rowStart + zc, ref stage, stagedVertices, stagedIndices, stagedCells);
+                            StageCell(x, y, zc, rowStart + zc, ref stage, ref normalRows, stagedVertices, stagedIndices, stagedCells);
                         }
                     }
                 }
@@ -144,7 +148,8 @@ public partial struct MarchingCubesJob
 
     /// <summary>Computes the cut cell at <paramref name="index"/> = (x, y, z) into the stage (nothing when it is not cut).</summary>
     [SkipLocalsInit]
-    private readonly void StageCell(int x, int y, int z, int index, ref Stage stage, Span<StagedVertex> stagedVertices, Span<int> stagedIndices, Span<StagedCell> stagedCells)
+    private readonly void StageCell(int x, int y, int z, int index, ref Stage stage, ref CornerNormalRows normalRows,
+        Span<StagedVertex> stagedVertices, Span<int> stagedIndices, Span<StagedCell> stagedCells)
     {
         int l = lod;
         int dx = l * sizeVox2;
@@ -166,60 +171,31 @@ public partial struct MarchingCubesJob
             return;
         }
 
-        // The low-z corners of this cell are the high-z corners of the cell before it in the row.
-        Unsafe.SkipInit(out WorkNorm norms);
-        int known = 0;
-        if (stage.NextZ == z)
-        {
-            norms.N0 = stage.Normal0;
-            norms.N1 = stage.Normal1;
-            norms.N4 = stage.Normal4;
-            norms.N5 = stage.Normal5;
-            known = stage.NextKnown;
-        }
-
-        Unsafe.SkipInit(out CellVertices cut);
-        int edges = PrepareCell(x, y, z, cubeIndex, ref cell, ref cut, ref norms, known, out int used, out int keptMask, out int kept);
-        stage.NextZ = z + l;
-        stage.NextKnown = ((used >> 3) & 1) | (((used >> 2) & 1) << 1) | (((used >> 7) & 1) << 4) | (((used >> 6) & 1) << 5);
-        stage.Normal0 = norms.N3;
-        stage.Normal1 = norms.N2;
-        stage.Normal4 = norms.N7;
-        stage.Normal5 = norms.N6;
-
         int firstVertex = stage.Vertices;
         int firstIndex = stage.Indices;
-        WorkVertIndices local = default;
-        int v = firstVertex;
-        for (int e = 0; e < 12; e++)
-        {
-            if ((edges & (1 << e)) == 0)
-            {
-                continue;
-            }
-            ref StagedVertex staged = ref stagedVertices[v];
-            staged.Position = cut.Positions.At(e);
-            staged.Normal = cut.Normals.At(e);
-            staged.Info = cut.Infos[e];
-            local.At(e) = v;
-            v++;
-        }
+        Unsafe.SkipInit(out WorkVertIndices local);
+        Unsafe.SkipInit(out WorkVert verts);
+        int edges = StageCellVertices(x, y, z, cubeIndex, ref cell, ref normalRows, stagedVertices.Slice(firstVertex, 12), ref local, ref verts);
+        int v = firstVertex + BitOperations.PopCount((uint)edges);
 
         int t3 = firstIndex;
         ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
-        for (int t = 0; keptMask != 0; t++, keptMask >>= 1)
+        for (int t = 0; row[3 * t] != -1; t++)
         {
-            if ((keptMask & 1) == 0)
+            int ea = row[3 * t];
+            int eb = row[3 * t + 1];
+            int ec = row[3 * t + 2];
+            if (IsDegenerate(verts.At(ea), verts.At(eb), verts.At(ec)))
             {
                 continue;
             }
-            stagedIndices[t3] = local.At(row[3 * t]);
-            stagedIndices[t3 + 1] = local.At(row[3 * t + 1]);
-            stagedIndices[t3 + 2] = local.At(row[3 * t + 2]);
+            stagedIndices[t3] = firstVertex + local.At(ea);
+            stagedIndices[t3 + 1] = firstVertex + local.At(eb);
+            stagedIndices[t3 + 2] = firstVertex + local.At(ec);
             t3 += 3;
         }
 
-        stagedCells[stage.Cells] = new StagedCell(firstVertex, v - firstVertex, firstIndex, 3 * kept);
+        stagedCells[stage.Cells] = new StagedCell(firstVertex, v - firstVertex, firstIndex, t3 - firstIndex);
         stage.Vertices = v;
         stage.Indices = t3;
         stage.Cells++;
@@ -351,15 +327,6 @@ public partial struct MarchingCubesJob
         public int Vertices;
         public int Indices;
         public int Cells;
-
-        // The high-z corner normals of the last staged cell, as low-z corners 0, 1, 4, 5 of the cell at NextZ
-        // in the same row (NextKnown: which of them were computed).
-        public int NextZ;
-        public int NextKnown;
-        public Vector3 Normal0;
-        public Vector3 Normal1;
-        public Vector3 Normal4;
-        public Vector3 Normal5;
     }
 
     [StructLayout(LayoutKind.Sequential)]
