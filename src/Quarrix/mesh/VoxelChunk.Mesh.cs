@@ -51,7 +51,7 @@ public sealed partial class VoxelChunk
             var job = NewExtraction(pool, 0, lod, isovalue, alteredOnly, colliderMesh);
             int total = sizeVox * sizeVox * sizeVox;
             JobRunner.Run(ref job, total, MarchingCubesBatchSize);
-            return Assemble(pool, 0, Math.Max(lod, 1), colliderMesh);
+            return Assemble(pool, 0, Math.Max(lod, 1), colliderMesh, in job);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed partial class VoxelChunk
             JobRunner.Run(ref job, job.Count, MarchingCubesBatchSize);
             for (int level = 0; level < lods.Length; level++)
             {
-                meshes.Add(Assemble(pool, level, Math.Max(lods[level], 1), false));
+                meshes.Add(Assemble(pool, level, Math.Max(lods[level], 1), false, in job.Level(level)));
             }
         }
     }
@@ -118,11 +118,13 @@ public sealed partial class VoxelChunk
             Isovalue = isovalue,
             AlteredOnly = alteredOnly ? (byte)1 : (byte)0,
             FullOutput = colliderMesh ? (byte)0 : (byte)1,
+            // The visual mesh's UVs and colours are computed by its assembly, straight into the mesh.
+            DeferAttributes = colliderMesh ? (byte)0 : (byte)1,
         };
     }
 
     /// <summary>The mesh of the extraction just run into level slot <paramref name="slot"/>; warns when it overflowed.</summary>
-    private Mesh? Assemble(NativeCollectionsPool pool, int slot, int lod, bool colliderMesh)
+    private Mesh? Assemble(NativeCollectionsPool pool, int slot, int lod, bool colliderMesh, in MarchingCubesJob extraction)
     {
         MarchingCubesJob.Out o = pool.GetMCOut(slot);
         AtomicCounter vertexCounter = pool.PeekMCVertexCounter(slot);
@@ -136,7 +138,7 @@ public sealed partial class VoxelChunk
                 + " vertices or triangle indices at lod " + lod + "; its mesh holds only the cells that fit.");
         }
 
-        return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount);
+        return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount, in extraction);
     }
 
     /// <summary>
@@ -146,6 +148,17 @@ public sealed partial class VoxelChunk
     /// </summary>
     public Mesh? ToMesh(MarchingCubesJob.Out o, int vertexCount, int triangleCount)
     {
+        MarchingCubesJob full = default;
+        return ToMesh(o, vertexCount, triangleCount, in full);
+    }
+
+    /// <summary>
+    /// <see cref="ToMesh(MarchingCubesJob.Out, int, int)"/> of the output of <paramref name="extraction"/>, which may
+    /// have deferred the UVs and colours to the assembly (<see cref="MarchingCubesJob.DeferAttributes"/>): the same mesh
+    /// as from its full output.
+    /// </summary>
+    internal Mesh? ToMesh(MarchingCubesJob.Out o, int vertexCount, int triangleCount, in MarchingCubesJob extraction)
+    {
         ArgumentNullException.ThrowIfNull(o);
         if (vertexCount < 3 || triangleCount < 1)
         {
@@ -153,7 +166,7 @@ public sealed partial class VoxelChunk
         }
 
         var mesh = Mesh.Rent();
-        AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData);
+        AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData, in extraction);
         mesh.Bounds = SystemForMesh.GetChunkBounds();
         if (SystemForMesh.MaterialType == TerrainMaterialType.CTS)
         {
@@ -187,6 +200,17 @@ public sealed partial class VoxelChunk
     /// </summary>
     public void AddVertexData(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData)
     {
+        MarchingCubesJob full = default;
+        AddVertexData(mesh, o, vertexCount, triangleCount, tData, in full);
+    }
+
+    /// <summary>
+    /// <see cref="AddVertexData(Mesh, MarchingCubesJob.Out, int, int, TerrainData)"/> of the output of
+    /// <paramref name="extraction"/>; when it deferred the UVs and colours, the assembly computes them into the mesh.
+    /// </summary>
+    internal void AddVertexData(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData,
+        in MarchingCubesJob extraction)
+    {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(tData);
@@ -202,6 +226,8 @@ public sealed partial class VoxelChunk
             Terrain = tData,
             VertexCount = vertexCount,
             Split = split,
+            Deferred = extraction.FullOutput == 1 && extraction.DeferAttributes == 1,
+            Extraction = extraction,
             Positions = mesh.WriteVertices(vertexCount),
         };
         if (job.Positions.Length != vertexCount)

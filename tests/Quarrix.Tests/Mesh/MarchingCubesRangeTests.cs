@@ -43,6 +43,32 @@ public class MarchingCubesRangeTests
         actual.AssertSameAs(expected);
     }
 
+    [Theory]
+    [InlineData(1, 1, TerrainMaterialType.Standard)]
+    [InlineData(2, 0, TerrainMaterialType.MicroSplat)]
+    [InlineData(4, 1, TerrainMaterialType.HDRP)]
+    public void A_run_that_defers_the_attributes_leaves_the_governing_voxels_of_the_full_output(
+        int lod, byte alteredOnly, TerrainMaterialType material)
+    {
+        // Deferred, the run writes the same positions, normals, codes and triangles, and each vertex's voxel gives
+        // back exactly the UVs and colours that the full cell-by-cell output holds.
+        Voxel[] voxels = Terrain(34, seed: 7 * lod);
+        var expected = new Extraction(voxels, 34, lod, alteredOnly, 1, material);
+        JobRunner.RunSerial(ref expected.Job, voxels.Length);
+        var actual = new Extraction(voxels, 34, lod, alteredOnly, 1, material);
+        actual.Job.DeferAttributes = 1;
+        InPieces(ref actual.Job, voxels.Length);
+
+        Assert.True(expected.Vertices.Value > 50, "the fixture should cut cells");
+        actual.Job.DeferAttributes = 0;
+        MarchingCubesJob.Out o = actual.Output;
+        for (int i = 0; i < actual.Vertices.Value; i++)
+        {
+            actual.Job.ComputeUVsAndColor(i, o.outVertices[i], o.outVoxels[i]);
+        }
+        actual.AssertSameAs(expected);
+    }
+
     [Fact]
     public void An_overflowing_run_keeps_the_cells_the_cell_by_cell_path_keeps()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Prospector.Platform;
 using Quarrix;
 
@@ -35,6 +36,7 @@ public class OnePassAssemblyTests
             Prospector.Platform.Mesh? built = chunk.BuildVisualMesh(lod);
             (MarchingCubesJob.Out o, int vertices, int triangles) = LastOutput();
             Assert.True(vertices > 30, "the fixture should cut cells");
+            CompleteDeferredOutput(fixture, chunk, o, vertices, lod);
             StagedMeshReference.AssertSame(StagedMeshReference.Full(fixture.System, o, vertices, triangles), built);
 
             Prospector.Platform.Mesh? collider = chunk.BuildMesh(lod, 0, true, true);
@@ -59,6 +61,7 @@ public class OnePassAssemblyTests
             Prospector.Platform.Mesh? built = small.BuildVisualMesh(1);
             Assert.Same(big, built);
             (MarchingCubesJob.Out o, int vertices, int triangles) = LastOutput();
+            CompleteDeferredOutput(fixture, small, o, vertices, 1);
             StagedMeshReference.AssertSame(StagedMeshReference.Full(fixture.System, o, vertices, triangles), built);
         }
     }
@@ -72,6 +75,26 @@ public class OnePassAssemblyTests
             ? new Voxel(y - 10.25f) { Alteration = (uint)(x % 2) }
             : new Voxel(y - 10.25f + 0.5f * (x - 16)) { Alteration = Voxel.NearBelowSurface, FirstTextureIndex = 2 },
     };
+
+    /// <summary>
+    /// The visual build leaves the UVs and colours to its assembly; this writes into the pool's output what a full
+    /// extraction writes for each vertex (from its position and governing voxel), with the chunk's attribute inputs
+    /// stated here, so the staged reference is assembled from the full output.
+    /// </summary>
+    private static void CompleteDeferredOutput(ChunkFixture fixture, VoxelChunk chunk, MarchingCubesJob.Out o, int vertices, int lod)
+    {
+        TerrainData data = fixture.TerrainData;
+        var full = new MarchingCubesJob(
+            MarchingCubesTables.ConstEdgeTable.ToArray(), MarchingCubesTables.ConstTriTable.ToArray(),
+            MarchingCubesTables.ConstCorners.ToArray(), new AtomicCounter(1, 3), new AtomicCounter(3, 3), chunk.voxelArray!,
+            chunk.alphamapArray, o, new Vector3(2, 1, 2), new Vector2(1f / data.Size.X, 1f / data.Size.Z), chunk.worldPosition, lod,
+            chunk.alphamapArrayOrigin, new Vector2i(data.AlphamapWidth, data.AlphamapHeight), chunk.alphamapArraySize,
+            fixture.System.MaterialType);
+        for (int i = 0; i < vertices; i++)
+        {
+            full.ComputeUVsAndColor(i, o.outVertices[i], o.outVoxels[i]);
+        }
+    }
 
     private static (MarchingCubesJob.Out, int, int) LastOutput()
     {
