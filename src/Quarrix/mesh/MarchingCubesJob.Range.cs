@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quarrix;
 
@@ -275,37 +276,69 @@ public partial struct MarchingCubesJob
     /// Bit z of <paramref name="negative"/>: voxel z of the row has a value below 0; bit z of
     /// <paramref name="altered"/>: its alteration code is not 0. The row holds <paramref name="length"/> ≤ 64 voxels.
     /// </summary>
+    /// <remarks>
+    /// Vectors of eight (or four) records, values in the even lanes and properties in the odd ones; a row that does not
+    /// fill its last vector ends with one that overlaps the vector before it, whose shared bits are the same.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RowMasks(ref Voxel row, int length, out ulong negative, out ulong altered)
     {
         ulong n = 0;
         ulong a = 0;
-        int z = 0;
-        if (Vector256.IsHardwareAccelerated)
+        ref uint words = ref Unsafe.As<Voxel, uint>(ref row);
+        if (Vector512.IsHardwareAccelerated && length >= 8)
         {
-            // Four records per vector: values in the even lanes, properties in the odd ones.
-            ref uint words = ref Unsafe.As<Voxel, uint>(ref row);
-            Vector256<uint> unaltered = Vector256.Create(0x0FFFFFFFu);
-            for (; z + 4 <= length; z += 4)
+            Vector512<uint> unaltered = Vector512.Create(0x0FFFFFFFu);
+            for (int z = 0; ; z += 8)
             {
+                if (z + 8 > length)
+                {
+                    z = length - 8;
+                }
+                Vector512<uint> v = Vector512.LoadUnsafe(ref words, (nuint)(2 * z));
+                ulong below = Vector512.LessThan(v.AsSingle(), Vector512<float>.Zero).ExtractMostSignificantBits();
+                ulong marked = Vector512.GreaterThan(v, unaltered).ExtractMostSignificantBits();
+                n |= EvenBits8(below) << z;
+                a |= EvenBits8(marked >> 1) << z;
+                if (z + 8 == length)
+                {
+                    break;
+                }
+            }
+        }
+        else if (Vector256.IsHardwareAccelerated && length >= 4)
+        {
+            Vector256<uint> unaltered = Vector256.Create(0x0FFFFFFFu);
+            for (int z = 0; ; z += 4)
+            {
+                if (z + 4 > length)
+                {
+                    z = length - 4;
+                }
                 Vector256<uint> v = Vector256.LoadUnsafe(ref words, (nuint)(2 * z));
                 uint below = Vector256.LessThan(v.AsSingle(), Vector256<float>.Zero).ExtractMostSignificantBits();
                 uint marked = Vector256.GreaterThan(v, unaltered).ExtractMostSignificantBits();
                 n |= (ulong)EvenBits(below) << z;
                 a |= (ulong)EvenBits(marked >> 1) << z;
+                if (z + 4 == length)
+                {
+                    break;
+                }
             }
         }
-
-        for (; z < length; z++)
+        else
         {
-            Voxel v = Unsafe.Add(ref row, z);
-            if (v.Value < 0f)
+            for (int z = 0; z < length; z++)
             {
-                n |= 1UL << z;
-            }
-            if ((v.properties >> 28) != 0)
-            {
-                a |= 1UL << z;
+                Voxel v = Unsafe.Add(ref row, z);
+                if (v.Value < 0f)
+                {
+                    n |= 1UL << z;
+                }
+                if ((v.properties >> 28) != 0)
+                {
+                    a |= 1UL << z;
+                }
             }
         }
 
@@ -317,9 +350,27 @@ public partial struct MarchingCubesJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint EvenBits(uint bits)
     {
+        if (Bmi2.IsSupported)
+        {
+            return Bmi2.ParallelBitExtract(bits, 0x55);
+        }
         bits &= 0x55;
         bits = (bits | (bits >> 1)) & 0x33;
         return (bits | (bits >> 2)) & 0x0F;
+    }
+
+    /// <summary>Bits 0, 2, … 14 of <paramref name="bits"/> packed into bits 0 … 7.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong EvenBits8(ulong bits)
+    {
+        if (Bmi2.X64.IsSupported)
+        {
+            return Bmi2.X64.ParallelBitExtract(bits, 0x5555);
+        }
+        bits &= 0x5555;
+        bits = (bits | (bits >> 1)) & 0x3333;
+        bits = (bits | (bits >> 2)) & 0x0F0F;
+        return (bits | (bits >> 4)) & 0x00FF;
     }
 
     private struct Stage
