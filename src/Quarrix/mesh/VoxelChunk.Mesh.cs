@@ -78,9 +78,35 @@ public sealed partial class VoxelChunk
             }
 
             JobRunner.Run(ref job, job.Count, MarchingCubesBatchSize);
+
+            // The levels' meshes are assembled by one job: each level's blocks are those of its own assembly.
+            Span<Mesh?> built = [null, null, null];
+            var assembly = new MeshAssemblyLevelsJob();
+            TerrainData tData = SystemForMesh.Terrain.TerrainData;
             for (int level = 0; level < lods.Length; level++)
             {
-                meshes.Add(Assemble(pool, level, Math.Max(lods[level], 1), false, in job.Level(level)));
+                (MarchingCubesJob.Out o, int vertexCount, int triangleCount) = LevelOutput(pool, level, Math.Max(lods[level], 1));
+                if (vertexCount < 3 || triangleCount < 1)
+                {
+                    continue;
+                }
+
+                Mesh mesh = Mesh.Rent();
+                built[level] = mesh;
+                if (PrepareAssembly(mesh, o, vertexCount, triangleCount, tData, in job.Level(level), out MeshAssemblyJob levelAssembly))
+                {
+                    assembly.Set(level, in levelAssembly);
+                }
+            }
+
+            JobRunner.Run(ref assembly, assembly.Count, 1);
+            for (int level = 0; level < lods.Length; level++)
+            {
+                if (built[level] is Mesh mesh)
+                {
+                    FinishMesh(mesh);
+                }
+                meshes.Add(built[level]);
             }
         }
     }
@@ -126,6 +152,13 @@ public sealed partial class VoxelChunk
     /// <summary>The mesh of the extraction just run into level slot <paramref name="slot"/>; warns when it overflowed.</summary>
     private Mesh? Assemble(NativeCollectionsPool pool, int slot, int lod, bool colliderMesh, in MarchingCubesJob extraction)
     {
+        (MarchingCubesJob.Out o, int vertexCount, int triangleCount) = LevelOutput(pool, slot, lod);
+        return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount, in extraction);
+    }
+
+    /// <summary>The output and counts of the extraction just run into level slot <paramref name="slot"/>; warns when it overflowed.</summary>
+    private (MarchingCubesJob.Out Output, int Vertices, int Triangles) LevelOutput(NativeCollectionsPool pool, int slot, int lod)
+    {
         MarchingCubesJob.Out o = pool.GetMCOut(slot);
         AtomicCounter vertexCounter = pool.PeekMCVertexCounter(slot);
         AtomicCounter triangleCounter = pool.PeekMCTriangleCounter(slot);
@@ -138,7 +171,7 @@ public sealed partial class VoxelChunk
                 + " vertices or triangle indices at lod " + lod + "; its mesh holds only the cells that fit.");
         }
 
-        return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount, in extraction);
+        return (o, vertexCount, triangleCount);
     }
 
     /// <summary>
@@ -167,12 +200,18 @@ public sealed partial class VoxelChunk
 
         var mesh = Mesh.Rent();
         AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData, in extraction);
+        FinishMesh(mesh);
+        return mesh;
+    }
+
+    /// <summary>What a visual mesh gets once its vertex data is in: the whole chunk box as bounds, and tangents for <see cref="TerrainMaterialType.CTS"/>.</summary>
+    private void FinishMesh(Mesh mesh)
+    {
         mesh.Bounds = SystemForMesh.GetChunkBounds();
         if (SystemForMesh.MaterialType == TerrainMaterialType.CTS)
         {
             mesh.RecalculateTangents();
         }
-        return mesh;
     }
 
     /// <summary>Positions, normals and triangles only, bounded by its vertices; null when there are fewer than 3 of either.</summary>
@@ -211,6 +250,19 @@ public sealed partial class VoxelChunk
     internal void AddVertexData(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData,
         in MarchingCubesJob extraction)
     {
+        if (PrepareAssembly(mesh, o, vertexCount, triangleCount, tData, in extraction, out MeshAssemblyJob job))
+        {
+            JobRunner.Run(ref job, job.Count, 1);
+        }
+    }
+
+    /// <summary>
+    /// Sizes <paramref name="mesh"/> for the output, sets its triangles and gives the assembly that fills the rest;
+    /// false when the mesh refused the vertex count (nothing to run).
+    /// </summary>
+    private bool PrepareAssembly(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData,
+        in MarchingCubesJob extraction, out MeshAssemblyJob job)
+    {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(tData);
@@ -220,7 +272,7 @@ public sealed partial class VoxelChunk
         ArgumentOutOfRangeException.ThrowIfGreaterThan(triangleCount, MarchingCubesJob.Out.Capacity);
 
         bool split = SystemForMesh.MaterialType == TerrainMaterialType.HDRP;
-        var job = new MeshAssemblyJob
+        job = new MeshAssemblyJob
         {
             Source = o,
             Terrain = tData,
@@ -232,7 +284,7 @@ public sealed partial class VoxelChunk
         };
         if (job.Positions.Length != vertexCount)
         {
-            return;
+            return false;
         }
 
         job.Normals = mesh.WriteNormals(vertexCount);
@@ -251,6 +303,6 @@ public sealed partial class VoxelChunk
             job.Uv3 = mesh.WriteUVs4(3, vertexCount);
         }
 
-        JobRunner.Run(ref job, job.Count, 1);
+        return true;
     }
 }
