@@ -65,7 +65,7 @@ public partial struct MarchingCubesJob
                 int yc = y + ((rowSlot >> 1) * l);
                 int i = xc * s2 + yc * s + zc;
                 float origin = cell[corner].Value;
-                normal = Normalize(new Vector3(
+                normal = NormalizeSingle(new Vector3(
                     voxels[i + s2].Value - origin,
                     voxels[i + s].Value - origin,
                     voxels[i + 1].Value - origin));
@@ -111,13 +111,55 @@ public partial struct MarchingCubesJob
             local.At(e) = v;
             ref StagedVertex target = ref staged[v];
             target.Position = position;
-            target.Normal = Normalize(n);
+            target.Normal = NormalizeSingle(n);
             target.Info = VertexInfo(vA, vB);
             v++;
         }
 
         return edges;
     }
+
+    /// <summary>
+    /// The smallest squared length whose length, taken in double precision as <see cref="Normalize"/> takes it, is not
+    /// below 1e-6: a squared length below it normalises to zero.
+    /// </summary>
+    internal static readonly float ZeroLengthLimit = FindZeroLengthLimit();
+
+    private static float FindZeroLengthLimit()
+    {
+        // The double square root is monotonic, so the sums it sends below 1e-6 are the floats below one limit.
+        int low = 0;
+        int high = BitConverter.SingleToInt32Bits(1e-11f);
+        while (low < high)
+        {
+            int middle = low + (high - low) / 2;
+            if (Math.Sqrt(BitConverter.Int32BitsToSingle(middle)) < 1e-6)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return BitConverter.Int32BitsToSingle(low);
+    }
+
+    /// <summary>
+    /// <see cref="Normalize"/> in single precision, with the same result for every vector: the float square root is
+    /// the double one rounded to float (both are correctly rounded), and a squared length below
+    /// <see cref="ZeroLengthLimit"/> is exactly one whose double length is below 1e-6.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 NormalizeSingle(Vector3 vec)
+    {
+        float sum = vec.X * vec.X + vec.Y * vec.Y + vec.Z * vec.Z;
+        return sum < ZeroLengthLimit ? Vector3.Zero : vec / MathF.Sqrt(sum);
+    }
+
+    /// <summary>The cell-by-cell path's normalisation, for comparing <see cref="NormalizeSingle"/> against it.</summary>
+    internal static Vector3 NormalizeDouble(Vector3 vec) => Normalize(vec);
 
     /// <summary>
     /// True when two corners of the triangle are within <see cref="Utils.Epsilon"/> of each other in every component, or

@@ -137,6 +137,40 @@ public class MarchingCubesRangeTests
         }
     }
 
+    [Fact]
+    public void The_run_paths_normal_is_the_cell_paths_normal_for_every_length()
+    {
+        // Squared lengths on both sides of the zero limit, across magnitudes, special values, and seeded vectors.
+        var vectors = new List<Vector3>
+        {
+            Vector3.Zero, -Vector3.Zero, new(float.NaN, 0, 0), new(float.PositiveInfinity, 1, 0), new(float.Epsilon, 0, 0),
+            new(1e-6f, 0, 0), new(-1e-6f, 0, 0), new(7e-7f, 7e-7f, 1e-8f), new(3f, -4f, 12f), new(float.MaxValue, 0, 0),
+        };
+        int limit = BitConverter.SingleToInt32Bits(MarchingCubesJob.ZeroLengthLimit);
+        for (int bits = limit - 64; bits <= limit + 64; bits++)
+        {
+            // A vector along x whose square is near the limit, and the same length split over the three axes.
+            float x = MathF.Sqrt(BitConverter.Int32BitsToSingle(bits));
+            vectors.Add(new Vector3(x, 0, 0));
+            vectors.Add(new Vector3(x, x, x) * 0.57735026f);
+            vectors.Add(new Vector3(BitConverter.Int32BitsToSingle(bits), 0, 0));
+        }
+        var random = new Random(11);
+        for (int i = 0; i < 20000; i++)
+        {
+            float scale = MathF.Pow(10f, random.Next(-40, 30));
+            vectors.Add(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * scale);
+        }
+
+        foreach (Vector3 v in vectors)
+        {
+            Vector3 expected = MarchingCubesJob.NormalizeDouble(v);
+            Vector3 actual = MarchingCubesJob.NormalizeSingle(v);
+            Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in actual))),
+                $"{v}: {expected} and {actual}");
+        }
+    }
+
     /// <summary>A wavy surface with edited patches, exact zeros, negative zeros and NaN here and there.</summary>
     private static Voxel[] Terrain(int size, int seed)
     {
