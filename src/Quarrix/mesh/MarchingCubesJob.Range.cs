@@ -212,18 +212,22 @@ public partial struct MarchingCubesJob
 
         if (vertexCounter.TryReserveWhole(stage.Vertices, out int vi))
         {
-            for (int i = 0; i < stage.Vertices; i++)
+            if (FullOutput == 1 && DeferAttributes == 1)
             {
-                ref StagedVertex staged = ref stagedVertices[i];
-                WriteVertex(vi + i, staged.Position, staged.Normal, staged.Info);
+                WriteDeferredVertices(vi, stagedVertices[..stage.Vertices]);
+            }
+            else
+            {
+                for (int i = 0; i < stage.Vertices; i++)
+                {
+                    ref StagedVertex staged = ref stagedVertices[i];
+                    WriteVertex(vi + i, staged.Position, staged.Normal, staged.Info);
+                }
             }
 
             if (stage.Indices > 0 && triangleCounter.TryReserveWhole(stage.Indices / 3, out int ti))
             {
-                for (int i = 0; i < stage.Indices; i++)
-                {
-                    outTriangles[ti + i] = vi + stagedIndices[i];
-                }
+                AddOffset(stagedIndices[..stage.Indices], vi, outTriangles.AsSpan(ti, stage.Indices));
             }
             else if (stage.Indices > 0)
             {
@@ -270,6 +274,44 @@ public partial struct MarchingCubesJob
         stage.Vertices = 0;
         stage.Indices = 0;
         stage.Cells = 0;
+    }
+
+    /// <summary>What <see cref="WriteVertex"/> writes for each staged vertex of a deferred full output, from <paramref name="first"/> on.</summary>
+    private readonly void WriteDeferredVertices(int first, ReadOnlySpan<StagedVertex> staged)
+    {
+        Span<Vector3> positions = outVertices.AsSpan(first, staged.Length);
+        Span<Vector3> normals = outNormals.AsSpan(first, staged.Length);
+        Span<uint> codes = outInfos.AsSpan(first, staged.Length);
+        Span<Voxel> governing = outVoxels.AsSpan(first, staged.Length);
+        for (int i = 0; i < staged.Length; i++)
+        {
+            ref readonly StagedVertex vertex = ref staged[i];
+            positions[i] = vertex.Position;
+            normals[i] = vertex.Normal;
+            codes[i] = vertex.Info.Alteration;
+            governing[i] = vertex.Info;
+        }
+    }
+
+    /// <summary><paramref name="target"/>[i] = <paramref name="offset"/> + <paramref name="source"/>[i], a vector at a time.</summary>
+    private static void AddOffset(ReadOnlySpan<int> source, int offset, Span<int> target)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            Vector256<int> add = Vector256.Create(offset);
+            ref int from = ref MemoryMarshal.GetReference(source);
+            ref int to = ref MemoryMarshal.GetReference(target);
+            for (; i + 8 <= source.Length; i += 8)
+            {
+                (Vector256.LoadUnsafe(ref from, (nuint)i) + add).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+
+        for (; i < source.Length; i++)
+        {
+            target[i] = offset + source[i];
+        }
     }
 
     /// <summary>
