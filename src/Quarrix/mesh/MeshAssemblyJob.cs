@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -23,10 +24,10 @@ public struct MeshAssemblyJob : IJobParallelFor
     public const int Attributes = 7;
 
     /// <summary>
-    /// Kinds of block of a <see cref="Deferred"/> assembly: positions, normals, and the UVs and colours computed in two
-    /// half blocks (the heavier part, so it is cut finer).
+    /// Kinds of block of a <see cref="Deferred"/> assembly: positions, then the normals and the UVs and colours, each in
+    /// two half blocks (the heavier parts, so they are cut finer).
     /// </summary>
-    public const int DeferredKinds = 4;
+    public const int DeferredKinds = 5;
 
     /// <summary>The extraction output to copy from (read only).</summary>
     public MarchingCubesJob.Out Source;
@@ -138,44 +139,72 @@ public struct MeshAssemblyJob : IJobParallelFor
             case 0:
                 Source.outVertices.AsSpan(start, length).CopyTo(Positions.Span.Slice(start, length));
                 break;
-            case 1:
-                DeferredNormals(start, length);
-                break;
             default:
                 int half = (length + 1) / 2;
-                if (kind == 2)
+                int from = (kind & 1) == 1 ? start : start + half;
+                int count = (kind & 1) == 1 ? half : length - half;
+                if (kind <= 2)
                 {
-                    ComputeAttributes(start, half);
+                    DeferredNormals(from, count);
                 }
                 else
                 {
-                    ComputeAttributes(start + half, length - half);
+                    ComputeAttributes(from, count);
                 }
                 break;
         }
     }
 
-    /// <summary>The normals of a deferred output: the terrain's at the vertex's terrain UV for its own surface, else the gradient.</summary>
+    /// <summary>
+    /// The normals of a deferred output: the terrain's at the vertex's terrain UV for its own surface, else the gradient.
+    /// A terrain normal is a function of the UV alone, and the cells around a vertical edge each have a vertex at the
+    /// same UV (on a gentle surface most cut edges are vertical), so recent UVs keep their normal in a small table.
+    /// </summary>
+    [SkipLocalsInit]
     private readonly void DeferredNormals(int start, int length)
     {
+        if (length <= 0)
+        {
+            return;
+        }
+
         ReadOnlySpan<uint> infos = Source.outInfos.AsSpan(start, length);
         ReadOnlySpan<Vector3> positions = Source.outVertices.AsSpan(start, length);
         ReadOnlySpan<Vector3> gradients = Source.outNormals.AsSpan(start, length);
         Span<Vector3> normals = Normals.Span.Slice(start, length);
         TerrainData terrain = Terrain;
+        Span<ulong> keys = stackalloc ulong[TerrainNormalSlots];
+        Span<Vector3> known = stackalloc Vector3[TerrainNormalSlots];
+        // Slots are marked filled apart from their keys: every bit pattern, NaN included, is a possible UV.
+        Span<bool> filled = stackalloc bool[TerrainNormalSlots];
+        filled.Clear();
         for (int i = 0; i < normals.Length; i++)
         {
-            if (infos[i] <= Voxel.OnSurface)
-            {
-                Vector2 uv = Extraction.TerrainUV(positions[i]);
-                normals[i] = terrain.GetInterpolatedNormal(uv.X, uv.Y);
-            }
-            else
+            if (infos[i] > Voxel.OnSurface)
             {
                 normals[i] = gradients[i];
+                continue;
             }
+
+            Vector2 uv = Extraction.TerrainUV(positions[i]);
+            ulong key = ((ulong)BitConverter.SingleToUInt32Bits(uv.X) << 32) | BitConverter.SingleToUInt32Bits(uv.Y);
+            int slot = (int)((key * 0x9E3779B97F4A7C15UL) >> (64 - TerrainNormalSlotBits));
+            if (filled[slot] && keys[slot] == key)
+            {
+                normals[i] = known[slot];
+                continue;
+            }
+
+            Vector3 normal = terrain.GetInterpolatedNormal(uv.X, uv.Y);
+            keys[slot] = key;
+            known[slot] = normal;
+            filled[slot] = true;
+            normals[i] = normal;
         }
     }
+
+    private const int TerrainNormalSlotBits = 6;
+    private const int TerrainNormalSlots = 1 << TerrainNormalSlotBits;
 
     /// <summary>UV set 0, colours and weight sets of vertices start … start + length − 1 of a deferred output.</summary>
     private readonly void ComputeAttributes(int start, int length)

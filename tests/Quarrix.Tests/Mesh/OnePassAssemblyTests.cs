@@ -46,6 +46,35 @@ public class OnePassAssemblyTests
     }
 
     [Fact]
+    public void The_terrain_normals_of_a_hilly_terrain_are_those_of_the_staged_assembly()
+    {
+        const int lod = 1;
+        // On a flat terrain every terrain normal is the same; here each column has its own, so a normal taken for the
+        // wrong terrain UV shows.
+        var fixture = new ChunkFixture(TerrainMaterialType.Standard);
+        var heights = new float[65, 65];
+        for (int z = 0; z < 65; z++)
+        {
+            for (int x = 0; x < 65; x++)
+            {
+                heights[z, x] = 0.1f + 0.03f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.45f);
+            }
+        }
+        fixture.TerrainData.SetHeights(0, 0, heights);
+        VoxelChunk chunk = fixture.CreateChunk(new Vector3i(1, 0, 0), Voxels("terrain and dug"));
+        using EngineScope scope = fixture.Engine.Enter();
+        lock (NativeCollectionsPool.BuildLock)
+        {
+            Prospector.Platform.Mesh? built = chunk.BuildVisualMesh(lod);
+            (MarchingCubesJob.Out o, int vertices, int triangles) = LastOutput();
+            CompleteDeferredOutput(fixture, chunk, o, vertices, lod);
+            Prospector.Platform.Mesh? expected = StagedMeshReference.Full(fixture.System, o, vertices, triangles);
+            Assert.True(expected!.Normals.ToArray().Distinct().Count() > 20, "the fixture should have many terrain normals");
+            StagedMeshReference.AssertSame(expected, built);
+        }
+    }
+
+    [Fact]
     public void A_mesh_rented_again_holds_only_the_new_output()
     {
         // A recycled mesh keeps its storage; what it held before must not show through in any attribute.
