@@ -53,13 +53,8 @@ public partial struct MarchingCubesJob
         }
         else
         {
-            int first = (int)voxel.FirstTextureIndex;
-            int second = (int)voxel.SecondTextureIndex;
-            float lerp = voxel.NormalizedTextureLerp;
-            g0 = GetControlFor(first, second, lerp, 0);
-            g1 = GetControlFor(first, second, lerp, 1);
-            g2 = GetControlFor(first, second, lerp, 2);
-            g3 = GetControlFor(first, second, lerp, 3);
+            GetControlsFor((int)voxel.FirstTextureIndex, (int)voxel.SecondTextureIndex, voxel.NormalizedTextureLerp,
+                out g0, out g1, out g2, out g3);
         }
         attributes.Color = new Color(g0.X, g0.Y, g0.Z, g0.W);
         attributes.Set1 = g1;
@@ -206,6 +201,35 @@ public partial struct MarchingCubesJob
         Vector128<float> isSecond = Vector128.Equals(lanes, Vector128.Create(secondTextureIndex - 4 * index)).AsSingle();
         Vector128<float> second = Vector128.ConditionalSelect(isSecond, Vector128.Create(lerp), Vector128<float>.Zero);
         return Vector128.ConditionalSelect(isFirst, Vector128.Create(1 - lerp), second).AsVector4();
+    }
+
+    /// <summary>
+    /// <see cref="GetControlFor"/> of groups 0 to 3 at once: the sixteen lanes compared in one vector, each lane the
+    /// same choice of 1 − lerp, lerp or 0.
+    /// </summary>
+    internal static void GetControlsFor(int firstTextureIndex, int secondTextureIndex, float lerp,
+        out Vector4 g0, out Vector4 g1, out Vector4 g2, out Vector4 g3)
+    {
+        if (!Vector512.IsHardwareAccelerated)
+        {
+            g0 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 0);
+            g1 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 1);
+            g2 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 2);
+            g3 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 3);
+            return;
+        }
+
+        Vector512<int> lanes = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+        Vector512<float> isFirst = Vector512.Equals(lanes, Vector512.Create(firstTextureIndex)).AsSingle();
+        Vector512<float> isSecond = Vector512.Equals(lanes, Vector512.Create(secondTextureIndex)).AsSingle();
+        Vector512<float> second = Vector512.ConditionalSelect(isSecond, Vector512.Create(lerp), Vector512<float>.Zero);
+        Vector512<float> weights = Vector512.ConditionalSelect(isFirst, Vector512.Create(1 - lerp), second);
+        Vector256<float> low = weights.GetLower();
+        Vector256<float> high = weights.GetUpper();
+        g0 = low.GetLower().AsVector4();
+        g1 = low.GetUpper().AsVector4();
+        g2 = high.GetLower().AsVector4();
+        g3 = high.GetUpper().AsVector4();
     }
 
     /// <summary>

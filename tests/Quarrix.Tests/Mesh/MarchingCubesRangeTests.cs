@@ -131,6 +131,14 @@ public class MarchingCubesRangeTests
                         Vector4 actual = MarchingCubesJob.GetControlFor(first, second, lerp, group);
                         Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in actual))),
                             $"{first} {second} {lerp} {group}");
+                        if (group < 4)
+                        {
+                            // The four groups at once give each group's weights.
+                            MarchingCubesJob.GetControlsFor(first, second, lerp, out Vector4 g0, out Vector4 g1, out Vector4 g2, out Vector4 g3);
+                            Vector4 together = group switch { 0 => g0, 1 => g1, 2 => g2, _ => g3 };
+                            Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in together))),
+                                $"{first} {second} {lerp} {group}, four groups at once");
+                        }
                     }
                 }
             }
