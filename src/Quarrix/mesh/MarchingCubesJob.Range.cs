@@ -179,20 +179,26 @@ public partial struct MarchingCubesJob
         int edges = StageCellVertices(x, y, z, cubeIndex, ref cell, ref normalRows, stagedVertices.Slice(firstVertex, 12), ref local, ref verts);
         int v = firstVertex + BitOperations.PopCount((uint)edges);
 
+        // A table row holds at most five triangles and ends in −1; the stage has room for 15 indices of this cell.
         int t3 = firstIndex;
-        ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
-        for (int t = 0; row[3 * t] != -1; t++)
+        ref int row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(triTable), 16 * cubeIndex);
+        ref int indices0 = ref MemoryMarshal.GetReference(stagedIndices);
+        for (int t = 0; t < 15; t += 3)
         {
-            int ea = row[3 * t];
-            int eb = row[3 * t + 1];
-            int ec = row[3 * t + 2];
+            int ea = Unsafe.Add(ref row, t);
+            if (ea == -1)
+            {
+                break;
+            }
+            int eb = Unsafe.Add(ref row, t + 1);
+            int ec = Unsafe.Add(ref row, t + 2);
             if (IsDegenerate(verts.At(ea), verts.At(eb), verts.At(ec)))
             {
                 continue;
             }
-            stagedIndices[t3] = firstVertex + local.At(ea);
-            stagedIndices[t3 + 1] = firstVertex + local.At(eb);
-            stagedIndices[t3 + 2] = firstVertex + local.At(ec);
+            Unsafe.Add(ref indices0, t3) = firstVertex + local.At(ea);
+            Unsafe.Add(ref indices0, t3 + 1) = firstVertex + local.At(eb);
+            Unsafe.Add(ref indices0, t3 + 2) = firstVertex + local.At(ec);
             t3 += 3;
         }
 

@@ -45,12 +45,18 @@ public partial struct MarchingCubesJob
     private readonly int StageCellVertices(int x, int y, int z, int cubeIndex, ref CellCorners cell, ref CornerNormalRows normalRows,
         Span<StagedVertex> staged, ref WorkVertIndices local, ref WorkVert verts)
     {
+        // The tables were checked for length by the constructor, the cube index is 1 … 254 and corners are 0 … 7, and
+        // every grid point read lies inside the grid the run path checked: the reads below skip the bounds checks.
         int l = lod;
         int edges = edgeTable[cubeIndex];
         int used = UsedCornersTable[cubeIndex];
         Unsafe.SkipInit(out WorkNorm norms);
         int s2 = sizeVox2;
         int s = sizeVox;
+        ref Voxel grid0 = ref MemoryMarshal.GetArrayDataReference(voxels);
+        ref Voxel cell0 = ref cell[0];
+        ref Vector3 corner0 = ref MemoryMarshal.GetArrayDataReference(corners);
+        ref byte edgeCorner0 = ref MemoryMarshal.GetReference(EdgeCorners);
         for (int k = used; k != 0; k &= k - 1)
         {
             int corner = BitOperations.TrailingZeroCount(k);
@@ -64,52 +70,52 @@ public partial struct MarchingCubesJob
                 int xc = x + ((rowSlot & 1) * l);
                 int yc = y + ((rowSlot >> 1) * l);
                 int i = xc * s2 + yc * s + zc;
-                float origin = cell[corner].Value;
+                float origin = Unsafe.Add(ref cell0, corner).Value;
                 normal = NormalizeSingle(new Vector3(
-                    voxels[i + s2].Value - origin,
-                    voxels[i + s].Value - origin,
-                    voxels[i + 1].Value - origin));
+                    Unsafe.Add(ref grid0, i + s2).Value - origin,
+                    Unsafe.Add(ref grid0, i + s).Value - origin,
+                    Unsafe.Add(ref grid0, i + 1).Value - origin));
             }
             norms.At(corner) = normal;
         }
 
         Vector3 cellOrigin = new(x, y, z);
-        ReadOnlySpan<byte> edgeCorners = EdgeCorners;
         float isovalue = Isovalue;
+        ref StagedVertex staged0 = ref MemoryMarshal.GetReference(staged);
         int v = 0;
         for (int m = edges; m != 0; m &= m - 1)
         {
             int e = BitOperations.TrailingZeroCount(m);
-            int first = edgeCorners[2 * e];
-            int second = edgeCorners[2 * e + 1];
-            Voxel vA = cell[first];
-            Voxel vB = cell[second];
+            int first = Unsafe.Add(ref edgeCorner0, 2 * e);
+            int second = Unsafe.Add(ref edgeCorner0, 2 * e + 1);
+            Voxel vA = Unsafe.Add(ref cell0, first);
+            Voxel vB = Unsafe.Add(ref cell0, second);
             Vector3 p;
             Vector3 n;
             // One interpolation factor for the position and the normal (see VertexInterp).
             if (MathF.Abs(vA.Value) < 1e-5f)
             {
-                p = corners[first];
+                p = Unsafe.Add(ref corner0, first);
                 n = norms.At(first);
             }
             else if (MathF.Abs(vB.Value) < 1e-5f)
             {
-                p = corners[second];
+                p = Unsafe.Add(ref corner0, second);
                 n = norms.At(second);
             }
             else
             {
                 float mu = (isovalue - vA.Value) / (vB.Value - vA.Value);
-                Vector3 p1 = corners[first];
+                Vector3 p1 = Unsafe.Add(ref corner0, first);
                 Vector3 n1 = norms.At(first);
-                p = p1 + mu * (corners[second] - p1);
+                p = p1 + mu * (Unsafe.Add(ref corner0, second) - p1);
                 n = n1 + mu * (norms.At(second) - n1);
             }
 
             Vector3 position = (cellOrigin + l * p) * scale;
             verts.At(e) = position;
             local.At(e) = v;
-            ref StagedVertex target = ref staged[v];
+            ref StagedVertex target = ref Unsafe.Add(ref staged0, v);
             target.Position = position;
             target.Normal = NormalizeSingle(n);
             target.Info = VertexInfo(vA, vB);
