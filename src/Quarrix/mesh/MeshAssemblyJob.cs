@@ -203,7 +203,7 @@ public struct MeshAssemblyJob : IJobParallelFor
         }
     }
 
-    private const int TerrainNormalSlotBits = 6;
+    private const int TerrainNormalSlotBits = 8;
     private const int TerrainNormalSlots = 1 << TerrainNormalSlotBits;
 
     /// <summary>UV set 0, colours and weight sets of vertices start … start + length − 1 of a deferred output.</summary>
