@@ -24,8 +24,8 @@ public struct MeshAssemblyJob : IJobParallelFor
     public const int Attributes = 7;
 
     /// <summary>
-    /// Kinds of block of a <see cref="Deferred"/> assembly: positions, then the normals and the UVs and colours, each in
-    /// two half blocks (the heavier parts, so they are cut finer).
+    /// Kinds of block of a <see cref="Deferred"/> assembly: the UVs and colours and then the normals, each in two half
+    /// blocks (the heavier parts, so they are cut finer), and last the positions.
     /// </summary>
     public const int DeferredKinds = 5;
 
@@ -134,24 +134,23 @@ public struct MeshAssemblyJob : IJobParallelFor
 
     private readonly void ExecuteDeferred(int kind, int start, int length)
     {
-        switch (kind)
+        // The heavier kinds come first, so that the last pieces of the call are the cheap position copies.
+        if (kind == DeferredKinds - 1)
         {
-            case 0:
-                Source.outVertices.AsSpan(start, length).CopyTo(Positions.Span.Slice(start, length));
-                break;
-            default:
-                int half = (length + 1) / 2;
-                int from = (kind & 1) == 1 ? start : start + half;
-                int count = (kind & 1) == 1 ? half : length - half;
-                if (kind <= 2)
-                {
-                    DeferredNormals(from, count);
-                }
-                else
-                {
-                    ComputeAttributes(from, count);
-                }
-                break;
+            Source.outVertices.AsSpan(start, length).CopyTo(Positions.Span.Slice(start, length));
+            return;
+        }
+
+        int half = (length + 1) / 2;
+        int from = (kind & 1) == 0 ? start : start + half;
+        int count = (kind & 1) == 0 ? half : length - half;
+        if (kind < 2)
+        {
+            ComputeAttributes(from, count);
+        }
+        else
+        {
+            DeferredNormals(from, count);
         }
     }
 
