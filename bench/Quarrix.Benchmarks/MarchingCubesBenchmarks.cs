@@ -13,7 +13,8 @@ namespace Quarrix.Benchmarks;
 /// chunk's centre, only the voxels around it altered. "Wavy": the worst case, every voxel altered and a wavy
 /// surface through the whole chunk. <see cref="PlainReference"/> is a plain single-thread marching cubes from the
 /// same tables with the same output, checked byte for byte at set-up. <see cref="Extract"/> times the extraction
-/// alone (job runner, batches of 4, into buffers of its own), so the assembly's share is the difference.
+/// alone (job runner, batches of 4, into buffers of its own) with the full output; the build's own extraction leaves
+/// the UVs and colours to the assembly, so the build minus <see cref="Extract"/> is a lower bound of the assembly's share.
 /// </summary>
 [MemoryDiagnoser]
 public class MarchingCubesBenchmarks

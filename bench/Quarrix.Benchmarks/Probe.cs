@@ -54,6 +54,28 @@ internal static class Probe
             return;
         }
 
+        if (only == "stroke-parts")
+        {
+            // Where a stroke's wall time goes, as medians of its parts.
+            var stroke = new ChunkModifyBenchmarks();
+            stroke.Setup();
+            stroke.Parts(rounds);
+            var (modify, apply, step, levels, edit) = stroke.Parts(rounds);
+            Console.WriteLine($"Modify {modify:F1} us (levels alone {levels:F1} us, edit alone {edit:F1} us), ApplyModify {apply:F1} us, frame end {step:F1} us");
+            stroke.Cleanup();
+            return;
+        }
+
+        if (only == "build")
+        {
+            // The wavy chunk's visual mesh over and over, for a sampling profiler (as "stroke").
+            var build = new MarchingCubesBenchmarks { Case = "Wavy", Lod = 1 };
+            build.Setup();
+            Console.WriteLine($"BuildVisualMesh, wavy, step 1: mean {MeanOf(rounds, () => build.BuildVisualMesh()):F1} us");
+            build.Cleanup();
+            return;
+        }
+
         if (only == "hot" || only == "hot-fast")
         {
             // The hot-path table, idle and then under the background load, as medians and means of single runs

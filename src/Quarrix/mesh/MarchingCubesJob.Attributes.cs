@@ -18,30 +18,8 @@ public partial struct MarchingCubesJob
             ComputeUVsAndColorForMicroSplat(vertIndex, vertex, voxel);
             return;
         }
-        Vector2 uv = TerrainUV(vertex);
-        outUV1s[vertIndex] = uv;
-        Vector4 g0, g1, g2, g3;
-        if (voxel.Alteration <= Voxel.OnSurface)
-        {
-            g0 = GetControlAt(uv, 0);
-            g1 = GetControlAt(uv, 1);
-            g2 = GetControlAt(uv, 2);
-            g3 = GetControlAt(uv, 3);
-        }
-        else
-        {
-            int first = (int)voxel.FirstTextureIndex;
-            int second = (int)voxel.SecondTextureIndex;
-            float lerp = voxel.NormalizedTextureLerp;
-            g0 = GetControlFor(first, second, lerp, 0);
-            g1 = GetControlFor(first, second, lerp, 1);
-            g2 = GetControlFor(first, second, lerp, 2);
-            g3 = GetControlFor(first, second, lerp, 3);
-        }
-        outColors[vertIndex] = new Color(g0.X, g0.Y, g0.Z, g0.W);
-        outUV2s[vertIndex] = g1;
-        outUV3s[vertIndex] = g2;
-        outUV4s[vertIndex] = g3;
+        ComputeAttributes(vertex, voxel, out VertexAttributes attributes);
+        Store(vertIndex, in attributes);
     }
 
     /// <summary>
@@ -51,8 +29,43 @@ public partial struct MarchingCubesJob
     /// </summary>
     public readonly void ComputeUVsAndColorForMicroSplat(int vertIndex, Vector3 vertex, Voxel voxel)
     {
+        ComputeMicroSplatAttributes(vertex, voxel, out VertexAttributes attributes);
+        Store(vertIndex, in attributes);
+    }
+
+    /// <summary>
+    /// What <see cref="ComputeUVsAndColor"/> writes for a vertex at chunk-local <paramref name="vertex"/> governed by
+    /// <paramref name="voxel"/>, for this job's material layout, without writing it.
+    /// </summary>
+    internal readonly void ComputeAttributes(Vector3 vertex, Voxel voxel, out VertexAttributes attributes)
+    {
+        if (materialType == TerrainMaterialType.MicroSplat)
+        {
+            ComputeMicroSplatAttributes(vertex, voxel, out attributes);
+            return;
+        }
         Vector2 uv = TerrainUV(vertex);
-        outUV1s[vertIndex] = uv;
+        attributes.Uv = uv;
+        Vector4 g0, g1, g2, g3;
+        if (voxel.Alteration <= Voxel.OnSurface)
+        {
+            GetControlsAt(uv, out g0, out g1, out g2, out g3);
+        }
+        else
+        {
+            GetControlsFor((int)voxel.FirstTextureIndex, (int)voxel.SecondTextureIndex, voxel.NormalizedTextureLerp,
+                out g0, out g1, out g2, out g3);
+        }
+        attributes.Color = new Color(g0.X, g0.Y, g0.Z, g0.W);
+        attributes.Set1 = g1;
+        attributes.Set2 = g2;
+        attributes.Set3 = g3;
+    }
+
+    private readonly void ComputeMicroSplatAttributes(Vector3 vertex, Voxel voxel, out VertexAttributes attributes)
+    {
+        Vector2 uv = TerrainUV(vertex);
+        attributes.Uv = uv;
         bool fromTerrain = voxel.Alteration <= Voxel.OnSurface;
         int first = (int)voxel.FirstTextureIndex;
         int second = (int)voxel.SecondTextureIndex;
@@ -60,22 +73,32 @@ public partial struct MarchingCubesJob
         Vector4 extra = fromTerrain
             ? GetControlAt(uv, 7)
             : new Vector4(voxel.NormalizedWetnessWeight, voxel.NormalizedPuddlesWeight, voxel.NormalizedStreamsWeight, voxel.NormalizedLavaWeight);
-        outColors[vertIndex] = new Color(
+        attributes.Color = new Color(
             EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 0)),
             EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 1)),
             EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 2)),
             EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 3)));
-        outUV2s[vertIndex] = new Vector4(0, 0,
+        attributes.Set1 = new Vector4(0, 0,
             EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 4)),
             EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 5)));
-        outUV3s[vertIndex] = new Vector4(0, 0, EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 6)), EncodeToFloat(extra));
-        outUV4s[vertIndex] = Vector4.Zero;
+        attributes.Set2 = new Vector4(0, 0, EncodeToFloat(Group(fromTerrain, uv, first, second, lerp, 6)), EncodeToFloat(extra));
+        attributes.Set3 = Vector4.Zero;
+    }
+
+    private readonly void Store(int vertIndex, in VertexAttributes attributes)
+    {
+        outUV1s[vertIndex] = attributes.Uv;
+        outColors[vertIndex] = attributes.Color;
+        outUV2s[vertIndex] = attributes.Set1;
+        outUV3s[vertIndex] = attributes.Set2;
+        outUV4s[vertIndex] = attributes.Set3;
     }
 
     private readonly Vector4 Group(bool fromTerrain, Vector2 uv, int first, int second, float lerp, int index) =>
         fromTerrain ? GetControlAt(uv, index) : GetControlFor(first, second, lerp, index);
 
-    private readonly Vector2 TerrainUV(Vector3 vertex) =>
+    /// <summary>The terrain UV of a chunk-local position: its terrain-local x and z over the terrain's size.</summary>
+    internal readonly Vector2 TerrainUV(Vector3 vertex) =>
         new((vertex.X + chunkWorldPosition.X) * uvScale.X, (vertex.Z + chunkWorldPosition.Z) * uvScale.Y);
 
     /// <summary>
@@ -121,6 +144,51 @@ public partial struct MarchingCubesJob
     }
 
     /// <summary>
+    /// <see cref="GetControlAt"/> for groups 0 to 3 at once: the texel set-up is done once, each weight is the same
+    /// interpolation of the same texels.
+    /// </summary>
+    private readonly void GetControlsAt(Vector2 uv, out Vector4 g0, out Vector4 g1, out Vector4 g2, out Vector4 g3)
+    {
+        g0 = g1 = g2 = g3 = Vector4.Zero;
+        int layers = localAlphamapsSize.z;
+        int blockWidth = localAlphamapsSize.x;
+        int blockHeight = localAlphamapsSize.y;
+        if (layers <= 0 || blockWidth < 1 || blockHeight < 1 || alphamaps.Length < blockWidth * blockHeight * layers)
+        {
+            return;
+        }
+
+        float px = uv.X * (alphamapsSize.x - 1);
+        float pz = uv.Y * (alphamapsSize.y - 1);
+        int ix = Math.Max(Math.Min((int)MathF.Floor(px), alphamapsSize.x - 2), 0);
+        int iz = Math.Max(Math.Min((int)MathF.Floor(pz), alphamapsSize.y - 2), 0);
+        float fx = px - ix;
+        float fz = pz - iz;
+        int bx = Math.Max(Math.Min(ix - alphamapOrigin.x, blockWidth - 2), 0);
+        int bz = Math.Max(Math.Min(iz - alphamapOrigin.y, blockHeight - 2), 0);
+        int bx1 = Math.Min(bx + 1, blockWidth - 1);
+        int bz1 = Math.Min(bz + 1, blockHeight - 1);
+        ReadOnlySpan<float> t00 = alphamaps.AsSpan((bx * blockHeight + bz) * layers, layers);
+        ReadOnlySpan<float> t01 = alphamaps.AsSpan((bx * blockHeight + bz1) * layers, layers);
+        ReadOnlySpan<float> t10 = alphamaps.AsSpan((bx1 * blockHeight + bz) * layers, layers);
+        ReadOnlySpan<float> t11 = alphamaps.AsSpan((bx1 * blockHeight + bz1) * layers, layers);
+        int count = Math.Min(16, layers);
+        Span<float> weights = stackalloc float[16];
+        for (int n = 0; n < count; n++)
+        {
+            weights[n] = Utils.BilinearInterpolate(t00[n], t01[n], t10[n], t11[n], fx, fz);
+        }
+        for (int n = count; n < 16; n++)
+        {
+            weights[n] = 0f;
+        }
+        g0 = new Vector4(weights[0], weights[1], weights[2], weights[3]);
+        g1 = new Vector4(weights[4], weights[5], weights[6], weights[7]);
+        g2 = new Vector4(weights[8], weights[9], weights[10], weights[11]);
+        g3 = new Vector4(weights[12], weights[13], weights[14], weights[15]);
+    }
+
+    /// <summary>
     /// The weights of layer group <paramref name="index"/> for a voxel blending <paramref name="firstTextureIndex"/>
     /// (weight 1 − lerp) into <paramref name="secondTextureIndex"/> (weight lerp); the first wins when both are
     /// the same layer.
@@ -136,6 +204,35 @@ public partial struct MarchingCubesJob
     }
 
     /// <summary>
+    /// <see cref="GetControlFor"/> of groups 0 to 3 at once: the sixteen lanes compared in one vector, each lane the
+    /// same choice of 1 − lerp, lerp or 0.
+    /// </summary>
+    internal static void GetControlsFor(int firstTextureIndex, int secondTextureIndex, float lerp,
+        out Vector4 g0, out Vector4 g1, out Vector4 g2, out Vector4 g3)
+    {
+        if (!Vector512.IsHardwareAccelerated)
+        {
+            g0 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 0);
+            g1 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 1);
+            g2 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 2);
+            g3 = GetControlFor(firstTextureIndex, secondTextureIndex, lerp, 3);
+            return;
+        }
+
+        Vector512<int> lanes = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+        Vector512<float> isFirst = Vector512.Equals(lanes, Vector512.Create(firstTextureIndex)).AsSingle();
+        Vector512<float> isSecond = Vector512.Equals(lanes, Vector512.Create(secondTextureIndex)).AsSingle();
+        Vector512<float> second = Vector512.ConditionalSelect(isSecond, Vector512.Create(lerp), Vector512<float>.Zero);
+        Vector512<float> weights = Vector512.ConditionalSelect(isFirst, Vector512.Create(1 - lerp), second);
+        Vector256<float> low = weights.GetLower();
+        Vector256<float> high = weights.GetUpper();
+        g0 = low.GetLower().AsVector4();
+        g1 = low.GetUpper().AsVector4();
+        g2 = high.GetLower().AsVector4();
+        g3 = high.GetUpper().AsVector4();
+    }
+
+    /// <summary>
     /// Packs four weights into one float: each weight × 255 truncated to an integer, the four summed as the
     /// bytes of a 32-bit value from x (high) to w (low), converted to single precision and scaled by 2^−32.
     /// </summary>
@@ -147,5 +244,15 @@ public partial struct MarchingCubesJob
         uint w = unchecked((uint)(int)(enc.W * 255f));
         uint packed = unchecked((x * 16777216u) + (y * 65536u) + (z * 256u) + w);
         return (float)packed * (1f / 4294967296f);
+    }
+
+    /// <summary>The terrain-material attributes of one vertex, as a full output stores them.</summary>
+    internal struct VertexAttributes
+    {
+        public Vector2 Uv;
+        public Color Color;
+        public Vector4 Set1;
+        public Vector4 Set2;
+        public Vector4 Set3;
     }
 }

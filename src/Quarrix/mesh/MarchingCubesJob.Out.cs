@@ -6,7 +6,7 @@ namespace Quarrix;
 public partial struct MarchingCubesJob
 {
     /// <summary>
-    /// The nine output buffers of an extraction, <see cref="Capacity"/> entries each.
+    /// The ten output buffers of an extraction, <see cref="Capacity"/> entries each.
     /// </summary>
     /// <remarks>
     /// Lifetime: one instance per process, created on first request by <see cref="NativeCollectionsPool"/> and
@@ -38,6 +38,11 @@ public partial struct MarchingCubesJob
         public Vector4[] outUV3s;
         /// <summary>The mesh's UV set 3: weights of layers 12–15 (zeros for <see cref="TerrainMaterialType.MicroSplat"/>).</summary>
         public Vector4[] outUV4s;
+        /// <summary>
+        /// The voxel that governs each vertex; written instead of the UVs and colours by an extraction that leaves them
+        /// to the mesh assembly (<see cref="DeferAttributes"/>).
+        /// </summary>
+        public Voxel[] outVoxels;
 
         private Out()
         {
@@ -50,15 +55,16 @@ public partial struct MarchingCubesJob
             outUV2s = GC.AllocateUninitializedArray<Vector4>(Capacity);
             outUV3s = GC.AllocateUninitializedArray<Vector4>(Capacity);
             outUV4s = GC.AllocateUninitializedArray<Vector4>(Capacity);
+            outVoxels = GC.AllocateUninitializedArray<Voxel>(Capacity);
         }
 
         /// <summary>True once <see cref="Dispose"/> has released the buffers.</summary>
         public bool IsDisposed { get; private set; }
 
-        /// <summary>Creates the nine buffers with uninitialised contents.</summary>
+        /// <summary>Creates the ten buffers with uninitialised contents.</summary>
         public static Out New() => new();
 
-        /// <summary>Releases all nine buffers.</summary>
+        /// <summary>Releases all ten buffers.</summary>
         public void Dispose()
         {
             IsDisposed = true;
@@ -71,6 +77,7 @@ public partial struct MarchingCubesJob
             outUV2s = [];
             outUV3s = [];
             outUV4s = [];
+            outVoxels = [];
         }
     }
 }

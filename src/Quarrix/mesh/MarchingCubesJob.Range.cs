@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quarrix;
 
@@ -67,6 +68,8 @@ public partial struct MarchingCubesJob
         Span<int> stagedIndices = stackalloc int[StageIndices];
         Span<StagedCell> stagedCells = stackalloc StagedCell[StageCells];
         var stage = new Stage();
+        Unsafe.SkipInit(out CornerNormalRows normalRows);
+        normalRows.Reset();
 
         grid.Decompose(start, out int x, out int y, out int z);
         int index = start;
@@ -90,16 +93,19 @@ public partial struct MarchingCubesJob
                     ulong n00, a00, n10, a10;
                     if (x == maskX && y == maskY + l)
                     {
-                        // The lower voxel rows of this row of cells are the upper ones of the row just below.
+                        // The lower voxel rows of this row of cells are the upper ones of the row just below:
+                        // their masks, and the corner normals already computed on them, carry over.
                         n00 = n01;
                         a00 = a01;
                         n10 = n11;
                         a10 = a11;
+                        normalRows.StepUp();
                     }
                     else
                     {
                         RowMasks(ref row, s, out n00, out a00);
                         RowMasks(ref Unsafe.Add(ref row, dx), s, out n10, out a10);
+                        normalRows.Reset();
                     }
                     RowMasks(ref Unsafe.Add(ref row, dy), s, out n01, out a01);
                     RowMasks(ref Unsafe.Add(ref row, dx + dy), s, out n11, out a11);
@@ -116,7 +122,6 @@ public partial struct MarchingCubesJob
 
                     if (cells != 0)
                     {
-                        stage.NextZ = -1;
                         int rowCells = BitOperations.PopCount(cells);
                         if (stage.Vertices + 12 * rowCells > StageVertices || stage.Indices + 15 * rowCells > StageIndices
                             || stage.Cells + rowCells > StageCells)
@@ -128,7 +133,7 @@ public partial struct MarchingCubesJob
                         {
                             int zc = BitOperations.TrailingZeroCount(cells);
                             cells &= cells - 1;
-                            StageCell(x, y, zc, rowStart + zc, ref stage, stagedVertices, stagedIndices, stagedCells);
+                            StageCell(x, y, zc, rowStart + zc, ref stage, ref normalRows, stagedVertices, stagedIndices, stagedCells);
                         }
                     }
                 }
@@ -144,7 +149,8 @@ public partial struct MarchingCubesJob
 
     /// <summary>Computes the cut cell at <paramref name="index"/> = (x, y, z) into the stage (nothing when it is not cut).</summary>
     [SkipLocalsInit]
-    private readonly void StageCell(int x, int y, int z, int index, ref Stage stage, Span<StagedVertex> stagedVertices, Span<int> stagedIndices, Span<StagedCell> stagedCells)
+    private readonly void StageCell(int x, int y, int z, int index, ref Stage stage, ref CornerNormalRows normalRows,
+        Span<StagedVertex> stagedVertices, Span<int> stagedIndices, Span<StagedCell> stagedCells)
     {
         int l = lod;
         int dx = l * sizeVox2;
@@ -166,60 +172,37 @@ public partial struct MarchingCubesJob
             return;
         }
 
-        // The low-z corners of this cell are the high-z corners of the cell before it in the row.
-        Unsafe.SkipInit(out WorkNorm norms);
-        int known = 0;
-        if (stage.NextZ == z)
-        {
-            norms.N0 = stage.Normal0;
-            norms.N1 = stage.Normal1;
-            norms.N4 = stage.Normal4;
-            norms.N5 = stage.Normal5;
-            known = stage.NextKnown;
-        }
-
-        Unsafe.SkipInit(out CellVertices cut);
-        int edges = PrepareCell(x, y, z, cubeIndex, ref cell, ref cut, ref norms, known, out int used, out int keptMask, out int kept);
-        stage.NextZ = z + l;
-        stage.NextKnown = ((used >> 3) & 1) | (((used >> 2) & 1) << 1) | (((used >> 7) & 1) << 4) | (((used >> 6) & 1) << 5);
-        stage.Normal0 = norms.N3;
-        stage.Normal1 = norms.N2;
-        stage.Normal4 = norms.N7;
-        stage.Normal5 = norms.N6;
-
         int firstVertex = stage.Vertices;
         int firstIndex = stage.Indices;
-        WorkVertIndices local = default;
-        int v = firstVertex;
-        for (int e = 0; e < 12; e++)
-        {
-            if ((edges & (1 << e)) == 0)
-            {
-                continue;
-            }
-            ref StagedVertex staged = ref stagedVertices[v];
-            staged.Position = cut.Positions.At(e);
-            staged.Normal = cut.Normals.At(e);
-            staged.Info = cut.Infos[e];
-            local.At(e) = v;
-            v++;
-        }
+        Unsafe.SkipInit(out WorkVertIndices local);
+        Unsafe.SkipInit(out WorkVert verts);
+        int edges = StageCellVertices(x, y, z, cubeIndex, ref cell, ref normalRows, stagedVertices.Slice(firstVertex, 12), ref local, ref verts);
+        int v = firstVertex + BitOperations.PopCount((uint)edges);
 
+        // A table row holds at most five triangles and ends in −1; the stage has room for 15 indices of this cell.
         int t3 = firstIndex;
-        ReadOnlySpan<int> row = new(triTable, 16 * cubeIndex, 16);
-        for (int t = 0; keptMask != 0; t++, keptMask >>= 1)
+        ref int row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(triTable), 16 * cubeIndex);
+        ref int indices0 = ref MemoryMarshal.GetReference(stagedIndices);
+        for (int t = 0; t < 15; t += 3)
         {
-            if ((keptMask & 1) == 0)
+            int ea = Unsafe.Add(ref row, t);
+            if (ea == -1)
+            {
+                break;
+            }
+            int eb = Unsafe.Add(ref row, t + 1);
+            int ec = Unsafe.Add(ref row, t + 2);
+            if (IsDegenerate(verts.At(ea), verts.At(eb), verts.At(ec)))
             {
                 continue;
             }
-            stagedIndices[t3] = local.At(row[3 * t]);
-            stagedIndices[t3 + 1] = local.At(row[3 * t + 1]);
-            stagedIndices[t3 + 2] = local.At(row[3 * t + 2]);
+            Unsafe.Add(ref indices0, t3) = firstVertex + local.At(ea);
+            Unsafe.Add(ref indices0, t3 + 1) = firstVertex + local.At(eb);
+            Unsafe.Add(ref indices0, t3 + 2) = firstVertex + local.At(ec);
             t3 += 3;
         }
 
-        stagedCells[stage.Cells] = new StagedCell(firstVertex, v - firstVertex, firstIndex, 3 * kept);
+        stagedCells[stage.Cells] = new StagedCell(firstVertex, v - firstVertex, firstIndex, t3 - firstIndex);
         stage.Vertices = v;
         stage.Indices = t3;
         stage.Cells++;
@@ -235,18 +218,22 @@ public partial struct MarchingCubesJob
 
         if (vertexCounter.TryReserveWhole(stage.Vertices, out int vi))
         {
-            for (int i = 0; i < stage.Vertices; i++)
+            if (FullOutput == 1 && DeferAttributes == 1)
             {
-                ref StagedVertex staged = ref stagedVertices[i];
-                WriteVertex(vi + i, staged.Position, staged.Normal, staged.Info);
+                WriteDeferredVertices(vi, stagedVertices[..stage.Vertices]);
+            }
+            else
+            {
+                for (int i = 0; i < stage.Vertices; i++)
+                {
+                    ref StagedVertex staged = ref stagedVertices[i];
+                    WriteVertex(vi + i, staged.Position, staged.Normal, staged.Info);
+                }
             }
 
             if (stage.Indices > 0 && triangleCounter.TryReserveWhole(stage.Indices / 3, out int ti))
             {
-                for (int i = 0; i < stage.Indices; i++)
-                {
-                    outTriangles[ti + i] = vi + stagedIndices[i];
-                }
+                AddOffset(stagedIndices[..stage.Indices], vi, outTriangles.AsSpan(ti, stage.Indices));
             }
             else if (stage.Indices > 0)
             {
@@ -295,41 +282,111 @@ public partial struct MarchingCubesJob
         stage.Cells = 0;
     }
 
+    /// <summary>What <see cref="WriteVertex"/> writes for each staged vertex of a deferred full output, from <paramref name="first"/> on.</summary>
+    private readonly void WriteDeferredVertices(int first, ReadOnlySpan<StagedVertex> staged)
+    {
+        Span<Vector3> positions = outVertices.AsSpan(first, staged.Length);
+        Span<Vector3> normals = outNormals.AsSpan(first, staged.Length);
+        Span<uint> codes = outInfos.AsSpan(first, staged.Length);
+        Span<Voxel> governing = outVoxels.AsSpan(first, staged.Length);
+        for (int i = 0; i < staged.Length; i++)
+        {
+            ref readonly StagedVertex vertex = ref staged[i];
+            positions[i] = vertex.Position;
+            normals[i] = vertex.Normal;
+            codes[i] = vertex.Info.Alteration;
+            governing[i] = vertex.Info;
+        }
+    }
+
+    /// <summary><paramref name="target"/>[i] = <paramref name="offset"/> + <paramref name="source"/>[i], a vector at a time.</summary>
+    private static void AddOffset(ReadOnlySpan<int> source, int offset, Span<int> target)
+    {
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            Vector256<int> add = Vector256.Create(offset);
+            ref int from = ref MemoryMarshal.GetReference(source);
+            ref int to = ref MemoryMarshal.GetReference(target);
+            for (; i + 8 <= source.Length; i += 8)
+            {
+                (Vector256.LoadUnsafe(ref from, (nuint)i) + add).StoreUnsafe(ref to, (nuint)i);
+            }
+        }
+
+        for (; i < source.Length; i++)
+        {
+            target[i] = offset + source[i];
+        }
+    }
+
     /// <summary>
     /// Bit z of <paramref name="negative"/>: voxel z of the row has a value below 0; bit z of
     /// <paramref name="altered"/>: its alteration code is not 0. The row holds <paramref name="length"/> ≤ 64 voxels.
     /// </summary>
+    /// <remarks>
+    /// Vectors of eight (or four) records, values in the even lanes and properties in the odd ones; a row that does not
+    /// fill its last vector ends with one that overlaps the vector before it, whose shared bits are the same.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void RowMasks(ref Voxel row, int length, out ulong negative, out ulong altered)
     {
         ulong n = 0;
         ulong a = 0;
-        int z = 0;
-        if (Vector256.IsHardwareAccelerated)
+        ref uint words = ref Unsafe.As<Voxel, uint>(ref row);
+        if (Vector512.IsHardwareAccelerated && length >= 8)
         {
-            // Four records per vector: values in the even lanes, properties in the odd ones.
-            ref uint words = ref Unsafe.As<Voxel, uint>(ref row);
-            Vector256<uint> unaltered = Vector256.Create(0x0FFFFFFFu);
-            for (; z + 4 <= length; z += 4)
+            Vector512<uint> unaltered = Vector512.Create(0x0FFFFFFFu);
+            for (int z = 0; ; z += 8)
             {
+                if (z + 8 > length)
+                {
+                    z = length - 8;
+                }
+                Vector512<uint> v = Vector512.LoadUnsafe(ref words, (nuint)(2 * z));
+                ulong below = Vector512.LessThan(v.AsSingle(), Vector512<float>.Zero).ExtractMostSignificantBits();
+                ulong marked = Vector512.GreaterThan(v, unaltered).ExtractMostSignificantBits();
+                n |= EvenBits8(below) << z;
+                a |= EvenBits8(marked >> 1) << z;
+                if (z + 8 == length)
+                {
+                    break;
+                }
+            }
+        }
+        else if (Vector256.IsHardwareAccelerated && length >= 4)
+        {
+            Vector256<uint> unaltered = Vector256.Create(0x0FFFFFFFu);
+            for (int z = 0; ; z += 4)
+            {
+                if (z + 4 > length)
+                {
+                    z = length - 4;
+                }
                 Vector256<uint> v = Vector256.LoadUnsafe(ref words, (nuint)(2 * z));
                 uint below = Vector256.LessThan(v.AsSingle(), Vector256<float>.Zero).ExtractMostSignificantBits();
                 uint marked = Vector256.GreaterThan(v, unaltered).ExtractMostSignificantBits();
                 n |= (ulong)EvenBits(below) << z;
                 a |= (ulong)EvenBits(marked >> 1) << z;
+                if (z + 4 == length)
+                {
+                    break;
+                }
             }
         }
-
-        for (; z < length; z++)
+        else
         {
-            Voxel v = Unsafe.Add(ref row, z);
-            if (v.Value < 0f)
+            for (int z = 0; z < length; z++)
             {
-                n |= 1UL << z;
-            }
-            if ((v.properties >> 28) != 0)
-            {
-                a |= 1UL << z;
+                Voxel v = Unsafe.Add(ref row, z);
+                if (v.Value < 0f)
+                {
+                    n |= 1UL << z;
+                }
+                if ((v.properties >> 28) != 0)
+                {
+                    a |= 1UL << z;
+                }
             }
         }
 
@@ -341,9 +398,27 @@ public partial struct MarchingCubesJob
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint EvenBits(uint bits)
     {
+        if (Bmi2.IsSupported)
+        {
+            return Bmi2.ParallelBitExtract(bits, 0x55);
+        }
         bits &= 0x55;
         bits = (bits | (bits >> 1)) & 0x33;
         return (bits | (bits >> 2)) & 0x0F;
+    }
+
+    /// <summary>Bits 0, 2, … 14 of <paramref name="bits"/> packed into bits 0 … 7.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong EvenBits8(ulong bits)
+    {
+        if (Bmi2.X64.IsSupported)
+        {
+            return Bmi2.X64.ParallelBitExtract(bits, 0x5555);
+        }
+        bits &= 0x5555;
+        bits = (bits | (bits >> 1)) & 0x3333;
+        bits = (bits | (bits >> 2)) & 0x0F0F;
+        return (bits | (bits >> 4)) & 0x00FF;
     }
 
     private struct Stage
@@ -351,15 +426,6 @@ public partial struct MarchingCubesJob
         public int Vertices;
         public int Indices;
         public int Cells;
-
-        // The high-z corner normals of the last staged cell, as low-z corners 0, 1, 4, 5 of the cell at NextZ
-        // in the same row (NextKnown: which of them were computed).
-        public int NextZ;
-        public int NextKnown;
-        public Vector3 Normal0;
-        public Vector3 Normal1;
-        public Vector3 Normal4;
-        public Vector3 Normal5;
     }
 
     [StructLayout(LayoutKind.Sequential)]

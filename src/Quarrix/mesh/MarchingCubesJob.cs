@@ -62,6 +62,7 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
     private readonly Vector4[] outUV2s;
     private readonly Vector4[] outUV3s;
     private readonly Vector4[] outUV4s;
+    private readonly Voxel[] outVoxels;
     private readonly Vector3 chunkWorldPosition;
     private readonly Vector3 scale;
     private readonly Vector2 uvScale;
@@ -79,9 +80,17 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
     public byte FullOutput;
 
     /// <summary>
-    /// Stores the inputs and adopts the nine buffers of <paramref name="output"/>. <see cref="SizeVox"/>,
+    /// 1 (with <see cref="FullOutput"/>): write each vertex's governing voxel into <see cref="Out.outVoxels"/> instead
+    /// of its UVs and colours, which the mesh assembly then computes straight into the mesh
+    /// (<see cref="ComputeAttributes"/> of the vertex's position and voxel: the values a full output holds). Positions,
+    /// normals, codes and triangles are written as always.
+    /// </summary>
+    public byte DeferAttributes;
+
+    /// <summary>
+    /// Stores the inputs and adopts the ten buffers of <paramref name="output"/>. <see cref="SizeVox"/>,
     /// <see cref="SizeVox2"/> and <see cref="Isovalue"/> start at 0, <see cref="AlteredOnly"/> and
-    /// <see cref="FullOutput"/> at 1; the caller sets them afterwards.
+    /// <see cref="FullOutput"/> at 1, <see cref="DeferAttributes"/> at 0; the caller sets them afterwards.
     /// </summary>
     public MarchingCubesJob(
         int[] edgeTable,
@@ -135,6 +144,7 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
         outUV2s = output.outUV2s;
         outUV3s = output.outUV3s;
         outUV4s = output.outUV4s;
+        outVoxels = output.outVoxels;
         this.chunkWorldPosition = chunkWorldPosition;
         this.scale = scale;
         this.uvScale = uvScale;
@@ -144,6 +154,7 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
         Isovalue = 0;
         AlteredOnly = 1;
         FullOutput = 1;
+        DeferAttributes = 0;
     }
 
     /// <summary>Grid offsets (x, y, z) of the eight corners, the integer form of the corner table.</summary>
@@ -363,7 +374,14 @@ public partial struct MarchingCubesJob : IJobParallelForBatch
         if (FullOutput == 1)
         {
             outInfos[vi] = info.Alteration;
-            ComputeUVsAndColor(vi, vertex, info);
+            if (DeferAttributes == 1)
+            {
+                outVoxels[vi] = info;
+            }
+            else
+            {
+                ComputeUVsAndColor(vi, vertex, info);
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Prospector.Platform;
 
 namespace Quarrix;
@@ -22,6 +23,12 @@ public struct MeshAssemblyJob : IJobParallelFor
     /// <summary>Attributes per mesh: positions, normals, colours, UV set 0 and three weight sets.</summary>
     public const int Attributes = 7;
 
+    /// <summary>
+    /// Kinds of block of a <see cref="Deferred"/> assembly: the UVs and colours and then the normals, each in two half
+    /// blocks (the heavier parts, so they are cut finer), and last the positions.
+    /// </summary>
+    public const int DeferredKinds = 5;
+
     /// <summary>The extraction output to copy from (read only).</summary>
     public MarchingCubesJob.Out Source;
     /// <summary>The terrain whose interpolated normals replace the normals of vertices on its own surface.</summary>
@@ -31,6 +38,16 @@ public struct MeshAssemblyJob : IJobParallelFor
 
     /// <summary>The first weight set goes into <see cref="Uv2Xy"/> and <see cref="Uv3Zw"/>; the other two are not copied.</summary>
     public bool Split;
+
+    /// <summary>
+    /// True: <see cref="Source"/> comes from an extraction that deferred the UVs and colours
+    /// (<see cref="MarchingCubesJob.DeferAttributes"/>); they are computed here from each vertex's position and governing
+    /// voxel through <see cref="Extraction"/>, straight into the mesh, as the values a full output would have held.
+    /// </summary>
+    public bool Deferred;
+
+    /// <summary>With <see cref="Deferred"/>: the extraction that wrote <see cref="Source"/> (its attribute inputs are read).</summary>
+    public MarchingCubesJob Extraction;
 
     /// <summary>The mesh's position storage (chunk-local metres).</summary>
     public Memory<Vector3> Positions;
@@ -55,13 +72,13 @@ public struct MeshAssemblyJob : IJobParallelFor
     public readonly int Blocks => (VertexCount + BlockSize - 1) / BlockSize;
 
     /// <summary>Indices of the whole job.</summary>
-    public readonly int Count => Attributes * Blocks;
+    public readonly int Count => (Deferred ? DeferredKinds : Attributes) * Blocks;
 
     /// <summary>Copies block <paramref name="index"/>: attribute index ÷ <see cref="Blocks"/>, block index mod <see cref="Blocks"/>. Indices past <see cref="Count"/> do nothing.</summary>
     public readonly void Execute(int index)
     {
         int blocks = Blocks;
-        if (blocks == 0 || (uint)index >= (uint)(Attributes * blocks))
+        if (blocks == 0 || (uint)index >= (uint)Count)
         {
             return;
         }
@@ -70,6 +87,12 @@ public struct MeshAssemblyJob : IJobParallelFor
         int start = (index - attribute * blocks) * BlockSize;
         int length = Math.Min(BlockSize, VertexCount - start);
         MarchingCubesJob.Out o = Source;
+        if (Deferred)
+        {
+            ExecuteDeferred(attribute, start, length);
+            return;
+        }
+
         switch (attribute)
         {
             case 0:
@@ -106,6 +129,120 @@ public struct MeshAssemblyJob : IJobParallelFor
                     o.outUV4s.AsSpan(start, length).CopyTo(Uv3.Span.Slice(start, length));
                 }
                 break;
+        }
+    }
+
+    private readonly void ExecuteDeferred(int kind, int start, int length)
+    {
+        // The heavier kinds come first, so that the last pieces of the call are the cheap position copies.
+        if (kind == DeferredKinds - 1)
+        {
+            Source.outVertices.AsSpan(start, length).CopyTo(Positions.Span.Slice(start, length));
+            return;
+        }
+
+        int half = (length + 1) / 2;
+        int from = (kind & 1) == 0 ? start : start + half;
+        int count = (kind & 1) == 0 ? half : length - half;
+        if (kind < 2)
+        {
+            ComputeAttributes(from, count);
+        }
+        else
+        {
+            DeferredNormals(from, count);
+        }
+    }
+
+    /// <summary>
+    /// The normals of a deferred output: the terrain's at the vertex's terrain UV for its own surface, else the gradient.
+    /// A terrain normal is a function of the UV alone, and the cells around a vertical edge each have a vertex at the
+    /// same UV (on a gentle surface most cut edges are vertical), so recent UVs keep their normal in a small table.
+    /// </summary>
+    [SkipLocalsInit]
+    private readonly void DeferredNormals(int start, int length)
+    {
+        if (length <= 0)
+        {
+            return;
+        }
+
+        ReadOnlySpan<uint> infos = Source.outInfos.AsSpan(start, length);
+        ReadOnlySpan<Vector3> positions = Source.outVertices.AsSpan(start, length);
+        ReadOnlySpan<Vector3> gradients = Source.outNormals.AsSpan(start, length);
+        Span<Vector3> normals = Normals.Span.Slice(start, length);
+        TerrainData terrain = Terrain;
+        Span<ulong> keys = stackalloc ulong[TerrainNormalSlots];
+        Span<Vector3> known = stackalloc Vector3[TerrainNormalSlots];
+        // Slots are marked filled apart from their keys: every bit pattern, NaN included, is a possible UV.
+        Span<bool> filled = stackalloc bool[TerrainNormalSlots];
+        filled.Clear();
+        for (int i = 0; i < normals.Length; i++)
+        {
+            if (infos[i] > Voxel.OnSurface)
+            {
+                normals[i] = gradients[i];
+                continue;
+            }
+
+            Vector2 uv = Extraction.TerrainUV(positions[i]);
+            ulong key = ((ulong)BitConverter.SingleToUInt32Bits(uv.X) << 32) | BitConverter.SingleToUInt32Bits(uv.Y);
+            int slot = (int)((key * 0x9E3779B97F4A7C15UL) >> (64 - TerrainNormalSlotBits));
+            if (filled[slot] && keys[slot] == key)
+            {
+                normals[i] = known[slot];
+                continue;
+            }
+
+            Vector3 normal = terrain.GetInterpolatedNormal(uv.X, uv.Y);
+            keys[slot] = key;
+            known[slot] = normal;
+            filled[slot] = true;
+            normals[i] = normal;
+        }
+    }
+
+    private const int TerrainNormalSlotBits = 8;
+    private const int TerrainNormalSlots = 1 << TerrainNormalSlotBits;
+
+    /// <summary>UV set 0, colours and weight sets of vertices start … start + length − 1 of a deferred output.</summary>
+    private readonly void ComputeAttributes(int start, int length)
+    {
+        if (length <= 0)
+        {
+            return;
+        }
+
+        ReadOnlySpan<Vector3> positions = Source.outVertices.AsSpan(start, length);
+        ReadOnlySpan<Voxel> voxels = Source.outVoxels.AsSpan(start, length);
+        Span<Color> colors = Colors.Span.Slice(start, length);
+        Span<Vector2> uv0 = Uv0.Span.Slice(start, length);
+        if (Split)
+        {
+            Span<Vector2> xy = Uv2Xy.Span.Slice(start, length);
+            Span<Vector2> zw = Uv3Zw.Span.Slice(start, length);
+            for (int i = 0; i < length; i++)
+            {
+                Extraction.ComputeAttributes(positions[i], voxels[i], out MarchingCubesJob.VertexAttributes a);
+                uv0[i] = a.Uv;
+                colors[i] = a.Color;
+                xy[i] = new Vector2(a.Set1.X, a.Set1.Y);
+                zw[i] = new Vector2(a.Set1.Z, a.Set1.W);
+            }
+            return;
+        }
+
+        Span<Vector4> set1 = Uv1.Span.Slice(start, length);
+        Span<Vector4> set2 = Uv2.Span.Slice(start, length);
+        Span<Vector4> set3 = Uv3.Span.Slice(start, length);
+        for (int i = 0; i < length; i++)
+        {
+            Extraction.ComputeAttributes(positions[i], voxels[i], out MarchingCubesJob.VertexAttributes a);
+            uv0[i] = a.Uv;
+            colors[i] = a.Color;
+            set1[i] = a.Set1;
+            set2[i] = a.Set2;
+            set3[i] = a.Set3;
         }
     }
 

@@ -51,7 +51,7 @@ public sealed partial class VoxelChunk
             var job = NewExtraction(pool, 0, lod, isovalue, alteredOnly, colliderMesh);
             int total = sizeVox * sizeVox * sizeVox;
             JobRunner.Run(ref job, total, MarchingCubesBatchSize);
-            return Assemble(pool, 0, Math.Max(lod, 1), colliderMesh);
+            return Assemble(pool, 0, Math.Max(lod, 1), colliderMesh, in job);
         }
     }
 
@@ -78,9 +78,35 @@ public sealed partial class VoxelChunk
             }
 
             JobRunner.Run(ref job, job.Count, MarchingCubesBatchSize);
+
+            // The levels' meshes are assembled by one job: each level's blocks are those of its own assembly.
+            Span<Mesh?> built = [null, null, null];
+            var assembly = new MeshAssemblyLevelsJob();
+            TerrainData tData = SystemForMesh.Terrain.TerrainData;
             for (int level = 0; level < lods.Length; level++)
             {
-                meshes.Add(Assemble(pool, level, Math.Max(lods[level], 1), false));
+                (MarchingCubesJob.Out o, int vertexCount, int triangleCount) = LevelOutput(pool, level, Math.Max(lods[level], 1));
+                if (vertexCount < 3 || triangleCount < 1)
+                {
+                    continue;
+                }
+
+                Mesh mesh = Mesh.Rent();
+                built[level] = mesh;
+                if (PrepareAssembly(mesh, o, vertexCount, triangleCount, tData, in job.Level(level), out MeshAssemblyJob levelAssembly))
+                {
+                    assembly.Set(level, in levelAssembly);
+                }
+            }
+
+            JobRunner.Run(ref assembly, assembly.Count, 1);
+            for (int level = 0; level < lods.Length; level++)
+            {
+                if (built[level] is Mesh mesh)
+                {
+                    FinishMesh(mesh);
+                }
+                meshes.Add(built[level]);
             }
         }
     }
@@ -118,11 +144,20 @@ public sealed partial class VoxelChunk
             Isovalue = isovalue,
             AlteredOnly = alteredOnly ? (byte)1 : (byte)0,
             FullOutput = colliderMesh ? (byte)0 : (byte)1,
+            // The visual mesh's UVs and colours are computed by its assembly, straight into the mesh.
+            DeferAttributes = colliderMesh ? (byte)0 : (byte)1,
         };
     }
 
     /// <summary>The mesh of the extraction just run into level slot <paramref name="slot"/>; warns when it overflowed.</summary>
-    private Mesh? Assemble(NativeCollectionsPool pool, int slot, int lod, bool colliderMesh)
+    private Mesh? Assemble(NativeCollectionsPool pool, int slot, int lod, bool colliderMesh, in MarchingCubesJob extraction)
+    {
+        (MarchingCubesJob.Out o, int vertexCount, int triangleCount) = LevelOutput(pool, slot, lod);
+        return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount, in extraction);
+    }
+
+    /// <summary>The output and counts of the extraction just run into level slot <paramref name="slot"/>; warns when it overflowed.</summary>
+    private (MarchingCubesJob.Out Output, int Vertices, int Triangles) LevelOutput(NativeCollectionsPool pool, int slot, int lod)
     {
         MarchingCubesJob.Out o = pool.GetMCOut(slot);
         AtomicCounter vertexCounter = pool.PeekMCVertexCounter(slot);
@@ -136,7 +171,7 @@ public sealed partial class VoxelChunk
                 + " vertices or triangle indices at lod " + lod + "; its mesh holds only the cells that fit.");
         }
 
-        return colliderMesh ? ToMeshSimple(o, vertexCount, triangleCount) : ToMesh(o, vertexCount, triangleCount);
+        return (o, vertexCount, triangleCount);
     }
 
     /// <summary>
@@ -146,6 +181,17 @@ public sealed partial class VoxelChunk
     /// </summary>
     public Mesh? ToMesh(MarchingCubesJob.Out o, int vertexCount, int triangleCount)
     {
+        MarchingCubesJob full = default;
+        return ToMesh(o, vertexCount, triangleCount, in full);
+    }
+
+    /// <summary>
+    /// <see cref="ToMesh(MarchingCubesJob.Out, int, int)"/> of the output of <paramref name="extraction"/>, which may
+    /// have deferred the UVs and colours to the assembly (<see cref="MarchingCubesJob.DeferAttributes"/>): the same mesh
+    /// as from its full output.
+    /// </summary>
+    internal Mesh? ToMesh(MarchingCubesJob.Out o, int vertexCount, int triangleCount, in MarchingCubesJob extraction)
+    {
         ArgumentNullException.ThrowIfNull(o);
         if (vertexCount < 3 || triangleCount < 1)
         {
@@ -153,13 +199,19 @@ public sealed partial class VoxelChunk
         }
 
         var mesh = Mesh.Rent();
-        AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData);
+        AddVertexData(mesh, o, vertexCount, triangleCount, SystemForMesh.Terrain.TerrainData, in extraction);
+        FinishMesh(mesh);
+        return mesh;
+    }
+
+    /// <summary>What a visual mesh gets once its vertex data is in: the whole chunk box as bounds, and tangents for <see cref="TerrainMaterialType.CTS"/>.</summary>
+    private void FinishMesh(Mesh mesh)
+    {
         mesh.Bounds = SystemForMesh.GetChunkBounds();
         if (SystemForMesh.MaterialType == TerrainMaterialType.CTS)
         {
             mesh.RecalculateTangents();
         }
-        return mesh;
     }
 
     /// <summary>Positions, normals and triangles only, bounded by its vertices; null when there are fewer than 3 of either.</summary>
@@ -187,6 +239,30 @@ public sealed partial class VoxelChunk
     /// </summary>
     public void AddVertexData(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData)
     {
+        MarchingCubesJob full = default;
+        AddVertexData(mesh, o, vertexCount, triangleCount, tData, in full);
+    }
+
+    /// <summary>
+    /// <see cref="AddVertexData(Mesh, MarchingCubesJob.Out, int, int, TerrainData)"/> of the output of
+    /// <paramref name="extraction"/>; when it deferred the UVs and colours, the assembly computes them into the mesh.
+    /// </summary>
+    internal void AddVertexData(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData,
+        in MarchingCubesJob extraction)
+    {
+        if (PrepareAssembly(mesh, o, vertexCount, triangleCount, tData, in extraction, out MeshAssemblyJob job))
+        {
+            JobRunner.Run(ref job, job.Count, 1);
+        }
+    }
+
+    /// <summary>
+    /// Sizes <paramref name="mesh"/> for the output, sets its triangles and gives the assembly that fills the rest;
+    /// false when the mesh refused the vertex count (nothing to run).
+    /// </summary>
+    private bool PrepareAssembly(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData,
+        in MarchingCubesJob extraction, out MeshAssemblyJob job)
+    {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(o);
         ArgumentNullException.ThrowIfNull(tData);
@@ -196,17 +272,19 @@ public sealed partial class VoxelChunk
         ArgumentOutOfRangeException.ThrowIfGreaterThan(triangleCount, MarchingCubesJob.Out.Capacity);
 
         bool split = SystemForMesh.MaterialType == TerrainMaterialType.HDRP;
-        var job = new MeshAssemblyJob
+        job = new MeshAssemblyJob
         {
             Source = o,
             Terrain = tData,
             VertexCount = vertexCount,
             Split = split,
+            Deferred = extraction.FullOutput == 1 && extraction.DeferAttributes == 1,
+            Extraction = extraction,
             Positions = mesh.WriteVertices(vertexCount),
         };
         if (job.Positions.Length != vertexCount)
         {
-            return;
+            return false;
         }
 
         job.Normals = mesh.WriteNormals(vertexCount);
@@ -225,6 +303,6 @@ public sealed partial class VoxelChunk
             job.Uv3 = mesh.WriteUVs4(3, vertexCount);
         }
 
-        JobRunner.Run(ref job, job.Count, 1);
+        return true;
     }
 }

@@ -43,6 +43,32 @@ public class MarchingCubesRangeTests
         actual.AssertSameAs(expected);
     }
 
+    [Theory]
+    [InlineData(1, 1, TerrainMaterialType.Standard)]
+    [InlineData(2, 0, TerrainMaterialType.MicroSplat)]
+    [InlineData(4, 1, TerrainMaterialType.HDRP)]
+    public void A_run_that_defers_the_attributes_leaves_the_governing_voxels_of_the_full_output(
+        int lod, byte alteredOnly, TerrainMaterialType material)
+    {
+        // Deferred, the run writes the same positions, normals, codes and triangles, and each vertex's voxel gives
+        // back exactly the UVs and colours that the full cell-by-cell output holds.
+        Voxel[] voxels = Terrain(34, seed: 7 * lod);
+        var expected = new Extraction(voxels, 34, lod, alteredOnly, 1, material);
+        JobRunner.RunSerial(ref expected.Job, voxels.Length);
+        var actual = new Extraction(voxels, 34, lod, alteredOnly, 1, material);
+        actual.Job.DeferAttributes = 1;
+        InPieces(ref actual.Job, voxels.Length);
+
+        Assert.True(expected.Vertices.Value > 50, "the fixture should cut cells");
+        actual.Job.DeferAttributes = 0;
+        MarchingCubesJob.Out o = actual.Output;
+        for (int i = 0; i < actual.Vertices.Value; i++)
+        {
+            actual.Job.ComputeUVsAndColor(i, o.outVertices[i], o.outVoxels[i]);
+        }
+        actual.AssertSameAs(expected);
+    }
+
     [Fact]
     public void An_overflowing_run_keeps_the_cells_the_cell_by_cell_path_keeps()
     {
@@ -105,9 +131,51 @@ public class MarchingCubesRangeTests
                         Vector4 actual = MarchingCubesJob.GetControlFor(first, second, lerp, group);
                         Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in actual))),
                             $"{first} {second} {lerp} {group}");
+                        if (group < 4)
+                        {
+                            // The four groups at once give each group's weights.
+                            MarchingCubesJob.GetControlsFor(first, second, lerp, out Vector4 g0, out Vector4 g1, out Vector4 g2, out Vector4 g3);
+                            Vector4 together = group switch { 0 => g0, 1 => g1, 2 => g2, _ => g3 };
+                            Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector4>(in together))),
+                                $"{first} {second} {lerp} {group}, four groups at once");
+                        }
                     }
                 }
             }
+        }
+    }
+
+    [Fact]
+    public void The_run_paths_normal_is_the_cell_paths_normal_for_every_length()
+    {
+        // Squared lengths on both sides of the zero limit, across magnitudes, special values, and seeded vectors.
+        var vectors = new List<Vector3>
+        {
+            Vector3.Zero, -Vector3.Zero, new(float.NaN, 0, 0), new(float.PositiveInfinity, 1, 0), new(float.Epsilon, 0, 0),
+            new(1e-6f, 0, 0), new(-1e-6f, 0, 0), new(7e-7f, 7e-7f, 1e-8f), new(3f, -4f, 12f), new(float.MaxValue, 0, 0),
+        };
+        int limit = BitConverter.SingleToInt32Bits(MarchingCubesJob.ZeroLengthLimit);
+        for (int bits = limit - 64; bits <= limit + 64; bits++)
+        {
+            // A vector along x whose square is near the limit, and the same length split over the three axes.
+            float x = MathF.Sqrt(BitConverter.Int32BitsToSingle(bits));
+            vectors.Add(new Vector3(x, 0, 0));
+            vectors.Add(new Vector3(x, x, x) * 0.57735026f);
+            vectors.Add(new Vector3(BitConverter.Int32BitsToSingle(bits), 0, 0));
+        }
+        var random = new Random(11);
+        for (int i = 0; i < 20000; i++)
+        {
+            float scale = MathF.Pow(10f, random.Next(-40, 30));
+            vectors.Add(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f) * scale);
+        }
+
+        foreach (Vector3 v in vectors)
+        {
+            Vector3 expected = MarchingCubesJob.NormalizeDouble(v);
+            Vector3 actual = MarchingCubesJob.NormalizeSingle(v);
+            Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Vector3>(in actual))),
+                $"{v}: {expected} and {actual}");
         }
     }
 
