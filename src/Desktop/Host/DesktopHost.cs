@@ -59,7 +59,9 @@ internal sealed class DesktopHost
             Raylib.SetConfigFlags(WindowSettings.StartFlags(settings.Current));
             // Size 0 × 0 makes raylib take the monitor's size, the natural choice for full screen.
             (int startWidth, int startHeight) = window.StartSize(settings.Current);
+            RaylibLogBridge.ListenForRenderer(true);
             Raylib.InitWindow(startWidth, startHeight, WindowTitle);
+            RaylibLogBridge.ListenForRenderer(false);
             if (!Raylib.IsWindowReady())
             {
                 errors.WriteLine("Prospector: the window could not be created (no usable display or OpenGL 3.3 driver).");
@@ -67,6 +69,7 @@ internal sealed class DesktopHost
                 return 1;
             }
 
+            SoftwareRasteriser.ShareProcessors(engine.Log, RaylibLogBridge.Renderer);
             var audio = new RaylibAudioBackend();
             engine.Audio.UseBackend(audio);
             try

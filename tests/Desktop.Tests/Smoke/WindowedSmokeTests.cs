@@ -1,3 +1,4 @@
+using Prospector.Platform;
 namespace Prospector.Desktop.Tests.Smoke;
 
 /// <summary>Runs the executable in a virtual X display and looks at its last frame.</summary>
@@ -20,6 +21,9 @@ public class WindowedSmokeTests
 
             Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
             Assert.Contains($"Frames: {Frames}", output, StringComparison.Ordinal);
+            // Under Xvfb OpenGL is Mesa's software rasteriser, and the host leaves it most of the cores.
+            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(JobRunner.WorkerCountVariable)))
+                Assert.Contains("OpenGL draws on the processor (", output, StringComparison.Ordinal);
             Assert.True(File.Exists(shot), "no screenshot at " + shot);
 
             var (width, height, rgba) = PngReader.Read(shot);
