@@ -25,7 +25,8 @@ public sealed partial class VoxelChunk
 
         QuarrixSystem system = quarrix!;
         Voxel[] grid = voxelArray!;
-        Voxel[] voxels = JobBufferPool<Voxel>.RentCopy(grid);
+        // The job copies the grid into this buffer piece by piece as it edits it.
+        Voxel[] voxels = JobBufferPool<Voxel>.Rent(grid.Length);
         int[] holes = RentZeroedHoles(sizeOfMesh);
         try
         {
@@ -50,6 +51,7 @@ public sealed partial class VoxelChunk
                 Heights = heightArray!,
                 VerticalNormals = verticalNormalArray!,
                 Voxels = voxels,
+                Source = grid,
                 Holes = holes,
             };
             job.PostConstruct();

@@ -77,6 +77,13 @@ public struct VoxelModificationJob : IJobParallelForBatch
     /// <summary>The chunk's grid, <see cref="SizeVox"/>³, index x · SizeVox2 + y · SizeVox + z; edited in place.</summary>
     public Voxel[] Voxels;
 
+    /// <summary>
+    /// Optional: the grid the stroke starts from, of the length of <see cref="Voxels"/>. When set, every index is
+    /// first copied from it into <see cref="Voxels"/> by the thread that then edits it, so the copy is made in
+    /// parallel and the bytes are in that thread's cache when it reads them; the result is that of editing a copy.
+    /// </summary>
+    public Voxel[]? Source;
+
     /// <summary>Hole counters, <see cref="SizeOfMesh"/>², zeroed by the caller; cell (x, z) at x + z · SizeOfMesh.</summary>
     public int[] Holes;
 
@@ -96,6 +103,22 @@ public struct VoxelModificationJob : IJobParallelForBatch
 
     /// <summary>Processes the voxel at <paramref name="index"/> of <see cref="Voxels"/>.</summary>
     public void Execute(int index)
+    {
+        CopyIn(index, 1);
+        ExecuteCopied(index);
+    }
+
+    /// <summary>Copies indices <paramref name="start"/> … start + count − 1 from <see cref="Source"/>, when there is one.</summary>
+    private readonly void CopyIn(int start, int count)
+    {
+        if (Source is { } source && count > 0)
+        {
+            source.AsSpan(start, count).CopyTo(Voxels.AsSpan(start, count));
+        }
+    }
+
+    /// <summary><see cref="Execute"/> of an index already copied in.</summary>
+    private void ExecuteCopied(int index)
     {
         if ((uint)Brush > (uint)BrushType.Stalagmite)
         {
@@ -159,6 +182,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
     /// </summary>
     public void ExecuteRange(int start, int count)
     {
+        CopyIn(start, count);
         if ((uint)Brush > (uint)BrushType.Stalagmite || (uint)Action > (uint)ActionType.Reset)
         {
             return;
@@ -178,7 +202,7 @@ public struct VoxelModificationJob : IJobParallelForBatch
             VoxelJobChecks.CountPerIndexFallback();
             for (int i = start; i < end; i++)
             {
-                Execute(i);
+                ExecuteCopied(i);
             }
 
             return;

@@ -32,6 +32,31 @@ public class GridSwapTests
         Assert.Equal(expected, grid.voxelArray);
     }
 
+    [Theory]
+    [InlineData(BrushType.Sphere, ActionType.Dig, 0.5f)]
+    [InlineData(BrushType.RoundedCube, ActionType.Add, 1f)]
+    [InlineData(BrushType.Stalagmite, ActionType.Paint, 0.7f)]
+    [InlineData(BrushType.Sphere, ActionType.Reset, 1f)]
+    public void A_job_that_copies_its_source_in_writes_the_bytes_of_a_run_on_a_copy(BrushType brush, ActionType action, float intensity)
+    {
+        // A heavily edited grid, and a job buffer full of bytes that match nothing: any index the job does not copy in shows.
+        var reference = new ChunkFixture(12.3f);
+        reference.Scramble(7);
+        Voxel[] source = (Voxel[])reference.Voxels.Clone();
+        var center = new Vector3(15.5f, 11f, 16.5f);
+        VoxelModificationJob onCopy = reference.Brush(brush, action, center, 4f, 1.5f, intensity);
+        JobRunner.RunSerial(ref onCopy, ChunkFixture.Count);
+
+        var fused = new ChunkFixture(12.3f);
+        Array.Fill(fused.Voxels, new Voxel(-77f) { properties = 0xDEAD_BEEFu });
+        VoxelModificationJob copying = fused.Brush(brush, action, center, 4f, 1.5f, intensity);
+        copying.Source = source;
+        JobRunner.Run(ref copying, ChunkFixture.Count, 64);
+
+        Assert.Equal(reference.Voxels, fused.Voxels);
+        Assert.Equal(reference.Holes, fused.Holes);
+    }
+
     [Fact]
     public void A_pre_stroke_copy_is_not_handed_out_again_before_it_is_dropped()
     {
