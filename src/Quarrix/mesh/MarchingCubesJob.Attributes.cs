@@ -117,22 +117,7 @@ public partial struct MarchingCubesJob
             return Vector4.Zero;
         }
 
-        float px = uv.X * (alphamapsSize.x - 1);
-        float pz = uv.Y * (alphamapsSize.y - 1);
-        int ix = Math.Max(Math.Min((int)MathF.Floor(px), alphamapsSize.x - 2), 0);
-        int iz = Math.Max(Math.Min((int)MathF.Floor(pz), alphamapsSize.y - 2), 0);
-        float fx = px - ix;
-        float fz = pz - iz;
-        int bx = Math.Max(Math.Min(ix - alphamapOrigin.x, blockWidth - 2), 0);
-        int bz = Math.Max(Math.Min(iz - alphamapOrigin.y, blockHeight - 2), 0);
-        // A window one texel wide (a chunk past the terrain's edge) reads its last texel twice.
-        int bx1 = Math.Min(bx + 1, blockWidth - 1);
-        int bz1 = Math.Min(bz + 1, blockHeight - 1);
-
-        int i00 = (bx * blockHeight + bz) * layers;
-        int i01 = (bx * blockHeight + bz1) * layers;
-        int i10 = (bx1 * blockHeight + bz) * layers;
-        int i11 = (bx1 * blockHeight + bz1) * layers;
+        TexelCorners(uv, out int i00, out int i01, out int i10, out int i11, out float fx, out float fz);
         Vector4 result = Vector4.Zero;
         int count = Math.Min(4, layers - firstLayer);
         for (int c = 0; c < count; c++)
@@ -141,6 +126,32 @@ public partial struct MarchingCubesJob
             result[c] = Utils.BilinearInterpolate(alphamaps[i00 + n], alphamaps[i01 + n], alphamaps[i10 + n], alphamaps[i11 + n], fx, fz);
         }
         return result;
+    }
+
+    /// <summary>
+    /// The four alphamap texels around terrain UV <paramref name="uv"/> in the chunk's window (the offsets of their
+    /// first layer) and the interpolation factors between them. The window must hold at least one texel.
+    /// </summary>
+    private readonly void TexelCorners(Vector2 uv, out int i00, out int i01, out int i10, out int i11, out float fx, out float fz)
+    {
+        int layers = localAlphamapsSize.z;
+        int blockWidth = localAlphamapsSize.x;
+        int blockHeight = localAlphamapsSize.y;
+        float px = uv.X * (alphamapsSize.x - 1);
+        float pz = uv.Y * (alphamapsSize.y - 1);
+        int ix = Math.Max(Math.Min((int)MathF.Floor(px), alphamapsSize.x - 2), 0);
+        int iz = Math.Max(Math.Min((int)MathF.Floor(pz), alphamapsSize.y - 2), 0);
+        fx = px - ix;
+        fz = pz - iz;
+        int bx = Math.Max(Math.Min(ix - alphamapOrigin.x, blockWidth - 2), 0);
+        int bz = Math.Max(Math.Min(iz - alphamapOrigin.y, blockHeight - 2), 0);
+        // A window one texel wide (a chunk past the terrain's edge) reads its last texel twice.
+        int bx1 = Math.Min(bx + 1, blockWidth - 1);
+        int bz1 = Math.Min(bz + 1, blockHeight - 1);
+        i00 = (bx * blockHeight + bz) * layers;
+        i01 = (bx * blockHeight + bz1) * layers;
+        i10 = (bx1 * blockHeight + bz) * layers;
+        i11 = (bx1 * blockHeight + bz1) * layers;
     }
 
     /// <summary>
@@ -158,20 +169,11 @@ public partial struct MarchingCubesJob
             return;
         }
 
-        float px = uv.X * (alphamapsSize.x - 1);
-        float pz = uv.Y * (alphamapsSize.y - 1);
-        int ix = Math.Max(Math.Min((int)MathF.Floor(px), alphamapsSize.x - 2), 0);
-        int iz = Math.Max(Math.Min((int)MathF.Floor(pz), alphamapsSize.y - 2), 0);
-        float fx = px - ix;
-        float fz = pz - iz;
-        int bx = Math.Max(Math.Min(ix - alphamapOrigin.x, blockWidth - 2), 0);
-        int bz = Math.Max(Math.Min(iz - alphamapOrigin.y, blockHeight - 2), 0);
-        int bx1 = Math.Min(bx + 1, blockWidth - 1);
-        int bz1 = Math.Min(bz + 1, blockHeight - 1);
-        ReadOnlySpan<float> t00 = alphamaps.AsSpan((bx * blockHeight + bz) * layers, layers);
-        ReadOnlySpan<float> t01 = alphamaps.AsSpan((bx * blockHeight + bz1) * layers, layers);
-        ReadOnlySpan<float> t10 = alphamaps.AsSpan((bx1 * blockHeight + bz) * layers, layers);
-        ReadOnlySpan<float> t11 = alphamaps.AsSpan((bx1 * blockHeight + bz1) * layers, layers);
+        TexelCorners(uv, out int i00, out int i01, out int i10, out int i11, out float fx, out float fz);
+        ReadOnlySpan<float> t00 = alphamaps.AsSpan(i00, layers);
+        ReadOnlySpan<float> t01 = alphamaps.AsSpan(i01, layers);
+        ReadOnlySpan<float> t10 = alphamaps.AsSpan(i10, layers);
+        ReadOnlySpan<float> t11 = alphamaps.AsSpan(i11, layers);
         int count = Math.Min(16, layers);
         Span<float> weights = stackalloc float[16];
         for (int n = 0; n < count; n++)
