@@ -11,11 +11,17 @@ namespace Quarrix.Tests.Edit;
 /// </summary>
 public class GridSwapTests
 {
+    /// <summary>A stroke of each action, with brushes of every shape family.</summary>
+    public static TheoryData<BrushType, ActionType, float> Strokes => new()
+    {
+        { BrushType.Sphere, ActionType.Dig, 0.5f },
+        { BrushType.RoundedCube, ActionType.Add, 1f },
+        { BrushType.Stalagmite, ActionType.Paint, 0.7f },
+        { BrushType.Sphere, ActionType.Reset, 1f },
+    };
+
     [Theory]
-    [InlineData(BrushType.Sphere, ActionType.Dig, 0.5f)]
-    [InlineData(BrushType.RoundedCube, ActionType.Add, 1f)]
-    [InlineData(BrushType.Stalagmite, ActionType.Paint, 0.7f)]
-    [InlineData(BrushType.Sphere, ActionType.Reset, 1f)]
+    [MemberData(nameof(Strokes))]
     public void The_swapped_in_grid_holds_the_bytes_the_job_writes_on_a_copy(BrushType brush, ActionType action, float intensity)
     {
         using var scene = new QuarrixTestScene(65);
@@ -33,10 +39,7 @@ public class GridSwapTests
     }
 
     [Theory]
-    [InlineData(BrushType.Sphere, ActionType.Dig, 0.5f)]
-    [InlineData(BrushType.RoundedCube, ActionType.Add, 1f)]
-    [InlineData(BrushType.Stalagmite, ActionType.Paint, 0.7f)]
-    [InlineData(BrushType.Sphere, ActionType.Reset, 1f)]
+    [MemberData(nameof(Strokes))]
     public void A_job_that_copies_its_source_in_writes_the_bytes_of_a_run_on_a_copy(BrushType brush, ActionType action, float intensity)
     {
         // A heavily edited grid, and a job buffer full of bytes that match nothing: any index the job does not copy in shows.
