@@ -243,10 +243,11 @@ public sealed class JobRunnerWorkerCountTests
     {
         WithWorkers(4, () =>
         {
-            // The first call learns the cost; a call preempted on a busy machine may learn too much, so a few more
-            // calls may pass before the mean comes down. Every call's result is whole either way.
+            // The first call learns the cost; a call preempted on a busy machine may learn too much, and the shared
+            // calls that follow count the woken workers' cold start in their pieces, so many more calls may pass
+            // before the mean comes down (over 50 in a full run of the suite). Every call's result is whole either way.
             bool alone = false;
-            for (int call = 0; call < 50 && !alone; call++)
+            for (int call = 0; call < 500 && !alone; call++)
             {
                 var job = new TinyJob { Threads = new int[2000] };
                 JobRunner.Run(ref job, job.Threads.Length, 4);
@@ -284,9 +285,9 @@ public sealed class JobRunnerWorkerCountTests
             Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go to sleep");
 
             // Worth neither a wake-up nor, measured on a busy machine, perhaps sharing at all: with every worker
-            // asleep it runs on the caller (a measurement preempted on a busy machine may take a few calls to settle).
+            // asleep it runs on the caller (a measurement preempted on a busy machine may take many calls to settle).
             bool alone = false;
-            for (int call = 0; call < 50 && !alone; call++)
+            for (int call = 0; call < 500 && !alone; call++)
             {
                 Assert.True(Within(10, () => JobRunner.SleepingWorkers == 4), "the workers did not go back to sleep");
                 var job = new ShortJob { Threads = new int[200] };
