@@ -179,6 +179,9 @@ public static partial class JobRunner
             return work < AloneAlwaysTicks || (work < 2 * WorthWakingTicks && Volatile.Read(ref hot.Spinning) == 0);
         }
 
+        /// <summary>The learnt time of one index on one thread, in 1/1024 stopwatch ticks (0 until a call has run).</summary>
+        public static long IndexCost => Volatile.Read(ref indexCost);
+
         /// <summary>Records that one thread would run <paramref name="indices"/> indices of this job type in <paramref name="ticks"/>.</summary>
         public static void Learn(long ticks, int indices)
         {

@@ -38,6 +38,13 @@ public static partial class JobRunner
     /// <summary>The last pieces of a call are no smaller than a full piece divided by this.</summary>
     internal const int TailPieceDivisor = 8;
 
+    /// <summary>
+    /// Least work a full piece is cut to (while each thread still gets two): a claim costs a few contended
+    /// interlocked operations and two clock reads, which for a piece of a few hundred nanoseconds (a brush's pass
+    /// over a grid cut 64 ways) cost as much as the piece itself.
+    /// </summary>
+    internal static readonly TimeSpan LeastPieceWork = TimeSpan.FromMicroseconds(2);
+
     /// <summary>How long an idle worker, or a caller waiting for the last pieces, polls before it blocks.</summary>
     internal static readonly TimeSpan IdleSpin = TimeSpan.FromMicroseconds(50);
 
@@ -65,7 +72,7 @@ public static partial class JobRunner
         }
 
         int threads = Math.Min(helpers + 1, batches);
-        int pieceBatches = Math.Max(1, batches / (PiecesPerThread * threads));
+        int pieceBatches = PieceBatches(batches, threads, batchSize, JobWork<T>.IndexCost);
         int pieces = (batches + pieceBatches - 1) / pieceBatches;
 
         int allowed = Math.Min(pieces - 1, Math.Min(helpers, Volatile.Read(ref hot.HelperLimit)));
@@ -87,6 +94,21 @@ public static partial class JobRunner
         JobWork<T>.Return(work);
         if (failure != null)
             ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    /// <summary>
+    /// Batches in a full piece of a call of <paramref name="batches"/> batches of <paramref name="batchSize"/> indices
+    /// for <paramref name="threads"/> threads: about <see cref="PiecesPerThread"/> pieces per thread, but no piece
+    /// under <see cref="LeastPieceWork"/> by the learnt cost of an index (<paramref name="indexCost"/>, in 1/1024
+    /// stopwatch ticks; 0 while unknown), so a call of little work goes out in fewer, larger pieces.
+    /// </summary>
+    internal static int PieceBatches(int batches, int threads, int batchSize, long indexCost)
+    {
+        int pieceBatches = Math.Max(1, batches / (PiecesPerThread * threads));
+        if (indexCost <= 0)
+            return pieceBatches;
+        long batchTicks = Math.Max(1, indexCost * batchSize / 1024);
+        return (int)Math.Clamp(LeastPieceTicks / batchTicks, pieceBatches, Math.Max(pieceBatches, batches));
     }
 
     /// <summary>

@@ -107,4 +107,34 @@ public sealed class JobRunnerBatchTests
         // Three quarters of the call go in full pieces, so the claims stay few.
         Assert.InRange(lengths.Count, batches / most, batches / most + (batches / 4 / fewest) + 1);
     }
+
+    [Theory]
+    // batches, threads, indices per batch, nanoseconds per index (0: not learnt yet)
+    [InlineData(614, 8, 64, 0.0)]      // unknown cost: about eight pieces per thread
+    [InlineData(614, 8, 64, 1.0)]      // a brush's pass over a grid: 64 ns batches
+    [InlineData(614, 8, 64, 0.05)]     // so little work that the whole call is under one least piece
+    [InlineData(9_826, 12, 8, 40.0)]   // a heavy call: its eight pieces per thread are long already
+    [InlineData(100, 2, 1, 300.0)]
+    public void Pieces_carry_at_least_the_least_piece_work_and_never_split_less_than_eight_per_thread(
+        int batches, int threads, int batchSize, double nanosecondsPerIndex)
+    {
+        long ticksPerIndex1024 = (long)(nanosecondsPerIndex * System.Diagnostics.Stopwatch.Frequency / 1e9 * 1024);
+        int pieceBatches = JobRunner.PieceBatches(batches, threads, batchSize, ticksPerIndex1024);
+
+        int even = Math.Max(1, batches / (JobRunner.PiecesPerThread * threads));
+        Assert.InRange(pieceBatches, even, Math.Max(even, batches));
+        if (ticksPerIndex1024 == 0)
+        {
+            Assert.Equal(even, pieceBatches);
+            return;
+        }
+
+        // A full piece holds the least work, or the whole call when it holds less; no more than one batch over it.
+        double batchMicroseconds = nanosecondsPerIndex * batchSize / 1000;
+        double least = JobRunner.LeastPieceWork.TotalMicroseconds;
+        double piece = pieceBatches * batchMicroseconds;
+        Assert.True(piece >= Math.Min(least, batches * batchMicroseconds) - batchMicroseconds,
+            $"{pieceBatches} batches of {batchMicroseconds} us");
+        if (pieceBatches > even) Assert.True(piece <= least + batchMicroseconds, $"{pieceBatches} batches of {batchMicroseconds} us");
+    }
 }
