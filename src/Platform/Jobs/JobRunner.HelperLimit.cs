@@ -29,8 +29,6 @@ public static partial class JobRunner
     /// <summary>Work below which a call runs on the caller even when workers are polling: handing it out costs more.</summary>
     internal static readonly TimeSpan AloneAlways = TimeSpan.FromMicroseconds(10);
 
-    private static readonly long LeastPieceTicks = Math.Max(1, (long)(LeastPieceWork.TotalSeconds * Stopwatch.Frequency));
-
     private static readonly long AloneAlwaysTicks = Math.Max(1, (long)(AloneAlways.TotalSeconds * Stopwatch.Frequency));
 
     /// <summary>The current most workers a call may have (at most <see cref="WorkerCount"/>).</summary>

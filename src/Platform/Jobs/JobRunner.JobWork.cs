@@ -86,6 +86,7 @@ public static partial class JobRunner
 
         // Wakes the caller sleeping in WaitUntilComplete; setting it never blocks the thread that completes.
         private readonly WakeSignal completion = new();
+
         private int sequence;          // even: stable; odd: Begin is writing the fields
         private T job;
         private int count;

@@ -39,11 +39,13 @@ public static partial class JobRunner
     internal const int TailPieceDivisor = 8;
 
     /// <summary>
-    /// Least work a full piece is cut to (while each thread still gets two): a claim costs a few contended
-    /// interlocked operations and two clock reads, which for a piece of a few hundred nanoseconds (a brush's pass
-    /// over a grid cut 64 ways) cost as much as the piece itself.
+    /// Least work a full piece is cut to: a claim costs a few contended interlocked operations and two clock reads,
+    /// which for a piece of a few hundred nanoseconds (a brush's pass over a grid cut 64 ways) cost as much as the
+    /// piece itself.
     /// </summary>
     internal static readonly TimeSpan LeastPieceWork = TimeSpan.FromMicroseconds(2);
+
+    private static readonly long LeastPieceTicks = Math.Max(1, (long)(LeastPieceWork.TotalSeconds * Stopwatch.Frequency));
 
     /// <summary>How long an idle worker, or a caller waiting for the last pieces, polls before it blocks.</summary>
     internal static readonly TimeSpan IdleSpin = TimeSpan.FromMicroseconds(50);
@@ -108,7 +110,7 @@ public static partial class JobRunner
         if (indexCost <= 0)
             return pieceBatches;
         long batchTicks = Math.Max(1, indexCost * batchSize / 1024);
-        return (int)Math.Clamp(LeastPieceTicks / batchTicks, pieceBatches, Math.Max(pieceBatches, batches));
+        return (int)Math.Clamp(LeastPieceTicks / batchTicks, pieceBatches, batches);
     }
 
     /// <summary>

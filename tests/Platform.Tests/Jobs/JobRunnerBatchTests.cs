@@ -115,7 +115,7 @@ public sealed class JobRunnerBatchTests
     [InlineData(614, 8, 64, 0.05)]     // so little work that the whole call is under one least piece
     [InlineData(9_826, 12, 8, 40.0)]   // a heavy call: its eight pieces per thread are long already
     [InlineData(100, 2, 1, 300.0)]
-    public void Pieces_carry_at_least_the_least_piece_work_and_never_split_less_than_eight_per_thread(
+    public void Pieces_carry_at_least_the_least_piece_work_and_are_never_shorter_than_an_eight_per_thread_split(
         int batches, int threads, int batchSize, double nanosecondsPerIndex)
     {
         long ticksPerIndex1024 = (long)(nanosecondsPerIndex * System.Diagnostics.Stopwatch.Frequency / 1e9 * 1024);
