@@ -3,11 +3,11 @@ using System.Globalization;
 using Prospector.Game.Soak;
 using Quarrix;
 
-// The long soak: digs across the sandbox headless and prints, every 30 s, the chunks, the grids in memory, the GC
+// Digs across the sandbox headless for a long while and prints, every 30 s, the chunks, the grids in memory, the GC
 // heap after a full collection, the resident set and the frames' median and 99th-percentile time; at the end, what
-// the chunks hold by kind. Arguments, all optional and in this order: wall-clock minutes (30), the voxel grid
-// budget in grids (QuarrixSystem.DefaultVoxelGridBudget; 0 for none), game seconds between persists (20) and the
-// terrain's samples per side (1025).
+// the chunks hold by kind.
+// Usage: Prospector.Soak [minutes=30] [grid budget=QuarrixSystem.DefaultVoxelGridBudget, 0 for none]
+//        [seconds between persists=20] [terrain samples per side=1025]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
 int budget = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : QuarrixSystem.DefaultVoxelGridBudget;
