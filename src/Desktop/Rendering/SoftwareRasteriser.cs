@@ -28,12 +28,13 @@ internal static class SoftwareRasteriser
     public static int WorkerCount(int processors) => processors <= 1 ? 0 : Math.Clamp(processors / 4, 1, JobRunner.MaxWorkers);
 
     /// <summary>
-    /// Sets the job workers for the renderer the window opened with, unless <c>$PROSPECTOR_JOB_WORKERS</c> chose
-    /// them; logs what it did.
+    /// Sets the job workers for the renderer the window opened with, unless a usable <c>$PROSPECTOR_JOB_WORKERS</c>
+    /// chose them; logs what it did.
     /// </summary>
     public static void ShareProcessors(Log log, string? renderer)
     {
-        if (!Draws(renderer) || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(JobRunner.WorkerCountVariable))) return;
+        // A usable setting chose the workers; one the runner rejected left it on its default, as if unset.
+        if (!Draws(renderer) || JobRunner.TryParseWorkerCount(Environment.GetEnvironmentVariable(JobRunner.WorkerCountVariable), out _)) return;
         int workers = WorkerCount(Environment.ProcessorCount);
         if (workers >= JobRunner.WorkerCount) return;
         JobRunner.WorkerCount = workers;
