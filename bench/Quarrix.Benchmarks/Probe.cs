@@ -66,6 +66,39 @@ internal static class Probe
             return;
         }
 
+        if (only == "streamed")
+        {
+            // The wavy build and the chunk stroke with streamed stores on and off, in alternating blocks of one
+            // process (so both see the same machine): the median of each.
+            var build = new MarchingCubesBenchmarks { Case = "Wavy", Lod = 1 };
+            build.Setup();
+            var stroke = new ChunkModifyBenchmarks();
+            stroke.Setup();
+            var times = new List<double>[4];
+            for (int i = 0; i < times.Length; i++)
+                times[i] = new List<double>(rounds);
+            for (int block = 0; block < 20; block++)
+            {
+                int on = block % 2 == 0 ? 0 : 1;
+                Prospector.Platform.StreamingStore.Enabled = on == 0;
+                for (int r = 0; r < rounds / 20; r++)
+                {
+                    long t = Stopwatch.GetTimestamp();
+                    build.BuildVisualMesh();
+                    times[on].Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+                    t = Stopwatch.GetTimestamp();
+                    stroke.ModifyAndApply();
+                    times[2 + on].Add(Stopwatch.GetElapsedTime(t).TotalMicroseconds);
+                }
+            }
+            Prospector.Platform.StreamingStore.Enabled = true;
+            Console.WriteLine($"BuildVisualMesh, wavy: streamed {MedianOf(times[0]):F1} us, through the caches {MedianOf(times[1]):F1} us");
+            Console.WriteLine($"Chunk.Modify + ApplyModify: streamed {MedianOf(times[2]):F1} us, through the caches {MedianOf(times[3]):F1} us");
+            build.Cleanup();
+            stroke.Cleanup();
+            return;
+        }
+
         if (only == "build")
         {
             // The wavy chunk's visual mesh over and over, for a sampling profiler (as "stroke").
@@ -334,4 +367,10 @@ internal static class Probe
 
     private static void Report(string name, double us, double copy) =>
         Console.WriteLine($"{name,-36} {us,10:F1} us {us / copy,8:F1}x");
+
+    private static double MedianOf(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
 }

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using Prospector.Platform;
 
 namespace Quarrix;
 
@@ -285,6 +286,12 @@ public partial struct MarchingCubesJob
     /// <summary>What <see cref="WriteVertex"/> writes for each staged vertex of a deferred full output, from <paramref name="first"/> on.</summary>
     private readonly void WriteDeferredVertices(int first, ReadOnlySpan<StagedVertex> staged)
     {
+        if (StreamingStore.Enabled)
+        {
+            StreamDeferredVertices(first, staged);
+            return;
+        }
+
         Span<Vector3> positions = outVertices.AsSpan(first, staged.Length);
         Span<Vector3> normals = outNormals.AsSpan(first, staged.Length);
         Span<uint> codes = outInfos.AsSpan(first, staged.Length);
@@ -297,6 +304,30 @@ public partial struct MarchingCubesJob
             codes[i] = vertex.Info.Alteration;
             governing[i] = vertex.Info;
         }
+    }
+
+    /// <summary>
+    /// <see cref="WriteDeferredVertices"/> past the caches: the assembly that reads these lines next runs on other
+    /// cores, and the lines were last read there in the build before, so ordinary stores would wait on them.
+    /// </summary>
+    private readonly unsafe void StreamDeferredVertices(int first, ReadOnlySpan<StagedVertex> staged)
+    {
+        fixed (Vector3* positions = outVertices.AsSpan(first, staged.Length))
+        fixed (Vector3* normals = outNormals.AsSpan(first, staged.Length))
+        fixed (uint* codes = outInfos.AsSpan(first, staged.Length))
+        fixed (Voxel* governing = outVoxels.AsSpan(first, staged.Length))
+        fixed (StagedVertex* vertices = staged)
+        {
+            for (int i = 0; i < staged.Length; i++)
+            {
+                StagedVertex* vertex = vertices + i;
+                StreamingStore.Write(positions + i, vertex->Position);
+                StreamingStore.Write(normals + i, vertex->Normal);
+                StreamingStore.Write(codes + i, vertex->Info.Alteration);
+                StreamingStore.Write(governing + i, vertex->Info);
+            }
+        }
+        StreamingStore.Fence();
     }
 
     /// <summary><paramref name="target"/>[i] = <paramref name="offset"/> + <paramref name="source"/>[i], a vector at a time.</summary>

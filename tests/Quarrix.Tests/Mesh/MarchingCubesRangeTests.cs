@@ -44,20 +44,29 @@ public class MarchingCubesRangeTests
     }
 
     [Theory]
-    [InlineData(1, 1, TerrainMaterialType.Standard)]
-    [InlineData(2, 0, TerrainMaterialType.MicroSplat)]
-    [InlineData(4, 1, TerrainMaterialType.HDRP)]
+    [InlineData(1, 1, TerrainMaterialType.Standard, true)]
+    [InlineData(1, 1, TerrainMaterialType.Standard, false)]
+    [InlineData(2, 0, TerrainMaterialType.MicroSplat, true)]
+    [InlineData(4, 1, TerrainMaterialType.HDRP, false)]
     public void A_run_that_defers_the_attributes_leaves_the_governing_voxels_of_the_full_output(
-        int lod, byte alteredOnly, TerrainMaterialType material)
+        int lod, byte alteredOnly, TerrainMaterialType material, bool streamed)
     {
         // Deferred, the run writes the same positions, normals, codes and triangles, and each vertex's voxel gives
-        // back exactly the UVs and colours that the full cell-by-cell output holds.
+        // back exactly the UVs and colours that the full cell-by-cell output holds; streamed past the caches or not.
         Voxel[] voxels = Terrain(34, seed: 7 * lod);
         var expected = new Extraction(voxels, 34, lod, alteredOnly, 1, material);
         JobRunner.RunSerial(ref expected.Job, voxels.Length);
         var actual = new Extraction(voxels, 34, lod, alteredOnly, 1, material);
         actual.Job.DeferAttributes = 1;
-        InPieces(ref actual.Job, voxels.Length);
+        StreamingStore.Enabled = streamed;
+        try
+        {
+            InPieces(ref actual.Job, voxels.Length);
+        }
+        finally
+        {
+            StreamingStore.Enabled = true;
+        }
 
         Assert.True(expected.Vertices.Value > 50, "the fixture should cut cells");
         actual.Job.DeferAttributes = 0;
