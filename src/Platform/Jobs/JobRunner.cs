@@ -53,20 +53,40 @@ public static partial class JobRunner
     /// <summary>Executes <c>job.Execute(i)</c> for every i in [0, count), in batches of <paramref name="batchSize"/> indices.</summary>
     public static void Run<T>(ref T job, int count, int batchSize) where T : struct, IJobParallelFor
     {
+        NoWork none = default;
+        Run(ref job, count, batchSize, ref none);
+    }
+
+    /// <summary>
+    /// <see cref="Run{T}(ref T, int, int)"/>, with <paramref name="alongside"/> executed once on the calling thread
+    /// while the workers start on the job's pieces: the caller's own serial work overlaps the job instead of coming
+    /// before or after it. The caller then helps with what is left and waits as usual. The two must not depend on
+    /// each other (the work may read what the job only reads). When the job runs wholly on the caller, the work comes
+    /// first. An exception of the work is re-thrown once the job has finished (the job's own comes first).
+    /// </summary>
+    public static void Run<T, TAlongside>(ref T job, int count, int batchSize, ref TAlongside alongside)
+        where T : struct, IJobParallelFor
+        where TAlongside : struct, IJob
+    {
         if (count <= 0)
+        {
+            alongside.Execute();
             return;
+        }
         if (batchSize < 1)
             batchSize = 1;
         int batches = (int)(((long)count + batchSize - 1) / batchSize);
         int helpers = WorkerCount;
         if (batches == 1 || helpers == 0)
         {
+            alongside.Execute();
             RunAlone(ref job, count);
             return;
         }
         if (JobWork<T>.RunsAlone(count))
         {
             // Too little work to share: no worker is woken, none can be preempted inside a piece.
+            alongside.Execute();
             long start = Stopwatch.GetTimestamp();
             RunAlone(ref job, count);
             JobWork<T>.Learn(Stopwatch.GetTimestamp() - start, count);
@@ -83,6 +103,17 @@ public static partial class JobRunner
         int generation = work.Begin(job, count, batchSize, batches, pieceBatches, threads, allowed);
         int slot = Publish(work, Math.Min(allowed, JobWork<T>.WorthWaking(count)));
 
+        Exception? alongsideFailure = null;
+        try
+        {
+            alongside.Execute();
+        }
+        catch (Exception e)
+        {
+            // The job's pieces may still run on the workers: it is waited for before anything is thrown.
+            alongsideFailure = e;
+        }
+
         long started = Stopwatch.GetTimestamp();
         int ownPieces = work.Help(generation, wakeOthers: false, joining: false);
         long ownEnd = Stopwatch.GetTimestamp();
@@ -96,6 +127,16 @@ public static partial class JobRunner
         JobWork<T>.Return(work);
         if (failure != null)
             ExceptionDispatchInfo.Capture(failure).Throw();
+        if (alongsideFailure != null)
+            ExceptionDispatchInfo.Capture(alongsideFailure).Throw();
+    }
+
+    /// <summary>No work alongside a job.</summary>
+    private struct NoWork : IJob
+    {
+        public readonly void Execute()
+        {
+        }
     }
 
     /// <summary>

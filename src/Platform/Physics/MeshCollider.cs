@@ -7,11 +7,20 @@ namespace Prospector.Platform;
 /// mesh's frame at once; a later change of the mesh (its <see cref="Mesh.Version"/>) rebuilds it before the
 /// next query. A destroyed or empty mesh makes the collider hold nothing. The hierarchy is built without
 /// welding the mesh's positions (a chunk being dug is rebuilt every frame), and the physics compacts it once the
-/// collider has gone unrebuilt for a while.
+/// collider has gone unrebuilt for a while. A caller that fills the next mesh on worker threads can have its
+/// hierarchy built meanwhile (<see cref="Prepare"/>), so that the hand-over builds nothing.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private readonly TriangleBvh bvh = new();
+    private TriangleBvh bvh = new();
+
+    // A hierarchy built ahead for the next mesh handed over (see Prepare): taken instead of a build when that mesh
+    // comes with the version it was sealed at, and otherwise dropped. Holds no storage between preparations.
+    private TriangleBvh? prepared;
+    private Mesh? preparedMesh;
+    private int preparedVertices;
+    private int preparedIndices;
+    private int preparedVersion = -1;
     private readonly List<int> scratch = [];
     private Mesh? sharedMesh;
     private Mesh? builtMesh;
@@ -30,7 +39,7 @@ public sealed class MeshCollider : Collider
         set
         {
             sharedMesh = value;
-            Rebuild();
+            if (!TakePrepared()) Rebuild();
             if (registered) Engine.Physics.ColliderChanged(this);
         }
     }
@@ -61,6 +70,79 @@ public sealed class MeshCollider : Collider
 
     /// <summary>Welds the hierarchy in place and moves it to storage of its new size.</summary>
     internal void Compact() => bvh.Compact();
+
+    /// <summary>
+    /// Builds now the hierarchy this collider will need when it is next handed <paramref name="mesh"/>, from the
+    /// positions and triangle list the mesh is being filled with: for a caller that fills the mesh elsewhere (on
+    /// worker threads) meanwhile. The collider keeps its current hierarchy until the hand-over. Once the mesh holds
+    /// exactly these positions and triangles, <see cref="SealPrepared"/> records its version; handing it over at
+    /// that version then takes the prepared hierarchy instead of building one. Any other hand-over, or a change
+    /// of the mesh after the seal, drops it (the mesh is then built from as usual).
+    /// </summary>
+    public void Prepare(Mesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        prepared ??= new TriangleBvh();
+        prepared.Build(positions, triangles, weld: false);
+        preparedMesh = mesh;
+        preparedVertices = positions.Length;
+        preparedIndices = triangles.Length;
+        preparedVersion = -1;
+    }
+
+    /// <summary>
+    /// Marks the hierarchy prepared for <paramref name="mesh"/> as matching its data from now on (see
+    /// <see cref="Prepare"/>). A mesh whose vertex or index count differs from what was prepared drops it.
+    /// </summary>
+    public void SealPrepared(Mesh mesh)
+    {
+        if (prepared == null || !ReferenceEquals(mesh, preparedMesh))
+        {
+            return;
+        }
+        if (mesh.IsDestroyed || mesh.VertexCount != preparedVertices || mesh.Triangles.Length != preparedIndices)
+        {
+            DropPrepared();
+            return;
+        }
+        preparedVersion = mesh.Version;
+    }
+
+    /// <summary>True when a prepared hierarchy waits for its mesh (for tests).</summary>
+    internal bool HasPrepared => preparedMesh != null;
+
+    private void DropPrepared()
+    {
+        prepared?.ReleaseStorage();
+        preparedMesh = null;
+        preparedVersion = -1;
+    }
+
+    /// <summary>
+    /// At a hand-over: takes the prepared hierarchy when it is the handed mesh's at its sealed version (the one
+    /// given up goes back to the pool); otherwise drops it. True when taken.
+    /// </summary>
+    private bool TakePrepared()
+    {
+        Mesh? mesh = sharedMesh;
+        if (preparedMesh == null)
+        {
+            return false;
+        }
+        if (mesh == null || !ReferenceEquals(mesh, preparedMesh) || mesh.IsDestroyed || mesh.Version != preparedVersion)
+        {
+            DropPrepared();
+            return false;
+        }
+
+        (bvh, prepared) = (prepared!, bvh);
+        DropPrepared();
+        buildCount++;
+        builtMesh = mesh;
+        builtVersion = mesh.Version;
+        if (registered && !bvh.IsCompact) Engine.Physics.MeshBuilt(this);
+        return true;
+    }
 
     private void Rebuild()
     {

@@ -166,7 +166,8 @@ public sealed partial class Chunk : Component
             upsideDown, textureIndex, cutDetails, isTargetIntensity);
 
         int count = chunkLodGroup.LODCount;
-        grid.BuildVisualMeshes(LevelSteps(stackalloc int[count]), nextVisualMeshes);
+        int colliderLevel = CollisionLevel(count);
+        grid.BuildVisualMeshes(LevelSteps(stackalloc int[count]), nextVisualMeshes, colliderLevel, ColliderOf(colliderLevel));
         for (int i = 0; i < count; i++)
         {
             nextCollisionMeshes.Add(IsCollisionLevel(i, count) ? nextVisualMeshes[i] : null);
@@ -229,7 +230,8 @@ public sealed partial class Chunk : Component
         VoxelChunk grid = voxelChunk!;
         int count = chunkLodGroup.LODCount;
         rebuiltMeshes.Clear();
-        grid.BuildVisualMeshes(LevelSteps(stackalloc int[count]), rebuiltMeshes);
+        int colliderLevel = CollisionLevel(count);
+        grid.BuildVisualMeshes(LevelSteps(stackalloc int[count]), rebuiltMeshes, colliderLevel, ColliderOf(colliderLevel));
         for (int i = 0; i < count; i++)
         {
             Mesh? visual = rebuiltMeshes[i];
@@ -345,4 +347,24 @@ public sealed partial class Chunk : Component
     /// <summary>The collision mesh of a level is its visual mesh on the collider level, or when there is one level.</summary>
     private bool IsCollisionLevel(int levelIndex, int levelCount) =>
         levelCount == 1 || levelIndex == quarrix.ColliderLodIndex;
+
+    /// <summary>The level whose mesh the collider takes, or −1 when none does.</summary>
+    private int CollisionLevel(int levelCount)
+    {
+        for (int i = 0; i < levelCount; i++)
+        {
+            if (IsCollisionLevel(i, levelCount))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The collider of level <paramref name="levelIndex"/>'s chunk object, when it has one.</summary>
+    private MeshCollider? ColliderOf(int levelIndex) =>
+        levelIndex >= 0 && levelIndex < chunkLodGroup.chunks.Length && chunkLodGroup.chunks[levelIndex] is { HasCollider: true } level
+            ? level.MeshCollider
+            : null;
 }

@@ -19,12 +19,22 @@ public sealed partial class VoxelChunk
     /// <paramref name="meshes"/> in the order of <paramref name="lods"/>: each what <see cref="BuildVisualMesh"/>
     /// gives for its level, extracted together (up to <see cref="MarchingCubesLevelsJob.MaxLevels"/> levels per job).
     /// </summary>
-    public void BuildVisualMeshes(ReadOnlySpan<int> lods, List<Mesh?> meshes)
+    public void BuildVisualMeshes(ReadOnlySpan<int> lods, List<Mesh?> meshes) => BuildVisualMeshes(lods, meshes, -1, null);
+
+    /// <summary>
+    /// <see cref="BuildVisualMeshes(ReadOnlySpan{int}, List{Mesh})"/>, and, when <paramref name="collider"/> is given,
+    /// the collision hierarchy of level <paramref name="colliderLevel"/>'s mesh prepared on it
+    /// (<see cref="MeshCollider.Prepare"/>) while the workers assemble the meshes: handing that mesh to the collider
+    /// afterwards takes it instead of building one.
+    /// </summary>
+    internal void BuildVisualMeshes(ReadOnlySpan<int> lods, List<Mesh?> meshes, int colliderLevel, MeshCollider? collider)
     {
         ArgumentNullException.ThrowIfNull(meshes);
         for (int first = 0; first < lods.Length; first += MarchingCubesLevelsJob.MaxLevels)
         {
-            BuildLevels(lods.Slice(first, Math.Min(MarchingCubesLevelsJob.MaxLevels, lods.Length - first)), meshes);
+            int levels = Math.Min(MarchingCubesLevelsJob.MaxLevels, lods.Length - first);
+            bool prepares = collider != null && colliderLevel >= first && colliderLevel < first + levels;
+            BuildLevels(lods.Slice(first, levels), meshes, prepares ? colliderLevel - first : -1, prepares ? collider : null);
         }
     }
 
@@ -55,8 +65,12 @@ public sealed partial class VoxelChunk
         }
     }
 
-    /// <summary>One job over the levels of <paramref name="lods"/> (at most three), then one mesh per level.</summary>
-    private void BuildLevels(ReadOnlySpan<int> lods, List<Mesh?> meshes)
+    /// <summary>
+    /// One job over the levels of <paramref name="lods"/> (at most three), then one mesh per level; with a
+    /// <paramref name="collider"/>, level <paramref name="colliderLevel"/>'s collision hierarchy is built on the caller
+    /// from the extraction's output while the workers assemble the meshes.
+    /// </summary>
+    private void BuildLevels(ReadOnlySpan<int> lods, List<Mesh?> meshes, int colliderLevel, MeshCollider? collider)
     {
         if (!CanBuild())
         {
@@ -82,6 +96,7 @@ public sealed partial class VoxelChunk
             // The levels' meshes are assembled by one job: each level's blocks are those of its own assembly.
             Span<Mesh?> built = [null, null, null];
             var assembly = new MeshAssemblyLevelsJob();
+            var colliderWork = new ColliderPreparation();
             TerrainData tData = SystemForMesh.Terrain.TerrainData;
             for (int level = 0; level < lods.Length; level++)
             {
@@ -96,15 +111,24 @@ public sealed partial class VoxelChunk
                 if (PrepareAssembly(mesh, o, vertexCount, triangleCount, tData, in job.Level(level), out MeshAssemblyJob levelAssembly))
                 {
                     assembly.Set(level, in levelAssembly);
+                    if (level == colliderLevel && collider != null)
+                    {
+                        // The mesh gets exactly these positions and triangles from the assembly.
+                        colliderWork = new ColliderPreparation(collider, mesh, o, vertexCount, triangleCount);
+                    }
                 }
             }
 
-            JobRunner.Run(ref assembly, assembly.Count, 1);
+            JobRunner.Run(ref assembly, assembly.Count, 1, ref colliderWork);
             for (int level = 0; level < lods.Length; level++)
             {
                 if (built[level] is Mesh mesh)
                 {
                     FinishMesh(mesh);
+                    if (level == colliderLevel)
+                    {
+                        collider?.SealPrepared(mesh);
+                    }
                 }
                 meshes.Add(built[level]);
             }
@@ -304,5 +328,32 @@ public sealed partial class VoxelChunk
         }
 
         return true;
+    }
+
+    /// <summary>A collider's hierarchy built from a level's extraction output while its mesh is being assembled.</summary>
+    private readonly struct ColliderPreparation : IJob
+    {
+        private readonly MeshCollider? collider;
+        private readonly Mesh? mesh;
+        private readonly MarchingCubesJob.Out? output;
+        private readonly int vertexCount;
+        private readonly int triangleCount;
+
+        public ColliderPreparation(MeshCollider collider, Mesh mesh, MarchingCubesJob.Out output, int vertexCount, int triangleCount)
+        {
+            this.collider = collider;
+            this.mesh = mesh;
+            this.output = output;
+            this.vertexCount = vertexCount;
+            this.triangleCount = triangleCount;
+        }
+
+        public void Execute()
+        {
+            if (collider != null && mesh != null && output != null)
+            {
+                collider.Prepare(mesh, output.outVertices.AsSpan(0, vertexCount), output.outTriangles.AsSpan(0, triangleCount));
+            }
+        }
     }
 }

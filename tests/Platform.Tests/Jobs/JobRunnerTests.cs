@@ -55,6 +55,55 @@ public sealed class JobRunnerTests
 
     private static HashJob NewJob(int count) => new() { Output = new int[count], Histogram = new int[17] };
 
+    /// <summary>Work alongside a job: records the thread and, optionally, throws.</summary>
+    private struct Alongside : IJob
+    {
+        public int Runs;
+        public int Thread;
+        public bool Throws;
+
+        public void Execute()
+        {
+            Runs++;
+            Thread = Environment.CurrentManagedThreadId;
+            if (Throws)
+                throw new InvalidOperationException("alongside");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5000)]
+    public void Work_alongside_a_job_runs_once_on_the_caller_and_the_job_still_covers_every_index(int count)
+    {
+        var job = NewJob(count);
+        var alongside = new Alongside();
+        JobRunner.Run(ref job, count, 16, ref alongside);
+
+        Assert.Equal(1, alongside.Runs);
+        Assert.Equal(Environment.CurrentManagedThreadId, alongside.Thread);
+        Assert.Equal(count, job.Histogram.Sum());
+        var serial = NewJob(count);
+        JobRunner.RunSerial(ref serial, count);
+        Assert.Equal(serial.Output, job.Output);
+    }
+
+    [Fact]
+    public void A_failure_alongside_is_rethrown_after_the_job_finished_and_the_jobs_own_comes_first()
+    {
+        var job = NewJob(20000);
+        var alongside = new Alongside { Throws = true };
+        var error = Assert.Throws<InvalidOperationException>(() => JobRunner.Run(ref job, 20000, 16, ref alongside));
+        Assert.Equal("alongside", error.Message);
+        Assert.Equal(20000, job.Histogram.Sum());
+
+        var failing = new ThrowingJob { FailAt = 777 };
+        var both = new Alongside { Throws = true };
+        error = Assert.Throws<InvalidOperationException>(() => JobRunner.Run(ref failing, 2000, 16, ref both));
+        Assert.Equal("index 777", error.Message);
+    }
+
     [Theory]
     [InlineData(1, 64)]
     [InlineData(1000, 1)]

@@ -106,6 +106,17 @@ internal sealed partial class TriangleBvh
         Fit(ref _leafOriginals, count);
     }
 
+    /// <summary>Empties the hierarchy and gives every array it keeps back to the pool.</summary>
+    public void ReleaseStorage()
+    {
+        Clear();
+        Release(ref _nodes);
+        Release(ref _positions);
+        Release(ref _corners16);
+        Release(ref _corners32);
+        Release(ref _leafOriginals);
+    }
+
     /// <summary>Gives <paramref name="storage"/> back to the pool and holds nothing.</summary>
     private static void Release<T>(ref T[] storage)
     {
