@@ -12,11 +12,11 @@ namespace Prospector.Game.Tests.Sandbox;
 public sealed class RealDiggingAllocationTests
 {
     /// <summary>
-    /// Warm-up: 40 loops of 100 frames, 67 s of digging at 60 frames a second. The hole deepens over the first
-    /// minute, so the number of large chunk meshes in flight still rises a little until then (the last pool
-    /// misses of this path come in loops 34 to 38).
+    /// Warm-up: 38 loops of 100 frames, 63 s of digging at 60 frames a second. The hole deepens over the first
+    /// minute, so chunk meshes still reach new sizes until then: the last pool misses of this path come in loop
+    /// 36, when one stroke rebuilds six chunks, one of them with the largest mesh yet (3,716 vertices).
     /// </summary>
-    private const int WarmUpLoops = 40;
+    private const int WarmUpLoops = 38;
 
     /// <summary>The measured window: 600 steps, three loops of digging and three of filling.</summary>
     private const int WindowLoops = 6;
