@@ -96,7 +96,7 @@ public sealed partial class VoxelChunk
             // The levels' meshes are assembled by one job: each level's blocks are those of its own assembly.
             Span<Mesh?> built = [null, null, null];
             var assembly = new MeshAssemblyLevelsJob();
-            var colliderWork = new ColliderPreparation();
+            var alongside = new AssemblyAlongside();
             TerrainData tData = SystemForMesh.Terrain.TerrainData;
             for (int level = 0; level < lods.Length; level++)
             {
@@ -111,15 +111,16 @@ public sealed partial class VoxelChunk
                 if (PrepareAssembly(mesh, o, vertexCount, triangleCount, tData, in job.Level(level), out MeshAssemblyJob levelAssembly))
                 {
                     assembly.Set(level, in levelAssembly);
+                    alongside.Add(level, mesh, o, vertexCount, triangleCount);
                     if (level == colliderLevel && collider != null)
                     {
-                        // The mesh gets exactly these positions and triangles from the assembly.
-                        colliderWork = new ColliderPreparation(collider, mesh, o, vertexCount, triangleCount);
+                        // The mesh gets exactly these positions and triangles from the assembly and the caller.
+                        alongside.PrepareCollider(level, collider);
                     }
                 }
             }
 
-            JobRunner.Run(ref assembly, assembly.Count, 1, ref colliderWork);
+            JobRunner.Run(ref assembly, assembly.Count, 1, ref alongside);
             for (int level = 0; level < lods.Length; level++)
             {
                 if (built[level] is Mesh mesh)
@@ -276,13 +277,16 @@ public sealed partial class VoxelChunk
     {
         if (PrepareAssembly(mesh, o, vertexCount, triangleCount, tData, in extraction, out MeshAssemblyJob job))
         {
-            JobRunner.Run(ref job, job.Count, 1);
+            var alongside = new AssemblyAlongside();
+            alongside.Add(0, mesh, o, vertexCount, triangleCount);
+            JobRunner.Run(ref job, job.Count, 1, ref alongside);
         }
     }
 
     /// <summary>
-    /// Sizes <paramref name="mesh"/> for the output, sets its triangles and gives the assembly that fills the rest;
-    /// false when the mesh refused the vertex count (nothing to run).
+    /// Sizes <paramref name="mesh"/> for the output and gives the assembly that fills its vertex data (the caller
+    /// sets the triangles meanwhile, see <see cref="AssemblyAlongside"/>); false when the mesh refused the vertex
+    /// count (nothing to run).
     /// </summary>
     private bool PrepareAssembly(Mesh mesh, MarchingCubesJob.Out o, int vertexCount, int triangleCount, TerrainData tData,
         in MarchingCubesJob extraction, out MeshAssemblyJob job)
@@ -312,7 +316,6 @@ public sealed partial class VoxelChunk
         }
 
         job.Normals = mesh.WriteNormals(vertexCount);
-        mesh.SetTriangles(o.outTriangles.AsSpan(0, triangleCount), calculateBounds: false);
         job.Colors = mesh.WriteColors(vertexCount);
         job.Uv0 = mesh.WriteUVs2(0, vertexCount);
         if (split)
@@ -330,30 +333,55 @@ public sealed partial class VoxelChunk
         return true;
     }
 
-    /// <summary>A collider's hierarchy built from a level's extraction output while its mesh is being assembled.</summary>
-    private readonly struct ColliderPreparation : IJob
+    /// <summary>
+    /// What the caller does while the workers assemble up to three levels' meshes (see
+    /// <see cref="JobRunner.Run{T, TAlongside}"/>): each mesh's triangle list, and the hierarchy of the collider that
+    /// takes one level's mesh, built from that level's extraction output. The assembly writes none of these.
+    /// </summary>
+    private struct AssemblyAlongside : IJob
     {
-        private readonly MeshCollider? collider;
-        private readonly Mesh? mesh;
-        private readonly MarchingCubesJob.Out? output;
-        private readonly int vertexCount;
-        private readonly int triangleCount;
+        private Level level0;
+        private Level level1;
+        private Level level2;
+        private MeshCollider? collider;
+        private int colliderLevel;
 
-        public ColliderPreparation(MeshCollider collider, Mesh mesh, MarchingCubesJob.Out output, int vertexCount, int triangleCount)
+        /// <summary>Level slot <paramref name="slot"/>'s mesh gets the first <paramref name="triangleCount"/> indices of <paramref name="output"/>.</summary>
+        public void Add(int slot, Mesh mesh, MarchingCubesJob.Out output, int vertexCount, int triangleCount)
         {
-            this.collider = collider;
-            this.mesh = mesh;
-            this.output = output;
-            this.vertexCount = vertexCount;
-            this.triangleCount = triangleCount;
+            var level = new Level(mesh, output, vertexCount, triangleCount);
+            switch (slot)
+            {
+                case 0: level0 = level; break;
+                case 1: level1 = level; break;
+                case 2: level2 = level; break;
+                default: throw new ArgumentOutOfRangeException(nameof(slot), slot, "An assembly holds levels 0 to 2.");
+            }
         }
 
-        public void Execute()
+        /// <summary>The collider that takes level slot <paramref name="slot"/>'s mesh gets its hierarchy prepared.</summary>
+        public void PrepareCollider(int slot, MeshCollider target)
         {
-            if (collider != null && mesh != null && output != null)
+            collider = target;
+            colliderLevel = slot;
+        }
+
+        public readonly void Execute()
+        {
+            level0.SetTriangles();
+            level1.SetTriangles();
+            level2.SetTriangles();
+            Level prepared = colliderLevel switch { 0 => level0, 1 => level1, 2 => level2, _ => default };
+            if (collider != null && prepared.Mesh != null)
             {
-                collider.Prepare(mesh, output.outVertices.AsSpan(0, vertexCount), output.outTriangles.AsSpan(0, triangleCount));
+                collider.Prepare(prepared.Mesh, prepared.Output!.outVertices.AsSpan(0, prepared.VertexCount),
+                    prepared.Output.outTriangles.AsSpan(0, prepared.TriangleCount));
             }
+        }
+
+        private readonly record struct Level(Mesh? Mesh, MarchingCubesJob.Out? Output, int VertexCount, int TriangleCount)
+        {
+            public void SetTriangles() => Mesh?.SetTriangles(Output!.outTriangles.AsSpan(0, TriangleCount), calculateBounds: false);
         }
     }
 }
