@@ -62,6 +62,21 @@ public partial struct MarchingCubesJob
         attributes.Set3 = g3;
     }
 
+    /// <summary>
+    /// True when the attributes of a vertex governed by <paramref name="voxel"/> are its terrain UV and weights that
+    /// depend on nothing but the voxel's two-texture blend (<paramref name="blend"/>: the bits of its two texture
+    /// indices and their lerp): an altered voxel, in every layout but MicroSplat's. Two such vertices with the same
+    /// blend differ only in their UV.
+    /// </summary>
+    internal readonly bool WeightsFromBlend(Voxel voxel, out uint blend)
+    {
+        blend = voxel.properties & BlendBits;
+        return materialType != TerrainMaterialType.MicroSplat && voxel.Alteration > Voxel.OnSurface;
+    }
+
+    /// <summary>The bits of a voxel's properties that hold its two texture indices and their lerp.</summary>
+    private const uint BlendBits = 0xFFFF;
+
     private readonly void ComputeMicroSplatAttributes(Vector3 vertex, Voxel voxel, out VertexAttributes attributes)
     {
         Vector2 uv = TerrainUV(vertex);

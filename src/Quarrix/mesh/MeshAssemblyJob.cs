@@ -221,9 +221,10 @@ public struct MeshAssemblyJob : IJobParallelFor
         {
             Span<Vector2> xy = Uv2Xy.Span.Slice(start, length);
             Span<Vector2> zw = Uv3Zw.Span.Slice(start, length);
+            var splitMemo = new BlendMemo();
             for (int i = 0; i < length; i++)
             {
-                Extraction.ComputeAttributes(positions[i], voxels[i], out MarchingCubesJob.VertexAttributes a);
+                AttributesOf(positions[i], voxels[i], ref splitMemo, out MarchingCubesJob.VertexAttributes a);
                 uv0[i] = a.Uv;
                 colors[i] = a.Color;
                 xy[i] = new Vector2(a.Set1.X, a.Set1.Y);
@@ -235,15 +236,44 @@ public struct MeshAssemblyJob : IJobParallelFor
         Span<Vector4> set1 = Uv1.Span.Slice(start, length);
         Span<Vector4> set2 = Uv2.Span.Slice(start, length);
         Span<Vector4> set3 = Uv3.Span.Slice(start, length);
+        var memo = new BlendMemo();
         for (int i = 0; i < length; i++)
         {
-            Extraction.ComputeAttributes(positions[i], voxels[i], out MarchingCubesJob.VertexAttributes a);
+            AttributesOf(positions[i], voxels[i], ref memo, out MarchingCubesJob.VertexAttributes a);
             uv0[i] = a.Uv;
             colors[i] = a.Color;
             set1[i] = a.Set1;
             set2[i] = a.Set2;
             set3[i] = a.Set3;
         }
+    }
+
+    /// <summary>
+    /// The attributes of one vertex: those of the vertex before it with this vertex's UV when both take their
+    /// weights from the same voxel blend (neighbouring cells mostly do), else computed.
+    /// </summary>
+    private readonly void AttributesOf(Vector3 position, Voxel voxel, ref BlendMemo memo, out MarchingCubesJob.VertexAttributes attributes)
+    {
+        bool fromBlend = Extraction.WeightsFromBlend(voxel, out uint blend);
+        if (fromBlend && memo.Held && memo.Blend == blend)
+        {
+            attributes = memo.Attributes;
+            attributes.Uv = Extraction.TerrainUV(position);
+            return;
+        }
+
+        Extraction.ComputeAttributes(position, voxel, out attributes);
+        memo.Held = fromBlend;
+        memo.Blend = blend;
+        memo.Attributes = attributes;
+    }
+
+    /// <summary>The attributes last computed from a voxel blend, and that blend.</summary>
+    private struct BlendMemo
+    {
+        public bool Held;
+        public uint Blend;
+        public MarchingCubesJob.VertexAttributes Attributes;
     }
 
     private readonly void CopyNormals(int start, int length)

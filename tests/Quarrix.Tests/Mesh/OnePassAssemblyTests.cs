@@ -21,6 +21,8 @@ public class OnePassAssemblyTests
         data.Add(TerrainMaterialType.Standard, "wavy", 1);
         data.Add(TerrainMaterialType.Standard, "wavy", 2);
         data.Add(TerrainMaterialType.HDRP, "sphere", 4);
+        data.Add(TerrainMaterialType.Standard, "blends", 1);
+        data.Add(TerrainMaterialType.HDRP, "blends", 2);
         return data;
     }
 
@@ -99,6 +101,15 @@ public class OnePassAssemblyTests
     {
         "wavy" => ChunkFixture.Wavy,
         "sphere" => ChunkFixture.DugSphere(6),
+        // Dug everywhere, the blend changing from voxel to voxel in runs (and on the terrain's own voxels here and
+        // there): neighbouring vertices share a blend, or differ in one of its fields.
+        "blends" => (x, y, z) => new Voxel(y - 10.25f - 2f * MathF.Sin(0.4f * x) * MathF.Cos(0.3f * z))
+        {
+            Alteration = (x + z) % 11 == 0 ? Voxel.OnSurface : Voxel.NearBelowSurface,
+            FirstTextureIndex = (uint)(z / 5 % 4),
+            SecondTextureIndex = (uint)((x / 7 + 1) % 6),
+            TextureLerp = (uint)(y / 3 * 7 % 64),
+        },
         // Ground at 10.25 on the terrain's own voxels for x < 16, a dug slope beyond: both kinds of normal.
         _ => (x, y, z) => x < 16
             ? new Voxel(y - 10.25f) { Alteration = (uint)(x % 2) }
