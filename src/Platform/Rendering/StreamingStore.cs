@@ -6,10 +6,11 @@ namespace Prospector.Platform;
 
 /// <summary>
 /// Writes that go past the caches (x64 non-temporal stores): the target's cache lines are neither read first nor
-/// fetched from the core that last held them. For bulk output a job writes once on a worker and another thread
-/// reads later (mesh data on its way to a mesh and to the GPU): written the usual way, every line of such output
-/// is first pulled over from the core that touched it in the previous build, which makes a parallel build's
-/// workers wait on each other's caches.
+/// fetched from the core that last held them. For bulk output that workers write into a buffer used over and over,
+/// for other threads to read once (a mesh extraction's output, read by the assembly of the mesh): written the usual
+/// way, every line of such output is first pulled over from the core that read it in the build before, and the
+/// workers wait on each other's caches. Data that is read again soon and often (the mesh itself) is better left in
+/// the caches.
 /// </summary>
 /// <remarks>
 /// The stores are weakly ordered: a thread that has streamed data calls <see cref="Fence"/> before it tells
@@ -61,6 +62,11 @@ public static unsafe class StreamingStore
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Write<T>(T* target, T value) where T : unmanaged
     {
+        if (sizeof(T) % 4 != 0)
+        {
+            throw new ArgumentException("Streamed stores write whole 4-byte words: " + typeof(T).Name + " is " + sizeof(T) + " bytes.");
+        }
+
         byte* t = (byte*)target;
         byte* v = (byte*)&value;
         int i = 0;

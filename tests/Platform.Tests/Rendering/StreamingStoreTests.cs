@@ -59,12 +59,17 @@ public class StreamingStoreTests
     }
 
     [Fact]
-    public void A_copy_into_a_target_of_another_length_throws()
+    public unsafe void A_copy_into_a_target_of_another_length_or_a_store_of_part_of_a_word_throws()
     {
         if (!StreamingStore.IsSupported)
         {
             return;
         }
         Assert.Throws<ArgumentException>(() => StreamingStore.Copy<int>(new int[4], new int[3]));
+        Assert.Throws<ArgumentException>(() =>
+        {
+            ushort target = 0;
+            StreamingStore.Write(&target, (ushort)7);
+        });
     }
 }
