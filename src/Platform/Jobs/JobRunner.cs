@@ -39,11 +39,13 @@ public static partial class JobRunner
     internal const int TailPieceDivisor = 8;
 
     /// <summary>
-    /// Least work a full piece is cut to: a claim costs a few contended interlocked operations and two clock reads,
-    /// which for a piece of a few hundred nanoseconds (a brush's pass over a grid cut 64 ways) cost as much as the
-    /// piece itself.
+    /// Least work a full piece is cut to: a claim costs a few contended interlocked operations and two clock reads
+    /// (a few hundred nanoseconds with eight threads at it), and a piece starts cold (the grid rows and the output
+    /// lines it touches come from other cores), which for the small calls of a brush stroke (a pass over a grid, a
+    /// chunk's levels) cut to pieces of a microsecond or two cost as much as the pieces. Calls of much work keep their
+    /// pieces per thread.
     /// </summary>
-    internal static readonly TimeSpan LeastPieceWork = TimeSpan.FromMicroseconds(2);
+    internal static readonly TimeSpan LeastPieceWork = TimeSpan.FromMicroseconds(5);
 
     private static readonly long LeastPieceTicks = Math.Max(1, (long)(LeastPieceWork.TotalSeconds * Stopwatch.Frequency));
 
