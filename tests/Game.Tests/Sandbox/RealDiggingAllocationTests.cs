@@ -12,9 +12,12 @@ namespace Prospector.Game.Tests.Sandbox;
 public sealed class RealDiggingAllocationTests
 {
     /// <summary>
-    /// Warm-up: 38 loops of 100 frames, 63 s of digging at 60 frames a second. The hole deepens over the first
-    /// minute, so chunk meshes still reach new sizes until then: the last pool misses of this path come in loop
-    /// 36, when one stroke rebuilds six chunks, one of them with the largest mesh yet (3,716 vertices).
+    /// Warm-up: 38 loops of 100 frames, 63 s of digging at 60 frames a second. The hole keeps deepening and
+    /// widening, so now and then the ground itself needs memory it never needed before: the last allocations
+    /// before the window come in loop 36 (61.6 s), when one stroke rebuilds six chunks and needs more meshes at once
+    /// than any stroke before, one of them the largest yet (3,716 vertices). After the window one step at 94.7 s allocates
+    /// 152 B; from 101 s the hole's meshes grow again, and from about 105 s it reaches chunks no stroke had touched
+    /// (14 chunks in memory until then, 26 at 125 s).
     /// </summary>
     private const int WarmUpLoops = 38;
 
