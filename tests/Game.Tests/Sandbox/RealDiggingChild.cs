@@ -15,7 +15,10 @@ namespace Prospector.Game.Tests.Sandbox;
 /// A fourth argument "ticks" makes a diagnostic run: the warm-up's steps that allocated on the stepping thread
 /// print as "warm frame bytes", and the runtime's allocation ticks (<see cref="AllocationTickListener"/>) as
 /// "tick" lines with the step, the thread, the heap, the bytes and the type, and last "kept pooled heap": the bytes
-/// the mesh array pools keep free and the bytes of the managed heap after a full collection.
+/// the mesh array pools keep free and the bytes of the managed heap after a full collection. The listener allocates
+/// on a thread of its own, so a diagnostic run's process counts are not the digging's; a fourth argument "steps"
+/// instead lists every warm-up step that allocated anywhere in the process as "warm frame total main", as the window's
+/// steps are listed (the pointer and the ground follow the frame count, so a run of the same length repeats them).
 /// </summary>
 internal static class RealDiggingChild
 {
@@ -27,7 +30,10 @@ internal static class RealDiggingChild
     /// <summary>Fourth argument of a diagnostic run.</summary>
     public const string TicksOption = "ticks";
 
-    /// <summary>args: command, warm-up loops, window loops, and "ticks" for a diagnostic run.</summary>
+    /// <summary>Fourth argument of a run that lists the warm-up's allocating steps.</summary>
+    public const string StepsOption = "steps";
+
+    /// <summary>args: command, warm-up loops, window loops, and "ticks" or "steps" for a diagnostic run.</summary>
     public static int Main(string[] args)
     {
         if (args.Length < 3 || args[0] != Command)
@@ -38,6 +44,7 @@ internal static class RealDiggingChild
         int warmUp = int.Parse(args[1], CultureInfo.InvariantCulture);
         int window = int.Parse(args[2], CultureInfo.InvariantCulture);
         using AllocationTickListener? listener = args.Length > 3 && args[3] == TicksOption ? new AllocationTickListener((warmUp + window) * LoopFrames) : null;
+        bool listSteps = args.Length > 3 && args[3] == StepsOption;
         if (listener != null) Console.Out.WriteLine("main thread " + AllocationTickListener.CurrentOsThreadId());
         using var scene = new SandboxFixture();
         QuarrixSystem system = scene.Find<QuarrixSystem>();
@@ -57,9 +64,12 @@ internal static class RealDiggingChild
         {
             listener?.Begin(i);
             long beforeMain = GC.GetAllocatedBytesForCurrentThread();
+            long beforeAll = listSteps ? GC.GetTotalAllocatedBytes(true) : 0;
             Dig(scene, editor, frame++);
             long warm = GC.GetAllocatedBytesForCurrentThread() - beforeMain;
             if (listener != null && warm != 0) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm {i} {warm}"));
+            long warmAll = listSteps ? GC.GetTotalAllocatedBytes(true) - beforeAll : 0;
+            if (warmAll != 0) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm {i} {warmAll} {warm}"));
         }
 
         var meshVersions = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
