@@ -20,7 +20,11 @@ internal static class CommandLineParser
           --vsync on|off         wait for the display's refresh (default: the settings', else on)
           --data-dir DIR         folder for saved data and the log file
           --frames N             quit after N frames and print the median and 99th-percentile frame times
-                                 (the game then advances a fixed 1/60 s per frame, so runs repeat exactly)
+                                 (the game then advances a fixed 1/60 s per frame)
+          --fixed-clock          with --frames: the engine's clock also moves 1/60 s per frame and its random
+                                 numbers start from one seed, so work cut into time slices (an asynchronous dig)
+                                 is cut alike on any machine and runs repeat; the frame times then show each dig
+                                 whole, not spread over frames
           --screenshot FILE      save the last frame as a PNG image
           --demo-dig             let the sandbox dig by itself along a path (starts the sandbox
                                  unless --scene says otherwise); with --scene prospecting the
@@ -61,7 +65,7 @@ internal static class CommandLineParser
                 inlineValue = arg[(eq + 1)..];
             }
 
-            if (inlineValue is not null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--windowed" or "--demo-dig")
+            if (inlineValue is not null && name is "--help" or "-h" or "--version" or "--fullscreen" or "--windowed" or "--demo-dig" or "--fixed-clock")
             {
                 error = $"Option {name} takes no value.";
                 return false;
@@ -97,6 +101,9 @@ internal static class CommandLineParser
                 }
                 case "--demo-dig":
                     options.DemoDig = true;
+                    break;
+                case "--fixed-clock":
+                    options.FixedClock = true;
                     break;
                 case "--scene":
                 {
@@ -209,6 +216,12 @@ internal static class CommandLineParser
         if (options.Rehearse is not null && options.Scene != "game")
         {
             error = "Option --rehearse holds a moment of the game; it cannot be used with --scene sandbox.";
+            return false;
+        }
+
+        if (options.FixedClock && options.Frames == 0)
+        {
+            error = "Option --fixed-clock moves the clock with the frames of a --frames run; give --frames too.";
             return false;
         }
 

@@ -27,6 +27,8 @@ internal sealed class DesktopOptions
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+    /// <summary>--fixed-clock: the engine's clock moves one fixed step per frame of a --frames run.</summary>
+    public bool FixedClock { get; set; }
     public bool DemoDig { get; set; }
     /// <summary>--claim-time: seconds of a new claim's timer in Prospecting, or null for the default.</summary>
     public float? ClaimSeconds { get; set; }

@@ -15,14 +15,21 @@ internal sealed class DesktopHost
     /// <summary>Longest frame time handed to the engine, so a stall does not explode physics.</summary>
     public const float MaxFrameTime = 1f / 15f;
 
-    /// <summary>Engine step of a run with <c>--frames</c>: fixed, so such runs (tests, screenshots) repeat exactly.</summary>
+    /// <summary>
+    /// Engine step of a run with <c>--frames</c>: fixed, so such runs (tests, screenshots) repeat; with
+    /// <c>--fixed-clock</c> also the time slices of work and the random numbers, whatever the machine's speed.
+    /// </summary>
     public const float FixedRunStep = 1f / 60f;
 
     public const string WindowTitle = "Prospector";
 
     private readonly DesktopOptions options;
+
     private readonly TextWriter output;
     private readonly TextWriter errors;
+
+    /// <summary>The engine's clock with <c>--fixed-clock</c>: one <see cref="FixedRunStep"/> per stepped frame.</summary>
+    private ManualClock? runClock;
 
     public DesktopHost(DesktopOptions options, TextWriter output, TextWriter errors)
     {
@@ -34,7 +41,12 @@ internal sealed class DesktopHost
     public int Run()
     {
         var console = new ConsoleLogSink();
-        var engine = new Engine(new SystemClock(), console);
+        // With --fixed-clock the engine's clock follows the run's frames, so work cut into time slices across frames
+        // (an asynchronous dig) is cut the same way however busy the machine is, and its random numbers start from
+        // one seed. A plain --frames run keeps the real clock, so its frame times show the slicing a player gets.
+        runClock = options.FixedClock ? new ManualClock() : null;
+        var engine = new Engine(runClock ?? (IClock)new SystemClock(), console);
+        if (runClock is not null) engine.Seed(0);
         engine.Log.MinimumLevel = options.LogLevel;
         if (options.DataDir is not null) engine.Folders.PersistentDataPath = options.DataDir;
 
@@ -179,6 +191,7 @@ internal sealed class DesktopHost
             if (!pause.IsOpen)
             {
                 // A step that throws loses its frame, not the game: log it and go on with the next one.
+                runClock?.Advance(dt);
                 try { engine.Step(dt); }
                 catch (Exception e) { engine.Log.Exception(e, "An engine step failed"); }
             }

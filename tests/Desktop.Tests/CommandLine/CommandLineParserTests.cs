@@ -33,10 +33,11 @@ public class CommandLineParserTests
         string[] args =
         [
             "--scene", "GAME", "--width=800", "--height", "600", "--fullscreen", "--frames", "300",
-            "--screenshot", "shots/last.png", "--data-dir=data", "--demo-dig", "--log-level", "warning",
+            "--screenshot", "shots/last.png", "--data-dir=data", "--demo-dig", "--log-level", "warning", "--fixed-clock",
         ];
         Assert.True(CommandLineParser.TryParse(args, out DesktopOptions o, out string? error), error);
         Assert.Equal(("game", 800, 600, true, 300, true, LogLevel.Warning), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.DemoDig, o.LogLevel));
+        Assert.True(o.FixedClock);
         Assert.True(o.SizeGiven);
         // Relative paths are made absolute at once, so a later change of working folder cannot move them.
         Assert.Equal(Path.GetFullPath("shots/last.png"), o.ScreenshotPath);
@@ -76,6 +77,8 @@ public class CommandLineParserTests
     [InlineData(new[] { "--fullscreen", "--windowed" }, "Options --fullscreen and --windowed exclude each other")]
     [InlineData(new[] { "--frames", "0" }, "Invalid value '0' for --frames")]
     [InlineData(new[] { "--frames", "-5" }, "Invalid value '-5' for --frames")]
+    [InlineData(new[] { "--fixed-clock" }, "Option --fixed-clock moves the clock with the frames of a --frames run")]
+    [InlineData(new[] { "--fixed-clock=on", "--frames", "5" }, "Option --fixed-clock takes no value")]
     [InlineData(new[] { "--log-level", "loud" }, "Invalid value 'loud' for --log-level")]
     [InlineData(new[] { "--screenshot=" }, "Option --screenshot needs a value")]
     [InlineData(new[] { "--fullscreen=yes" }, "Option --fullscreen takes no value")]

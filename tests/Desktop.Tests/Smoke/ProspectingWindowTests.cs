@@ -114,7 +114,9 @@ public class ProspectingWindowTests
         string shot = Path.Combine(folder, name + ".png");
         var args = new List<string>
         {
-            "--scene", "prospecting", "--frames", Frames.ToString(), "--view", View, "--screenshot", shot,
+            // The clock follows the frames, so the self-playing prospector's digs are cut into frames alike however
+            // busy the machine is (on the real clock a busy machine spreads them wider and drops strokes).
+            "--scene", "prospecting", "--frames", Frames.ToString(), "--fixed-clock", "--view", View, "--screenshot", shot,
             "--data-dir", data, "--width", Width.ToString(), "--height", Height.ToString(),
         };
         if (dig) args.Add("--demo-dig");

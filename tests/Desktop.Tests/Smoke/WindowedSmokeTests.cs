@@ -59,20 +59,8 @@ public class WindowedSmokeTests
         Directory.CreateDirectory(folder);
         try
         {
-            byte[] Run(string name, bool dig)
-            {
-                string shot = Path.Combine(folder, name + ".png");
-                var args = new List<string> { "--scene", "sandbox", "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(folder, name), "--width", "640", "--height", "360" };
-                if (dig) args.Add("--demo-dig");
-                var (code, output, errors) = ProspectorProcess.Run(args, TimeSpan.FromMinutes(4), underXvfb: true);
-                Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
-                string[] errorLines = File.ReadAllLines(Path.Combine(folder, name, "Prospector.log")).Where(l => l.StartsWith("Error:", StringComparison.Ordinal)).ToArray();
-                Assert.True(errorLines.Length == 0, "errors in the log:\n" + string.Join('\n', errorLines));
-                return PngReader.Read(shot).Rgba;
-            }
-
-            byte[] before = Run("plain", dig: false);
-            byte[] after = Run("dug", dig: true);
+            byte[] before = RunSandbox(folder, "plain", dig: false);
+            byte[] after = RunSandbox(folder, "dug", dig: true);
             const int w = 640, h = 360;
             int colours = DistinctColours(after);
             Assert.True(colours > 2000, $"only {colours} distinct colours in the dug frame: not a drawn scene");
@@ -86,6 +74,44 @@ public class WindowedSmokeTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [XvfbFact]
+    public void Two_fixed_clock_runs_of_the_demo_dig_side_by_side_draw_the_same_last_frame_but_for_a_few_pixels()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "prospector-repeat-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Side by side, each run takes cores from the other, as a busy machine would; the dust of the digging
+            // comes from the engine's random numbers. A chunk mesh's triangles come in the order the workers
+            // finish, which may move a pixel on a shared edge, nothing more.
+            Task<byte[]> first = Task.Run(() => RunSandbox(folder, "first", dig: true, "--fixed-clock"));
+            byte[] second = RunSandbox(folder, "second", dig: true, "--fixed-clock");
+            byte[] a = first.GetAwaiter().GetResult();
+            int differing = 0;
+            for (int i = 0; i < a.Length; i += 4)
+                if (a[i] != second[i] || a[i + 1] != second[i + 1] || a[i + 2] != second[i + 2]) differing++;
+            Assert.True(differing <= 50, $"{differing} pixels of the two runs' last frames differ");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The sandbox for <see cref="Frames"/> frames at 640 × 360 in its own data folder; the last frame's pixels.</summary>
+    private static byte[] RunSandbox(string folder, string name, bool dig, params string[] extra)
+    {
+        string shot = Path.Combine(folder, name + ".png");
+        var args = new List<string> { "--scene", "sandbox", "--frames", Frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(folder, name), "--width", "640", "--height", "360" };
+        if (dig) args.Add("--demo-dig");
+        args.AddRange(extra);
+        var (code, output, errors) = ProspectorProcess.Run(args, TimeSpan.FromMinutes(4), underXvfb: true);
+        Assert.True(code == 0, $"exit code {code}\n{output}\n{errors}");
+        string[] errorLines = File.ReadAllLines(Path.Combine(folder, name, "Prospector.log")).Where(l => l.StartsWith("Error:", StringComparison.Ordinal)).ToArray();
+        Assert.True(errorLines.Length == 0, "errors in the log:\n" + string.Join('\n', errorLines));
+        return PngReader.Read(shot).Rgba;
     }
 
     private static int DistinctColours(byte[] rgba)
