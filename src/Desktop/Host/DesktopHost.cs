@@ -24,7 +24,6 @@ internal sealed class DesktopHost
     public const string WindowTitle = "Prospector";
 
     private readonly DesktopOptions options;
-
     private readonly TextWriter output;
     private readonly TextWriter errors;
 
