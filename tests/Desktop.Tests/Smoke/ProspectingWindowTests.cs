@@ -114,8 +114,8 @@ public class ProspectingWindowTests
         string shot = Path.Combine(folder, name + ".png");
         var args = new List<string>
         {
-            // The clock follows the frames, so the self-playing prospector's digs are cut into frames alike however
-            // busy the machine is (on the real clock a busy machine spreads them wider and drops strokes).
+            // On the fixed clock the self-playing prospector's strokes land on the same frames however busy the
+            // machine is; on the real clock a busy machine spreads each stroke over more frames and drops the next.
             "--scene", "prospecting", "--frames", Frames.ToString(), "--fixed-clock", "--view", View, "--screenshot", shot,
             "--data-dir", data, "--width", Width.ToString(), "--height", Height.ToString(),
         };
