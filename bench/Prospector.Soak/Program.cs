@@ -71,7 +71,7 @@ try
     }
 
     Console.WriteLine($"UV set widths: {string.Join(", ", uvWidths)}");
-    Console.WriteLine($"mesh array pools (main thread): {SandboxSoak.PooledMeshBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
+    Console.WriteLine($"mesh storage free: {SandboxSoak.FreeMeshStorageBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
     Console.WriteLine($"errors logged: {soak.Sink.Count(Prospector.Platform.LogLevel.Error)}");
 }
 finally

@@ -84,7 +84,7 @@ public class MarchingCubesBenchmarks
 
     /// <summary>
     /// One build as in steady play: the new mesh replaces the one built before, which is destroyed (as a chunk
-    /// object destroys its previous mesh on every hand-over), so its storage goes back to the mesh array pool.
+    /// object destroys its previous mesh on every hand-over), so its storage goes back to the mesh storage.
     /// </summary>
     [Benchmark]
     public Mesh? BuildVisualMesh()

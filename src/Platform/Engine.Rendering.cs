@@ -11,6 +11,9 @@ public sealed partial class Engine
     private readonly List<Mesh> meshesCooling = new(64);
     private readonly Stack<Mesh> meshesRecycled = new(64);
 
+    /// <summary>Meshes made for <see cref="Mesh.Rent"/>, spares included.</summary>
+    private int meshesMade;
+
     /// <summary>Most destroyed rented meshes kept for reuse.</summary>
     private const int MaxRecycledMeshes = 8192;
 
@@ -69,7 +72,19 @@ public sealed partial class Engine
 
     internal void RecycleMesh(Mesh mesh) => meshesCooling.Add(mesh);
 
-    internal Mesh? TakeRecycledMesh() => meshesRecycled.Count > 0 ? meshesRecycled.Pop() : null;
+    /// <summary>
+    /// A mesh destroyed at least a frame ago, or null when none is ready (the caller makes one). A miss also lays in
+    /// spares, a quarter of the meshes made so far, so a frame that needs more meshes at once than any before (a
+    /// stroke across more chunks) finds them instead of making each.
+    /// </summary>
+    internal Mesh? TakeRecycledMesh()
+    {
+        if (meshesRecycled.Count > 0) return meshesRecycled.Pop();
+        int spares = Math.Min(meshesMade / 4, MaxRecycledMeshes);
+        for (int i = 0; i < spares; i++) meshesRecycled.Push(Mesh.CreateRecyclable());
+        meshesMade += 1 + spares;
+        return null;
+    }
 
     partial void StepEndOfFrameExtras()
     {

@@ -42,7 +42,8 @@ public sealed partial class Mesh
         Mesh? mesh = Engine.CurrentOrNull?.TakeRecycledMesh();
         if (mesh is null)
         {
-            mesh = new Mesh(name) { recyclable = true };
+            mesh = CreateRecyclable();
+            mesh.Name = name;
             return mesh;
         }
 
@@ -54,6 +55,9 @@ public sealed partial class Mesh
         mesh.Changed();
         return mesh;
     }
+
+    /// <summary>A new mesh for <see cref="Rent"/>: reused once destroyed.</summary>
+    internal static Mesh CreateRecyclable() => new() { recyclable = true };
 
     /// <summary>Whether the mesh was made by <see cref="Rent"/> (and is reused once destroyed).</summary>
     internal bool IsRecyclable => recyclable;

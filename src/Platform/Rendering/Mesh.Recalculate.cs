@@ -14,7 +14,7 @@ public sealed partial class Mesh
         if (!CheckAlive()) return;
         int n = vertexCount;
         Reserve(ref normals, n);
-        Span<Vector3> nrm = normals.AsSpan(0, n);
+        Span<Vector3> nrm = normals.AsSpan(n);
         nrm.Clear();
         ReadOnlySpan<Vector3> v = Vertices;
         ReadOnlySpan<ushort> t = Triangles;

@@ -60,7 +60,7 @@ public sealed partial class Mesh
 
     /// <summary>
     /// Keeps each bit-for-bit distinct position once, in order of first use, and points the triangles at them; the
-    /// positions then move to storage of their new size.
+    /// storage of the positions then shrinks to them in place.
     /// </summary>
     private void WeldPositions()
     {
@@ -68,22 +68,14 @@ public sealed partial class Mesh
         PositionWelder welder = t_welder ??= new PositionWelder();
         int[] map = t_weldMap is { } m && m.Length >= n ? m : (t_weldMap = new int[Math.Max(n, 16)]);
         welder.Begin(n, n);
-        for (int i = 0; i < n; i++) map[i] = welder.Weld(vertices[i]);
-        for (int i = 0; i < triangleCount; i++) triangles[i] = (ushort)map[triangles[i]];
+        Span<Vector3> positions = vertices.AsSpan(n);
+        Span<ushort> corners = triangles.AsSpan(triangleCount);
+        for (int i = 0; i < n; i++) map[i] = welder.Weld(positions[i]);
+        for (int i = 0; i < corners.Length; i++) corners[i] = (ushort)map[corners[i]];
 
         int kept = welder.Count;
-        Vector3[] smaller = MeshArrayPool<Vector3>.Rent(kept);
-        if (smaller.Length < vertices.Length)
-        {
-            MeshArrayPool<Vector3>.Return(vertices);
-            vertices = smaller;
-        }
-        else
-        {
-            MeshArrayPool<Vector3>.Return(smaller);
-        }
-
-        welder.Positions.CopyTo(vertices);
+        MeshStorage<Vector3>.Shrink(ref vertices, kept);
+        welder.Positions.CopyTo(vertices.Span);
         vertexCount = kept;
     }
 }

@@ -36,7 +36,7 @@ public sealed partial class Mesh
         Reserve(ref vertices, count);
         vertexCount = count;
         Changed();
-        return vertices.AsMemory(0, count);
+        return vertices.AsMemory(count);
     }
 
     /// <summary><see cref="WriteVertices"/> for the normals: as many as the vertices, or 0.</summary>
@@ -46,7 +46,7 @@ public sealed partial class Mesh
         Reserve(ref normals, count);
         normalCount = count;
         Changed();
-        return normals.AsMemory(0, count);
+        return normals.AsMemory(count);
     }
 
     /// <summary><see cref="WriteVertices"/> for the colours: as many as the vertices, or 0.</summary>
@@ -56,7 +56,7 @@ public sealed partial class Mesh
         Reserve(ref colors, count);
         colorCount = count;
         Changed();
-        return colors.AsMemory(0, count);
+        return colors.AsMemory(count);
     }
 
     /// <summary><see cref="WriteVertices"/> for a UV set of two components (0 entries clear it).</summary>
@@ -68,7 +68,7 @@ public sealed partial class Mesh
         uvCount[channel] = count;
         uvDimension[channel] = count == 0 ? 0 : 2;
         Changed();
-        return uv2[channel].AsMemory(0, count);
+        return uv2[channel].AsMemory(count);
     }
 
     /// <summary><see cref="WriteVertices"/> for a UV set of four components (0 entries clear it).</summary>
@@ -80,7 +80,7 @@ public sealed partial class Mesh
         uvCount[channel] = count;
         uvDimension[channel] = count == 0 ? 0 : 4;
         Changed();
-        return uv4[channel].AsMemory(0, count);
+        return uv4[channel].AsMemory(count);
     }
 
     /// <summary>Position of the first index not below <paramref name="limit"/> (negative ones included), or −1.</summary>

@@ -20,13 +20,13 @@ public sealed partial class Mesh
 
     private static readonly string[] UVChannelNames = ["uv0", "uv1", "uv2", "uv3"];
 
-    private Vector3[] vertices = [];
-    private Vector3[] normals = [];
-    private Vector4[] tangents = [];
-    private Color[] colors = [];
-    private ushort[] triangles = [];
-    private readonly Vector2[][] uv2 = [[], [], [], []];
-    private readonly Vector4[][] uv4 = [[], [], [], []];
+    private MeshBlock<Vector3> vertices;
+    private MeshBlock<Vector3> normals;
+    private MeshBlock<Vector4> tangents;
+    private MeshBlock<Color> colors;
+    private MeshBlock<ushort> triangles;
+    private readonly MeshBlock<Vector2>[] uv2 = new MeshBlock<Vector2>[UVChannelCount];
+    private readonly MeshBlock<Vector4>[] uv4 = new MeshBlock<Vector4>[UVChannelCount];
     private readonly int[] uvDimension = new int[UVChannelCount];
     private readonly int[] uvCount = new int[UVChannelCount];
     private int vertexCount;
@@ -70,15 +70,15 @@ public sealed partial class Mesh
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Vertex positions in the owning object's local space (valid until the next change).</summary>
-    public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(vertexCount);
     /// <summary>Vertex normals (unit length), or empty.</summary>
-    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, normalCount);
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(normalCount);
     /// <summary>Vertex tangents (xyz direction, w = ±1 handedness), or empty.</summary>
-    public ReadOnlySpan<Vector4> Tangents => tangents.AsSpan(0, tangentCount);
+    public ReadOnlySpan<Vector4> Tangents => tangents.AsSpan(tangentCount);
     /// <summary>Vertex colours, or empty.</summary>
-    public ReadOnlySpan<Color> Colors => colors.AsSpan(0, colorCount);
+    public ReadOnlySpan<Color> Colors => colors.AsSpan(colorCount);
     /// <summary>Triangle indices into the vertices, three per triangle.</summary>
-    public ReadOnlySpan<ushort> Triangles => triangles.AsSpan(0, triangleCount);
+    public ReadOnlySpan<ushort> Triangles => triangles.AsSpan(triangleCount);
 
     /// <summary>The local box around the vertices; recomputed by <see cref="RecalculateBounds"/>, or set by the caller.</summary>
     public Bounds Bounds
@@ -102,14 +102,14 @@ public sealed partial class Mesh
     public ReadOnlySpan<Vector2> GetUVs2(int channel)
     {
         CheckChannel(channel);
-        return uvDimension[channel] == 2 ? uv2[channel].AsSpan(0, uvCount[channel]) : default;
+        return uvDimension[channel] == 2 ? uv2[channel].AsSpan(uvCount[channel]) : default;
     }
 
     /// <summary>A four-component UV set; empty unless the set holds four components.</summary>
     public ReadOnlySpan<Vector4> GetUVs4(int channel)
     {
         CheckChannel(channel);
-        return uvDimension[channel] == 4 ? uv4[channel].AsSpan(0, uvCount[channel]) : default;
+        return uvDimension[channel] == 4 ? uv4[channel].AsSpan(uvCount[channel]) : default;
     }
 
     /// <summary>
@@ -122,11 +122,11 @@ public sealed partial class Mesh
         int n = Math.Min(uvCount[channel], destination.Length);
         if (uvDimension[channel] == 4)
         {
-            uv4[channel].AsSpan(0, n).CopyTo(destination);
+            uv4[channel].AsSpan(n).CopyTo(destination);
         }
         else if (uvDimension[channel] == 2)
         {
-            Vector2[] src = uv2[channel];
+            Span<Vector2> src = uv2[channel].AsSpan(n);
             for (int i = 0; i < n; i++) destination[i] = new Vector4(src[i], 0f, 0f);
         }
         else
@@ -197,7 +197,8 @@ public sealed partial class Mesh
     {
         if (!CheckPerVertex(values.Length, "colors")) return;
         Reserve(ref colors, values.Length);
-        for (int i = 0; i < values.Length; i++) colors[i] = values[i];
+        Span<Color> to = colors.AsSpan(values.Length);
+        for (int i = 0; i < values.Length; i++) to[i] = values[i];
         colorCount = values.Length;
         Changed();
     }
@@ -260,7 +261,7 @@ public sealed partial class Mesh
         }
 
         Reserve(ref triangles, indices.Length);
-        Narrow(indices, triangles.AsSpan(0, indices.Length));
+        Narrow(indices, triangles.AsSpan(indices.Length));
         triangleCount = indices.Length;
         if (calculateBounds) RecalculateBounds();
         Changed();
@@ -299,30 +300,26 @@ public sealed partial class Mesh
         Changed();
     }
 
-    private static void Store<T>(ref T[] storage, ReadOnlySpan<T> values)
+    private static void Store<T>(ref MeshBlock<T> storage, ReadOnlySpan<T> values)
     {
         Reserve(ref storage, values.Length);
-        values.CopyTo(storage);
+        values.CopyTo(storage.Span);
     }
 
     /// <summary>
     /// Makes <paramref name="storage"/> hold at least <paramref name="length"/> elements. Storage comes from
-    /// <see cref="MeshArrayPool{T}"/> and goes back to it when it is outgrown or the mesh is destroyed, so meshes
-    /// that are built and destroyed over and over (voxel chunks re-meshed by every edit) reuse their arrays.
+    /// <see cref="MeshStorage{T}"/> and goes back to it when it is outgrown or the mesh is destroyed, so meshes
+    /// that are built and destroyed over and over (voxel chunks re-meshed by every edit) reuse its slabs.
     /// </summary>
-    private static void Reserve<T>(ref T[] storage, int length)
+    private static void Reserve<T>(ref MeshBlock<T> storage, int length)
     {
         if (storage.Length >= length) return;
-        Recycle(ref storage);
-        storage = MeshArrayPool<T>.Rent(length);
+        MeshStorage<T>.Return(ref storage);
+        storage = MeshStorage<T>.Rent(length);
     }
 
-    /// <summary>Gives pooled storage back (every non-empty array of a mesh is rented) and leaves it empty.</summary>
-    private static void Recycle<T>(ref T[] storage)
-    {
-        if (storage.Length > 0) MeshArrayPool<T>.Return(storage);
-        storage = [];
-    }
+    /// <summary>Gives the storage back and leaves it empty.</summary>
+    private static void Recycle<T>(ref MeshBlock<T> storage) => MeshStorage<T>.Return(ref storage);
 
     private void Changed()
     {

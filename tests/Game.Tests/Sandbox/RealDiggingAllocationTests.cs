@@ -12,17 +12,15 @@ namespace Prospector.Game.Tests.Sandbox;
 public sealed class RealDiggingAllocationTests
 {
     /// <summary>
-    /// Warm-up: 38 loops of 100 frames, 63 s of digging at 60 frames a second. The hole keeps deepening and
-    /// widening, so now and then the ground itself needs memory it never needed before: the last allocations
-    /// before the window come in loop 36 (61.6 s), when one stroke rebuilds six chunks and needs more meshes at once
-    /// than any stroke before, one of them the largest yet (3,716 vertices). After the window one step at 94.7 s allocates
-    /// 152 B; from 101 s the hole's meshes grow again, and from about 105 s it reaches chunks no stroke had touched
-    /// (14 chunks in memory until then, 26 at 125 s).
+    /// Warm-up: 36 loops of 100 frames, 60 s of digging at 60 frames a second. The mesh storage and the spare
+    /// meshes reach their size in the first 10 s; the last allocations come at about 18 s. From about 100 s the hole
+    /// reaches chunks no stroke had touched (14 chunks in memory until then, 26 at 125 s), and those need memory of
+    /// their own.
     /// </summary>
-    private const int WarmUpLoops = 38;
+    private const int WarmUpLoops = 36;
 
-    /// <summary>The measured window: 600 steps, three loops of digging and three of filling.</summary>
-    private const int WindowLoops = 6;
+    /// <summary>The measured window: 2,000 steps (60 s to 93 s), ten loops of digging and ten of filling.</summary>
+    private const int WindowLoops = 20;
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(10);
 

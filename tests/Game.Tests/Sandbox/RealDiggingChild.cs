@@ -15,7 +15,7 @@ namespace Prospector.Game.Tests.Sandbox;
 /// A fourth argument "ticks" makes a diagnostic run: the warm-up's steps that allocated on the stepping thread
 /// print as "warm frame bytes", and the runtime's allocation ticks (<see cref="AllocationTickListener"/>) as
 /// "tick" lines with the step, the thread, the heap, the bytes and the type, and last "kept pooled heap": the bytes
-/// the mesh array pools keep free and the bytes of the managed heap after a full collection. The listener allocates
+/// the mesh storage keeps free and the bytes of the managed heap after a full collection. The listener allocates
 /// on a thread of its own, so a diagnostic run's process counts are not the digging's; a fourth argument "steps"
 /// instead lists every warm-up step that allocated anywhere in the process as "warm frame total main", as the window's
 /// steps are listed (the pointer and the ground follow the frame count, so a run of the same length repeats them).
@@ -123,7 +123,7 @@ internal static class RealDiggingChild
             foreach (string tick in listener.Ticks()) output.WriteLine(tick);
             GC.Collect();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kept {Soak.SandboxSoak.PooledMeshBytes()} heap {GC.GetTotalMemory(true)}"));
+                $"kept {Soak.SandboxSoak.FreeMeshStorageBytes()} heap {GC.GetTotalMemory(true)}"));
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {steps} {allocating} {bytes} {replaced} {changed}"));

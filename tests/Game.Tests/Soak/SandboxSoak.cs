@@ -242,20 +242,22 @@ internal sealed class SandboxSoak : IDisposable
         return cost;
     }
 
-    /// <summary>Bytes the platform's mesh array pools keep on this thread, read by reflection (they are the platform's own).</summary>
-    public static long PooledMeshBytes()
+    /// <summary>Bytes the platform's mesh storage keeps free, read by reflection (it is the platform's own).</summary>
+    public static long FreeMeshStorageBytes()
     {
-        Type? pool = typeof(Mesh).Assembly.GetType("Prospector.Platform.MeshArrayPool`1");
-        if (pool == null)
+        global::System.Reflection.Assembly platform = typeof(Mesh).Assembly;
+        Type? storage = platform.GetType("Prospector.Platform.MeshStorage`1");
+        Type? node = platform.GetType("Prospector.Platform.TriangleBvh+Node");
+        if (storage == null || node == null)
         {
             return -1;
         }
 
         long total = 0;
-        foreach (Type element in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color), typeof(ushort), typeof(int) })
+        foreach (Type element in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color), typeof(ushort), typeof(int), node })
         {
-            global::System.Reflection.FieldInfo? field = pool.MakeGenericType(element).GetField("pooledBytes", global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.NonPublic);
-            total += field?.GetValue(null) is long bytes ? bytes : 0;
+            global::System.Reflection.PropertyInfo? free = storage.MakeGenericType(element).GetProperty("FreeBytes", global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.Public);
+            total += free?.GetValue(null) is long bytes ? bytes : 0;
         }
 
         return total;

@@ -43,7 +43,7 @@ public sealed class SandboxSoakTests
                 {
                     ChunkCost cost = soak.Retained();
                     // The arrays that meshes gave back to their pool (dropped drawing data, outgrown storage) count with them.
-                    held[second] = cost.Columns + cost.Alphamaps + cost.MeshVertices + cost.Colliders + cost.Navigation + SandboxSoak.PooledMeshBytes();
+                    held[second] = cost.Columns + cost.Alphamaps + cost.MeshVertices + cost.Colliders + cost.Navigation + SandboxSoak.FreeMeshStorageBytes();
                 }
             }
 

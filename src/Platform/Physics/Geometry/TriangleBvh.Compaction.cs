@@ -6,15 +6,15 @@ namespace Prospector.Platform;
 internal sealed partial class TriangleBvh
 {
     /// <summary>
-    /// Bytes of the arrays the hierarchy keeps (what queries read: nodes, positions, corner indices, mesh triangle
-    /// per slot), by the lengths of the arrays held, not the counts in use.
+    /// Bytes of the blocks the hierarchy keeps (what queries read: nodes, positions, corner indices, mesh triangle
+    /// per slot), by the lengths of the blocks held, not the counts in use.
     /// </summary>
     public long RetainedBytes =>
         ((long)_nodes.Length * Unsafe.SizeOf<Node>()) + ((long)_positions.Length * Unsafe.SizeOf<Vector3>()) +
         ((long)_corners16.Length * sizeof(ushort)) + ((long)_corners32.Length * sizeof(int)) + ((long)_leafOriginals.Length * sizeof(int));
 
     /// <summary>The positions the corner indices point into (three per leaf slot before a compaction).</summary>
-    internal ReadOnlySpan<Vector3> KeptPositions => _positions.AsSpan(0, _positionCount);
+    internal ReadOnlySpan<Vector3> KeptPositions => _positions.AsSpan(_positionCount);
 
     /// <summary>Whether the corner indices are 32-bit.</summary>
     internal bool HasWideCorners => _wideCorners;
@@ -29,11 +29,12 @@ internal sealed partial class TriangleBvh
     private void KeepUnwelded(int count)
     {
         BuildScratch build = _build;
-        int[] order = build.Order, originals = build.Originals, leafOriginals = _leafOriginals;
+        int[] order = build.Order, originals = build.Originals;
+        Span<int> leafOriginals = _leafOriginals.Span;
         Vector3[] staging = build.Staging;
         int corners = 3 * count;
         Reserve(ref _positions, corners);
-        Vector3[] positions = _positions;
+        Span<Vector3> positions = _positions.Span;
         for (int leaf = 0; leaf < count; leaf++)
         {
             int slot = order[leaf];
@@ -48,13 +49,13 @@ internal sealed partial class TriangleBvh
         if (_wideCorners)
         {
             Reserve(ref _corners32, corners);
-            int[] to = _corners32;
+            Span<int> to = _corners32.Span;
             for (int i = 0; i < corners; i++) to[i] = i;
         }
         else
         {
             Reserve(ref _corners16, corners);
-            ushort[] to = _corners16;
+            Span<ushort> to = _corners16.Span;
             for (int i = 0; i < corners; i++) to[i] = (ushort)i;
         }
         _compact = false;
@@ -75,29 +76,29 @@ internal sealed partial class TriangleBvh
         BuildScratch build = t_scratch ??= new BuildScratch();
         build.Reserve(count);
         BeginWeld(build, count, _positionCount);
-        Vector3[] loose = _positions;
+        ReadOnlySpan<Vector3> loose = _positions.Span;
         int[] corners = build.Corners;
         for (int i = 0; i < cornerCount; i++) corners[i] = build.Welder.Weld(loose[i]);
 
+        // The welded positions are at most the loose ones: they take the start of their block, and the rest of it
+        // goes back.
         int distinct = build.Welder.Count;
-        Vector3[] welded = MeshArrayPool<Vector3>.Rent(distinct);
-        build.Welder.Positions.CopyTo(welded);
-        if (loose.Length > 0) MeshArrayPool<Vector3>.Return(loose);
-        _positions = welded;
+        build.Welder.Positions.CopyTo(_positions.Span);
+        MeshStorage<Vector3>.Shrink(ref _positions, distinct);
         _positionCount = distinct;
 
         _wideCorners = distinct > ushort.MaxValue + 1;
         if (_wideCorners)
         {
             // Only a build past 65,536 positions of its own got here with wide corners: they stay wide.
-            corners.AsSpan(0, cornerCount).CopyTo(_corners32);
+            corners.AsSpan(0, cornerCount).CopyTo(_corners32.Span);
             Release(ref _corners16);
             Fit(ref _corners32, cornerCount);
         }
         else
         {
             Reserve(ref _corners16, cornerCount);
-            ushort[] to = _corners16;
+            Span<ushort> to = _corners16.Span;
             for (int i = 0; i < cornerCount; i++) to[i] = (ushort)corners[i];
             Release(ref _corners32);
             Fit(ref _corners16, cornerCount);
@@ -106,7 +107,7 @@ internal sealed partial class TriangleBvh
         Fit(ref _leafOriginals, count);
     }
 
-    /// <summary>Empties the hierarchy and gives every array it keeps back to the pool.</summary>
+    /// <summary>Empties the hierarchy and gives every block it keeps back to the storage.</summary>
     public void ReleaseStorage()
     {
         Clear();
@@ -117,34 +118,12 @@ internal sealed partial class TriangleBvh
         Release(ref _leafOriginals);
     }
 
-    /// <summary>Gives <paramref name="storage"/> back to the pool and holds nothing.</summary>
-    private static void Release<T>(ref T[] storage)
-    {
-        if (storage.Length > 0) MeshArrayPool<T>.Return(storage);
-        storage = [];
-    }
+    /// <summary>Gives <paramref name="storage"/> back to the storage and holds nothing.</summary>
+    private static void Release<T>(ref MeshBlock<T> storage) => MeshStorage<T>.Return(ref storage);
 
     /// <summary>
-    /// Moves the first <paramref name="length"/> entries of <paramref name="storage"/> to a smaller pool array when
-    /// it is longer than one the pool would hand out for that length (one left by an earlier, larger build).
+    /// Keeps the first <paramref name="length"/> entries of <paramref name="storage"/> and gives the rest back, in
+    /// place (what an earlier, larger build left).
     /// </summary>
-    private static void Fit<T>(ref T[] storage, int length)
-    {
-        if (length == 0)
-        {
-            Release(ref storage);
-            return;
-        }
-        // The pool hands out a new array one size class up from the length asked for.
-        if (storage.Length <= MeshArrayPool<T>.LengthOf(MeshArrayPool<T>.ClassOf(length) + 1)) return;
-        T[] moved = MeshArrayPool<T>.Rent(length);
-        if (moved.Length >= storage.Length)
-        {
-            MeshArrayPool<T>.Return(moved);
-            return;
-        }
-        storage.AsSpan(0, length).CopyTo(moved);
-        MeshArrayPool<T>.Return(storage);
-        storage = moved;
-    }
+    private static void Fit<T>(ref MeshBlock<T> storage, int length) => MeshStorage<T>.Shrink(ref storage, length);
 }

@@ -9,17 +9,17 @@ internal sealed partial class TriangleBvh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void GetTriangle(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        Vector3[] positions = _positions;
+        ref readonly MeshBlock<Vector3> positions = ref _positions;
         if (_wideCorners)
         {
-            int[] corners = _corners32;
+            ref readonly MeshBlock<int> corners = ref _corners32;
             a = positions[corners[3 * slot]];
             b = positions[corners[3 * slot + 1]];
             c = positions[corners[3 * slot + 2]];
         }
         else
         {
-            ushort[] corners = _corners16;
+            ref readonly MeshBlock<ushort> corners = ref _corners16;
             a = positions[corners[3 * slot]];
             b = positions[corners[3 * slot + 1]];
             c = positions[corners[3 * slot + 2]];

@@ -28,18 +28,18 @@ internal sealed partial class TriangleBvh
         public int Count;      // triangle count for a leaf, 0 for an inner node (left child = index + 1)
     }
 
-    // Kept per hierarchy (what the queries read), each array rented from the mesh array pool for what a build
-    // made (the nodes at the count made, not 2n + 1), and kept by a later build that fits in it: a collider
-    // rebuilt over and over with meshes of changing size finds arrays of the sizes it had before.
-    private Node[] _nodes = [];
+    // Kept per hierarchy (what the queries read), each a block of the mesh storage for what a build made (the
+    // nodes at the count made, not 2n + 1), and kept by a later build that fits in it: a collider rebuilt over
+    // and over with meshes of changing size reuses the storage's slabs.
+    private MeshBlock<Node> _nodes;
     private int _nodeCount;
-    private Vector3[] _positions = [];   // distinct positions, bitwise (three per leaf slot until compacted)
-    private ushort[] _corners16 = [];    // 3 position indices per leaf slot, while positions fit 16 bits
-    private int[] _corners32 = [];       // the same past 65,536 positions
+    private MeshBlock<Vector3> _positions;   // distinct positions, bitwise (three per leaf slot until compacted)
+    private MeshBlock<ushort> _corners16;    // 3 position indices per leaf slot, while positions fit 16 bits
+    private MeshBlock<int> _corners32;       // the same past 65,536 positions
     private int _positionCount;          // positions in use
     private bool _wideCorners;
     private bool _compact = true;        // welded (or empty)
-    private int[] _leafOriginals = [];   // mesh triangle index per leaf slot
+    private MeshBlock<int> _leafOriginals;   // mesh triangle index per leaf slot
 
     // Build-only arrays, shared by every hierarchy built on the thread (see BuildScratch); set during a build.
     private BuildScratch _build = null!;
@@ -113,12 +113,12 @@ internal sealed partial class TriangleBvh
     private static void BeginWeld(BuildScratch build, int n, int maxPositions) =>
         build.Welder.Begin(Math.Min(n, 2 * maxPositions), maxPositions);
 
-    /// <summary>Makes <paramref name="storage"/> hold at least <paramref name="length"/> entries, trading it at the pool.</summary>
-    private static void Reserve<T>(ref T[] storage, int length)
+    /// <summary>Makes <paramref name="storage"/> hold at least <paramref name="length"/> entries, trading it at the storage.</summary>
+    private static void Reserve<T>(ref MeshBlock<T> storage, int length)
     {
         if (storage.Length >= length) return;
-        if (storage.Length > 0) MeshArrayPool<T>.Return(storage);
-        storage = MeshArrayPool<T>.Rent(length);
+        MeshStorage<T>.Return(ref storage);
+        storage = MeshStorage<T>.Rent(length);
     }
 
     private void Add(int slot, int original, Vector3 a, Vector3 b, Vector3 c)
@@ -178,18 +178,18 @@ internal sealed partial class TriangleBvh
         }
         int distinct = build.Welder.Count;
         Reserve(ref _positions, distinct);
-        build.Welder.Positions.CopyTo(_positions);
+        build.Welder.Positions.CopyTo(_positions.Span);
         _positionCount = distinct;
         _wideCorners = distinct > ushort.MaxValue + 1;
         if (_wideCorners)
         {
             Reserve(ref _corners32, 3 * count);
-            corners.AsSpan(0, 3 * count).CopyTo(_corners32);
+            corners.AsSpan(0, 3 * count).CopyTo(_corners32.Span);
         }
         else
         {
             Reserve(ref _corners16, 3 * count);
-            ushort[] to = _corners16;
+            Span<ushort> to = _corners16.Span;
             for (int i = 0; i < 3 * count; i++) to[i] = (ushort)corners[i];
         }
     }
