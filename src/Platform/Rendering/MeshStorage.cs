@@ -35,7 +35,7 @@ internal static class MeshStorage<T>
     private const int MinSlabLength = 1 << 16;
 
     /// <summary>Granules of the largest slab added for growth (a larger block gets a slab of its own size).</summary>
-    private const int MaxGrowthGranules = 1 << 16;
+    private const int MaxGrowthGranules = 1 << 14;
 
     /// <summary>Free blocks looked at in a size class before the best of them is taken.</summary>
     private const int MaxWalk = 32;

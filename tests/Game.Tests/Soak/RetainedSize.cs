@@ -7,7 +7,7 @@ namespace Prospector.Game.Soak;
 
 /// <summary>
 /// Bytes of managed memory an object graph holds, walked by reflection (a measuring tool, not for hot paths):
-/// object headers and fields, arrays by their capacity. The walk stops at scene objects, components other than the
+/// object headers and fields, arrays by their capacity, blocks of the mesh storage by their length. The walk stops at scene objects, components other than the
 /// root, the engine and types, so a root counts its own storage and not the scene it sits in. Objects already in
 /// <c>seen</c> count once, for the first root that reaches them.
 /// </summary>
@@ -70,13 +70,24 @@ internal static class RetainedSize
                 return 24 + (8L * array.LongLength);
             }
 
-            return 24 + (SizeOf(element) * array.LongLength);
+            long bytes = 24 + (SizeOf(element) * array.LongLength);
+            if (IsBlock(element))
+            {
+                foreach (object? block in array) bytes += BlockBytes(block!);
+            }
+
+            return bytes;
         }
 
         long size = 16;
         foreach (FieldInfo field in FieldsOf(type))
         {
             size += field.FieldType.IsValueType ? SizeOf(field.FieldType) : 8;
+            if (IsBlock(field.FieldType))
+            {
+                size += BlockBytes(field.GetValue(value)!);
+            }
+
             if (!field.FieldType.IsValueType && !field.FieldType.IsPointer)
             {
                 object? child = field.GetValue(value);
@@ -88,6 +99,17 @@ internal static class RetainedSize
         }
 
         return size;
+    }
+
+    /// <summary>A block of the platform's mesh storage: it holds its length of its slab, not the slab.</summary>
+    private static bool IsBlock(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition().FullName == "Prospector.Platform.MeshBlock`1";
+
+    private static long BlockBytes(object block)
+    {
+        Type type = block.GetType();
+        int length = (int)type.GetProperty("Length")!.GetValue(block)!;
+        return length * (long)SizeOf(type.GetGenericArguments()[0]);
     }
 
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
