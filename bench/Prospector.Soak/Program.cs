@@ -71,6 +71,7 @@ try
     }
 
     Console.WriteLine($"UV set widths: {string.Join(", ", uvWidths)}");
+    Console.WriteLine($"mesh storage free / held MB: {string.Join(", ", SandboxSoak.MeshStorageBytes().Select(e => $"{e.Element} {e.Free / MB:F1} / {e.Held / MB:F1}"))}");
     Console.WriteLine($"mesh storage free: {SandboxSoak.FreeMeshStorageBytes() / MB:F1} MB; GC fragmented {GC.GetGCMemoryInfo(GCKind.FullBlocking).FragmentedBytes / MB:F1} MB");
     Console.WriteLine($"errors logged: {soak.Sink.Count(Prospector.Platform.LogLevel.Error)}");
 }

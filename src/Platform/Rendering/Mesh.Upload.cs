@@ -37,8 +37,8 @@ public sealed partial class Mesh
     public void NotifyUploaded()
     {
         if (!ReleaseDrawingDataOnUpload || IsDestroyed || DrawingDataReleased || vertexCount == 0) return;
-        RecycleDrawingData();
         WeldPositions();
+        RecycleDrawingData();
         DrawingDataReleased = true;
     }
 
@@ -60,7 +60,7 @@ public sealed partial class Mesh
 
     /// <summary>
     /// Keeps each bit-for-bit distinct position once, in order of first use, and points the triangles at them; the
-    /// storage of the positions then shrinks to them in place.
+    /// positions then move to storage of their new size.
     /// </summary>
     private void WeldPositions()
     {
@@ -73,9 +73,14 @@ public sealed partial class Mesh
         for (int i = 0; i < n; i++) map[i] = welder.Weld(positions[i]);
         for (int i = 0; i < corners.Length; i++) corners[i] = (ushort)map[corners[i]];
 
+        // The welded positions move to a block of their own (taken while the normals are still held, so not from
+        // beside the old one), and the old one goes back whole, to merge with the normals given back next: a hole
+        // the next mesh of this size fits in.
         int kept = welder.Count;
-        MeshStorage<Vector3>.Shrink(ref vertices, kept);
-        welder.Positions.CopyTo(vertices.Span);
+        MeshBlock<Vector3> welded = MeshStorage<Vector3>.Rent(kept);
+        welder.Positions.CopyTo(welded.Span);
+        MeshStorage<Vector3>.Return(ref vertices);
+        vertices = welded;
         vertexCount = kept;
     }
 }

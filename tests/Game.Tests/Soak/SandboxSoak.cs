@@ -243,24 +243,30 @@ internal sealed class SandboxSoak : IDisposable
     }
 
     /// <summary>Bytes the platform's mesh storage keeps free, read by reflection (it is the platform's own).</summary>
-    public static long FreeMeshStorageBytes()
+    public static long FreeMeshStorageBytes() => MeshStorageBytes().Sum(e => e.Free);
+
+    /// <summary>Free and held bytes of the platform's mesh storage per element type, read by reflection; empty if it is not found.</summary>
+    public static List<(string Element, long Free, long Held)> MeshStorageBytes()
     {
+        var figures = new List<(string Element, long Free, long Held)>();
         global::System.Reflection.Assembly platform = typeof(Mesh).Assembly;
         Type? storage = platform.GetType("Prospector.Platform.MeshStorage`1");
         Type? node = platform.GetType("Prospector.Platform.TriangleBvh+Node");
         if (storage == null || node == null)
         {
-            return -1;
+            return figures;
         }
 
-        long total = 0;
+        const global::System.Reflection.BindingFlags Flags = global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.Public;
         foreach (Type element in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Color), typeof(ushort), typeof(int), node })
         {
-            global::System.Reflection.PropertyInfo? free = storage.MakeGenericType(element).GetProperty("FreeBytes", global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.Public);
-            total += free?.GetValue(null) is long bytes ? bytes : 0;
+            Type typed = storage.MakeGenericType(element);
+            long free = typed.GetProperty("FreeBytes", Flags)?.GetValue(null) is long f ? f : 0;
+            long held = typed.GetProperty("HeldBytes", Flags)?.GetValue(null) is long h ? h : 0;
+            figures.Add((element.Name, free, held));
         }
 
-        return total;
+        return figures;
     }
 
     public void Dispose()

@@ -80,11 +80,14 @@ internal sealed partial class TriangleBvh
         int[] corners = build.Corners;
         for (int i = 0; i < cornerCount; i++) corners[i] = build.Welder.Weld(loose[i]);
 
-        // The welded positions are at most the loose ones: they take the start of their block, and the rest of it
-        // goes back.
+        // The welded positions (a sixth of the loose ones, about) move to a block of their own and the loose block
+        // goes back whole, so the next loose build finds a hole of its size instead of the ends that shrinking in
+        // place would leave behind every compacted collider.
         int distinct = build.Welder.Count;
-        build.Welder.Positions.CopyTo(_positions.Span);
-        MeshStorage<Vector3>.Shrink(ref _positions, distinct);
+        MeshBlock<Vector3> welded = MeshStorage<Vector3>.Rent(distinct);
+        build.Welder.Positions.CopyTo(welded.Span);
+        MeshStorage<Vector3>.Return(ref _positions);
+        _positions = welded;
         _positionCount = distinct;
 
         _wideCorners = distinct > ushort.MaxValue + 1;
