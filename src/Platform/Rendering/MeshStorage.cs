@@ -9,7 +9,9 @@ namespace Prospector.Platform;
 /// with its free neighbours when given back, so space freed by meshes of one size serves meshes of any other: voxel
 /// chunks re-meshed by every edit, growing and shrinking as they are dug and filled, keep reusing the same slabs and
 /// a steady stream of rebuilds allocates nothing. When no free block fits, a new slab of a quarter of what is held
-/// (at least 65,536 elements) is added, so the storage reaches its size in a few steps and then stays there. Free
+/// (at least 65,536 elements, at most 16,384 granules) is added, so the storage reaches its size in a few steps and
+/// then stays there. Data that lives briefly (a collider's loose positions, an uploaded mesh's normals) is best
+/// given back whole rather than shrunk in place, so it leaves holes its successors fit in. Free
 /// slabs beyond <see cref="MaxFreeBytes"/> are dropped, so a scene unloaded with many meshes does not hold its
 /// memory.
 /// </summary>
@@ -344,7 +346,7 @@ internal static class MeshStorage<T>
 
     private static int[] CreateHeads()
     {
-        var heads = new int[ClassOf(MaxSlabGranules) + 1];
+        var heads = new int[ClassCount];
         Array.Fill(heads, -1);
         return heads;
     }
