@@ -5,7 +5,7 @@ namespace Prospector.Platform;
 
 /// <summary>
 /// The storage of mesh and collider data: large slabs of elements, cut into blocks of whole granules (16 elements,
-/// or 128 bytes for small elements). A block is found by best fit among the free ones, split off, and merged again
+/// or 128 bytes for small elements). A block is found by a good fit among the free ones (within an eighth of the best), split off, and merged again
 /// with its free neighbours when given back, so space freed by meshes of one size serves meshes of any other: voxel
 /// chunks re-meshed by every edit, growing and shrinking as they are dug and filled, keep reusing the same slabs and
 /// a steady stream of rebuilds allocates nothing. When no free block fits, a new slab of a quarter of what is held
@@ -39,8 +39,8 @@ internal static class MeshStorage<T>
     /// <summary>Granules of the largest slab added for growth (a larger block gets a slab of its own size).</summary>
     private const int MaxGrowthGranules = 1 << 14;
 
-    /// <summary>Free blocks looked at in a size class before the best of them is taken.</summary>
-    private const int MaxWalk = 32;
+    /// <summary>Free blocks of a size class looked at before a larger class serves.</summary>
+    private const int MaxWalk = 8;
 
     private static readonly int ElementBytes = Unsafe.SizeOf<T>();
 
@@ -94,7 +94,7 @@ internal static class MeshStorage<T>
 
                 foreach (int head in Heads)
                 {
-                    for (int id = head; id >= 0; id = slabs[id >> SlabShift]!.Next[id & (MaxSlabGranules - 1)]) free++;
+                    for (int id = head; id >= 0; id = slabs[id >> SlabShift]!.Granule[id & (MaxSlabGranules - 1)].Next) free++;
                 }
 
                 return (held, free);
@@ -180,7 +180,7 @@ internal static class MeshStorage<T>
         int index = block.SlabIndex;
         MeshSlab<T>? slab = (uint)index < (uint)slabs.Length ? slabs[index] : null;
         int first = block.Start / GranuleLength;
-        if (slab == null || !ReferenceEquals(slab.Data, block.Slab) || slab.Size[first] != block.Length / GranuleLength)
+        if (slab == null || !ReferenceEquals(slab.Data, block.Slab) || slab.Granule[first].Size != block.Length / GranuleLength)
         {
             throw new InvalidOperationException(
                 $"A block of {block.Length} {typeof(T).Name} was given back to the mesh storage twice, or did not come from it.");
@@ -189,36 +189,25 @@ internal static class MeshStorage<T>
         return (slab, first);
     }
 
-    /// <summary>The id of the best-fitting free block of at least <paramref name="g"/> granules, or −1.</summary>
+    /// <summary>
+    /// The id of a free block of at least <paramref name="g"/> granules, or −1: the first that fits among the first
+    /// few of its size class (whose blocks differ by at most an eighth), else the first of the next class that has
+    /// any (each of which fits). A good fit found in one or two steps: a walk for the very best reads block after
+    /// block from memory, and costs more than the eighth it might save.
+    /// </summary>
     private static int FindFree(int g)
     {
-        int c = ClassOf(g);
-        int best = BestIn(c, g);
-        if (best >= 0) return best;
-        int larger = NextNonEmpty(c + 1);
-        return larger < 0 ? -1 : BestIn(larger, g);
-    }
-
-    /// <summary>The smallest free block of class <paramref name="c"/> that holds <paramref name="g"/> granules, among the first few.</summary>
-    private static int BestIn(int c, int g)
-    {
-        int best = -1, bestSize = int.MaxValue, walked = 0;
+        int c = ClassOf(g), walked = 0;
         for (int id = Heads[c]; id >= 0 && walked < MaxWalk; walked++)
         {
             MeshSlab<T> slab = slabs[id >> SlabShift]!;
             int granule = id & (MaxSlabGranules - 1);
-            int size = -slab.Size[granule];
-            if (size >= g && size < bestSize)
-            {
-                best = id;
-                bestSize = size;
-                if (size == g) break;
-            }
-
-            id = slab.Next[granule];
+            if (-slab.Granule[granule].Size >= g) return id;
+            id = slab.Granule[granule].Next;
         }
 
-        return best;
+        int larger = NextNonEmpty(c + 1);
+        return larger < 0 ? -1 : Heads[larger];
     }
 
     private static int NextNonEmpty(int c)
@@ -239,7 +228,7 @@ internal static class MeshStorage<T>
         int index = id >> SlabShift;
         int first = id & (MaxSlabGranules - 1);
         MeshSlab<T> slab = slabs[index]!;
-        int size = -slab.Size[first];
+        int size = -slab.Granule[first].Size;
         Unlink(slab, id, size);
         if (size > g)
         {
@@ -256,22 +245,22 @@ internal static class MeshStorage<T>
     private static void Free(int index, MeshSlab<T> slab, int first, int g)
     {
         freeGranules += g;
-        slab.Size[first] = 0;
+        slab.Granule[first].Size = 0;
         int end = first + g;
-        if (end < slab.Granules && slab.Size[end] < 0)
+        if (end < slab.Granules && slab.Granule[end].Size < 0)
         {
-            int next = -slab.Size[end];
+            int next = -slab.Granule[end].Size;
             Unlink(slab, (index << SlabShift) | end, next);
-            slab.Size[end] = 0;
+            slab.Granule[end].Size = 0;
             g += next;
         }
 
         if (first > 0)
         {
-            int before = slab.Tail[first - 1];
-            if (slab.Size[before] < 0)
+            int before = slab.Granule[first - 1].Tail;
+            if (slab.Granule[before].Size < 0)
             {
-                int size = -slab.Size[before];
+                int size = -slab.Granule[before].Size;
                 Unlink(slab, (index << SlabShift) | before, size);
                 first = before;
                 g += size;
@@ -317,8 +306,8 @@ internal static class MeshStorage<T>
     /// <summary>Marks a block of |<paramref name="signedSize"/>| granules at <paramref name="first"/> (negative: free).</summary>
     private static void SetBlock(MeshSlab<T> slab, int first, int signedSize)
     {
-        slab.Size[first] = signedSize;
-        slab.Tail[first + Math.Abs(signedSize) - 1] = first;
+        slab.Granule[first].Size = signedSize;
+        slab.Granule[first + Math.Abs(signedSize) - 1].Tail = first;
     }
 
     private static void Link(MeshSlab<T> slab, int id, int size)
@@ -326,9 +315,9 @@ internal static class MeshStorage<T>
         int c = ClassOf(size);
         int granule = id & (MaxSlabGranules - 1);
         int head = Heads[c];
-        slab.Next[granule] = head;
-        slab.Previous[granule] = -1;
-        if (head >= 0) slabs[head >> SlabShift]!.Previous[head & (MaxSlabGranules - 1)] = id;
+        slab.Granule[granule].Next = head;
+        slab.Granule[granule].Previous = -1;
+        if (head >= 0) slabs[head >> SlabShift]!.Granule[head & (MaxSlabGranules - 1)].Previous = id;
         Heads[c] = id;
         NonEmpty[c >> 6] |= 1UL << (c & 63);
     }
@@ -337,10 +326,10 @@ internal static class MeshStorage<T>
     {
         int c = ClassOf(size);
         int granule = id & (MaxSlabGranules - 1);
-        int next = slab.Next[granule], previous = slab.Previous[granule];
-        if (previous >= 0) slabs[previous >> SlabShift]!.Next[previous & (MaxSlabGranules - 1)] = next;
+        int next = slab.Granule[granule].Next, previous = slab.Granule[granule].Previous;
+        if (previous >= 0) slabs[previous >> SlabShift]!.Granule[previous & (MaxSlabGranules - 1)].Next = next;
         else Heads[c] = next;
-        if (next >= 0) slabs[next >> SlabShift]!.Previous[next & (MaxSlabGranules - 1)] = previous;
+        if (next >= 0) slabs[next >> SlabShift]!.Granule[next & (MaxSlabGranules - 1)].Previous = previous;
         if (Heads[c] < 0) NonEmpty[c >> 6] &= ~(1UL << (c & 63));
     }
 
