@@ -5,15 +5,15 @@ namespace Prospector.Platform;
 
 /// <summary>
 /// The storage of mesh and collider data: large slabs of elements, cut into blocks of whole granules (16 elements,
-/// or 128 bytes for small elements). A block is found by a good fit among the free ones (within an eighth of the best), split off, and merged again
-/// with its free neighbours when given back, so space freed by meshes of one size serves meshes of any other: voxel
-/// chunks re-meshed by every edit, growing and shrinking as they are dug and filled, keep reusing the same slabs and
-/// a steady stream of rebuilds allocates nothing. When no free block fits, a new slab of a quarter of what is held
-/// (at least 65,536 elements, at most 16,384 granules) is added, so the storage reaches its size in a few steps and
-/// then stays there. Data that lives briefly (a collider's loose positions, an uploaded mesh's normals) is best
-/// given back whole rather than shrunk in place, so it leaves holes its successors fit in. Free
-/// slabs beyond <see cref="MaxFreeBytes"/> are dropped, so a scene unloaded with many meshes does not hold its
-/// memory.
+/// or 128 bytes for small elements). A block is found by a good fit among the free ones (within an eighth of the
+/// best), split off, and merged again with its free neighbours when given back, so space freed by meshes of one size
+/// serves meshes of any other: voxel chunks re-meshed by every edit, growing and shrinking as they are dug and
+/// filled, keep reusing the same slabs and a steady stream of rebuilds allocates nothing. When no free block fits, a
+/// new slab of a quarter of what is held (at least 65,536 elements, at most 16,384 granules) is added, so the storage
+/// reaches its size in a few steps and then stays there. Data that lives briefly (a collider's loose positions, an
+/// uploaded mesh's normals) is best given back whole rather than shrunk in place, so it leaves holes its successors
+/// fit in. Free slabs beyond <see cref="MaxFreeBytes"/> are dropped, so a scene unloaded with many meshes does not
+/// hold its memory.
 /// </summary>
 /// <remarks>
 /// One storage per element type, shared by every thread under a lock: meshes are built and given back on their
