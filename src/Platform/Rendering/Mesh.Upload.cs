@@ -76,11 +76,7 @@ public sealed partial class Mesh
         // The welded positions move to a block of their own (taken while the normals are still held, so not from
         // beside the old one), and the old one goes back whole, to merge with the normals given back next: a hole
         // the next mesh of this size fits in.
-        int kept = welder.Count;
-        MeshBlock<Vector3> welded = MeshStorage<Vector3>.Rent(kept);
-        welder.Positions.CopyTo(welded.Span);
-        MeshStorage<Vector3>.Return(ref vertices);
-        vertices = welded;
-        vertexCount = kept;
+        MeshStorage<Vector3>.MoveTo(ref vertices, welder.Positions);
+        vertexCount = welder.Count;
     }
 }

@@ -140,6 +140,19 @@ internal static class MeshStorage<T>
     }
 
     /// <summary>
+    /// Moves <paramref name="block"/>'s data to a new block holding just <paramref name="values"/> and gives the old
+    /// block back whole: for data that shrinks a lot once (positions welded), so the old block leaves a hole its
+    /// successors fit in. The new block is taken before the old one goes, so it never lands beside it.
+    /// </summary>
+    public static void MoveTo(ref MeshBlock<T> block, ReadOnlySpan<T> values)
+    {
+        MeshBlock<T> moved = Rent(values.Length);
+        values.CopyTo(moved.Span);
+        Return(ref block);
+        block = moved;
+    }
+
+    /// <summary>
     /// Keeps the first <paramref name="length"/> elements of <paramref name="block"/> (rounded up to whole granules)
     /// and gives the rest back, in place: nothing is copied.
     /// </summary>

@@ -19,7 +19,7 @@ internal sealed class LeafCopyTriangleBvh
         public int Count;      // triangle count for a leaf, 0 for an inner node (left child = index + 1)
     }
 
-    // Kept per hierarchy (what the queries read), in power-of-two arrays of the mesh array pool: a collider
+    // Kept per hierarchy (what the queries read), in power-of-two arrays: a collider
     // rebuilt over and over with meshes of changing size finds arrays of the sizes it had before.
     private Node[] _nodes = [];
     private int _nodeCount;

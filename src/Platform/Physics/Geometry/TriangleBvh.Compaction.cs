@@ -84,10 +84,7 @@ internal sealed partial class TriangleBvh
         // goes back whole, so the next loose build finds a hole of its size instead of the ends that shrinking in
         // place would leave behind every compacted collider.
         int distinct = build.Welder.Count;
-        MeshBlock<Vector3> welded = MeshStorage<Vector3>.Rent(distinct);
-        build.Welder.Positions.CopyTo(welded.Span);
-        MeshStorage<Vector3>.Return(ref _positions);
-        _positions = welded;
+        MeshStorage<Vector3>.MoveTo(ref _positions, build.Welder.Positions);
         _positionCount = distinct;
 
         _wideCorners = distinct > ushort.MaxValue + 1;
