@@ -4,10 +4,10 @@ using Prospector.Game.Soak;
 using Quarrix;
 
 // Digs across the sandbox headless for a long while and prints, every 30 s, the chunks, the grids in memory, the GC
-// heap after a full collection, the resident set and the frames' median and 99th-percentile time; at the end, what
-// the chunks hold by kind. It takes up to four numbers, any left off taking their defaults: the minutes of wall time
-// (30), the voxel grids kept in memory (QuarrixSystem.DefaultVoxelGridBudget; 0 keeps them all), the game seconds
-// between persists (20) and the terrain's samples per side (1025).
+// heap after a full collection, the resident set and the frames' median and 99th-percentile time; at the end, the
+// memory the chunks hold, kind by kind.
+// Usage: Prospector.Soak [minutes, 30] [voxel grids kept in memory, QuarrixSystem.DefaultVoxelGridBudget; 0 keeps all]
+//                        [game seconds between persists, 20] [terrain samples per side, 1025]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 double minutes = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 30;
 int budget = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : QuarrixSystem.DefaultVoxelGridBudget;

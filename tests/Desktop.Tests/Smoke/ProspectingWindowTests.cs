@@ -114,8 +114,8 @@ public class ProspectingWindowTests
         string shot = Path.Combine(folder, name + ".png");
         var args = new List<string>
         {
-            // On the fixed clock the self-playing prospector's strokes land on the same frames however busy the
-            // machine is; on the real clock a busy machine spreads each stroke over more frames and drops the next.
+            // --fixed-clock: the engine's clock moves a frame per frame, so the demo's strokes fall on the same frames
+            // on a loaded machine too. On the wall clock a loaded machine stretches a stroke and the next one is lost.
             "--scene", "prospecting", "--frames", Frames.ToString(), "--fixed-clock", "--view", View, "--screenshot", shot,
             "--data-dir", data, "--width", Width.ToString(), "--height", Height.ToString(),
         };
